@@ -1,0 +1,71 @@
+using System.Collections;
+using Empire.Engine.Tasks;
+
+namespace Empire.Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a scene object. The host calls, in order: <see cref="Awake"/> when the
+/// component is created on an active object (or when its object first becomes active),
+/// <see cref="OnEnable"/>, <see cref="Start"/> before its first update, <see cref="Update"/> and
+/// <see cref="LateUpdate"/> once per frame, <see cref="OnDisable"/>, and <see cref="OnDestroy"/>
+/// at the end of the frame in which it was destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public RectTransform RectTransform => GameObject.RectTransform
+        ?? throw new InvalidOperationException($"'{GameObject.Name}' has no rect transform.");
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool DestroyCalled;
+    internal bool PendingDestroy;
+
+    public bool IsDestroyed => DestroyCalled || PendingDestroy || GameObject.IsDestroyed;
+
+    /// <summary>Whether this component takes part in the frame. Changing it calls OnEnable / OnDisable.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !IsDestroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>Called when the application is paused (true) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>
+    /// Starts a task tied to this component's object: it stops when the object is destroyed,
+    /// and also when the object becomes inactive if <paramref name="stopWhenInactive"/>.
+    /// </summary>
+    public TaskHandle StartTask(IEnumerator routine, bool stopWhenInactive = true, bool late = false) =>
+        Scheduler.Current.Start(routine, new TaskOptions { Owner = GameObject, StopWhenInactive = stopWhenInactive, Late = late });
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/>, tied to this object.</summary>
+    public TaskHandle Invoke(Action action, float seconds) =>
+        Scheduler.Current.Delay(seconds, action, GameObject);
+
+    public static void Destroy(Component component) => component.GameObject.DestroyComponent(component);
+    public static void Destroy(GameObject obj) => GameObject.Destroy(obj);
+}

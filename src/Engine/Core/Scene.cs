@@ -1,0 +1,81 @@
+namespace Empire.Engine.Core;
+
+/// <summary>A set of root objects that is loaded and unloaded together.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    internal Scene(string name) => Name = name;
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (_roots.Contains(obj)) return;
+        _roots.Add(obj);
+        obj.MoveToScene(this);
+    }
+
+    internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
+    internal int IndexOfRoot(GameObject obj) => _roots.IndexOf(obj);
+
+    internal void SetRootIndex(GameObject obj, int index)
+    {
+        if (!_roots.Remove(obj)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    /// <summary>Finds a root object by name, or a descendant by "root/child/..." path.</summary>
+    public GameObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name != rootName) continue;
+            if (slash < 0) return root;
+            var found = root.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the scene, depth first, in sibling order.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (var i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            var children = o.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--) stack.Push(children[i].GameObject);
+        }
+    }
+
+    public override string ToString() => $"Scene({Name})";
+}
+
+/// <summary>A scene loading in the background. Activation waits until <see cref="AllowSceneActivation"/> is set.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>0 to 0.9 while loading; stays at 0.9 until activation is allowed; 1 when done.</summary>
+    public float Progress { get; internal set; }
+
+    public bool AllowSceneActivation { get; set; } = true;
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Raised once, right after the scene became active.</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal int FramesLoaded;
+
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+}

@@ -1,0 +1,105 @@
+using System.Text;
+
+namespace Empire.Engine.Logging;
+
+public enum LogLevel { Information, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The platform log: information, warning and error lines to the console and to a log file.
+/// Callers put their own bracketed prefix in the message ("[RestClient] ...").
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<ILogSink> Sinks = new() { new ConsoleSink() };
+
+    /// <summary>Lowest level written to the console sink.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
+
+    public static void Info(string message) => Write(LogLevel.Information, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        ILogSink[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, message); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+
+    /// <summary>Adds a file sink writing to <paramref name="path"/>; returns it so it can be removed.</summary>
+    public static FileSink AddFile(string path)
+    {
+        var sink = new FileSink(path);
+        AddSink(sink);
+        return sink;
+    }
+
+    internal static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "WARN",
+        LogLevel.Error => "ERROR",
+        _ => "INFO",
+    };
+
+    private sealed class ConsoleSink : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level < ConsoleLevel) return;
+            var line = $"{Tag(level)} {message}";
+            if (level == LogLevel.Error) Console.Error.WriteLine(line);
+            else Console.WriteLine(line);
+        }
+    }
+}
+
+/// <summary>Appends log lines with a timestamp to a file; safe from any thread.</summary>
+public sealed class FileSink : ILogSink, IDisposable
+{
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
+
+    public string Path { get; }
+
+    public FileSink(string path)
+    {
+        Path = path;
+        var dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            _writer?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Tag(level)} {message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+        Log.RemoveSink(this);
+    }
+}

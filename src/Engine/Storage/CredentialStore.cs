@@ -1,0 +1,81 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Empire.Engine.Logging;
+
+namespace Empire.Engine.Storage;
+
+/// <summary>
+/// The protected credential store: a separate file readable and writable by the owner only
+/// (mode 0600). Values are never logged; only the key names may appear in diagnostics.
+/// </summary>
+public sealed class CredentialStore
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public string FilePath { get; }
+
+    public static CredentialStore? Current { get; set; }
+
+    public CredentialStore(string filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    public static CredentialStore OpenDefault() => new(DataPaths.File("credentials.json"));
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
+    public void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = value;
+        Save();
+    }
+
+    public void Delete(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(FilePath)) is not JsonObject root) throw new JsonException("not an object");
+            foreach (var (key, value) in root)
+                if (value is JsonValue v && v.TryGetValue(out string? s)) _values[key] = s;
+            Protect();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _values.Clear();
+            try { File.Move(FilePath, $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}", overwrite: true); } catch (IOException) { }
+            Log.Warning("[Credentials] The credential file could not be read; it was moved aside.");
+        }
+    }
+
+    private void Protect()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try { File.SetUnixFileMode(FilePath, OwnerOnly); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _values) root[key] = value;
+        AtomicFile.WriteAllText(FilePath, root.ToJsonString(), OwnerOnly);
+        Protect();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Empire.Engine.Logging;
+
+namespace Empire.Engine.Storage;
+
+/// <summary>
+/// Device preferences: a persistent key-value store of text and integer values, kept in one
+/// JSON file and rewritten atomically on every change. A file that cannot be read is moved
+/// aside and the store starts empty.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
+
+    public string FilePath { get; }
+
+    public static Preferences? Current { get; set; }
+
+    public Preferences(string filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    /// <summary>Opens the preferences file in the data directory.</summary>
+    public static Preferences OpenDefault() => new(DataPaths.File("preferences.json"));
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue(out int i) ? i : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = JsonValue.Create(value);
+        Save();
+    }
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = JsonValue.Create(value);
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var text = File.ReadAllText(FilePath);
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+            foreach (var (key, value) in root)
+            {
+                if (value is JsonValue v && (v.TryGetValue(out string? _) || v.TryGetValue(out int _)))
+                    _values[key] = v.DeepClone();
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _values.Clear();
+            var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
+            Log.Warning($"[Preferences] Could not read {Path.GetFileName(FilePath)} ({ex.GetType().Name}); moved it aside and started with empty preferences.");
+        }
+    }
+
+    private void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _values) root[key] = value.DeepClone();
+        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+}
