@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Empire.Engine.Rendering;
+
+/// <summary>A region of a texture, drawn by images and sprite renderers.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, int texture, System.Drawing.RectangleF source, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    {
+        Name = name;
+        Texture = texture;
+        Source = source;
+        PixelsPerUnit = pixelsPerUnit;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Border = border;
+    }
+
+    public string Name { get; }
+    /// <summary>Texture handle from <see cref="TextureStore"/>.</summary>
+    public int Texture { get; }
+    /// <summary>Pixels of the texture this sprite covers (top-left origin).</summary>
+    public System.Drawing.RectangleF Source { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Normalised pivot, (0.5, 0.5) is the centre.</summary>
+    public Vector2 Pivot { get; }
+    /// <summary>Nine-slice border in pixels (left, bottom, right, top); zero for a plain sprite.</summary>
+    public Vector4 Border { get; }
+    public Vector2 Size => new(Source.Width, Source.Height);
+}
+
+/// <summary>
+/// Textures by handle. Pictures are drawn procedurally into RGBA pixel buffers at start-up and
+/// registered here; the window backend uploads them to the GPU, the headless one keeps the pixels.
+/// </summary>
+public sealed class TextureStore
+{
+    private readonly List<TextureData> _textures = new() { new TextureData(0, "none", 1, 1, new byte[] { 255, 255, 255, 255 }) };
+
+    public static TextureStore Current { get; set; } = new();
+
+    /// <summary>Raised when a texture is added, so a backend can upload it.</summary>
+    public event Action<TextureData>? Added;
+
+    public IReadOnlyList<TextureData> All => _textures;
+
+    /// <summary>Registers an RGBA (8 bits per channel, row-major, top row first) picture; returns its handle.</summary>
+    public int Add(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match width × height × 4.");
+        var data = new TextureData(_textures.Count, name, width, height, rgba);
+        _textures.Add(data);
+        Added?.Invoke(data);
+        return data.Id;
+    }
+
+    public TextureData Get(int id) => _textures[id];
+}
+
+public sealed record TextureData(int Id, string Name, int Width, int Height, byte[] Pixels);
