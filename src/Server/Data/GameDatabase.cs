@@ -52,7 +52,12 @@ public sealed class GameDatabase
         }
     }
 
-    public static void ClearPools() => SqliteConnection.ClearAllPools();
+    /// <summary>Closes the pooled connections of this file (when the server stops).</summary>
+    public void ClosePool()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
 
     private void Initialize()
     {

@@ -109,8 +109,10 @@ public sealed class LocalGameServer : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        var database = _app.Services.GetRequiredService<Empire.Server.Data.GameDatabase>();
         await _app.StopAsync(cancellationToken);
         await _app.DisposeAsync();
+        database.ClosePool();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
