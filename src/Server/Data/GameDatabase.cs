@@ -26,6 +26,12 @@ public sealed class GameDatabase
 
     public string Path { get; }
 
+    /// <summary>
+    /// One writer at a time inside the process: SQLite allows a single writer anyway, and queueing here keeps
+    /// writers off SQLite's sleeping busy handler, which is what makes latency spike under load.
+    /// </summary>
+    internal SemaphoreSlim WriteGate { get; } = new(1, 1);
+
     internal SqliteConnection OpenConnection()
     {
         var connection = new SqliteConnection(_connectionString);
@@ -36,9 +42,26 @@ public sealed class GameDatabase
         return connection;
     }
 
-    /// <summary>Opens a session with one transaction; writers take the write lock at once.</summary>
+    private SqliteConnection? _writer;
+    private readonly Dictionary<string, SqliteCommand> _writerCommands = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Opens a session with one transaction. Writers (holding <see cref="WriteGate"/>) share one long-lived
+    /// connection whose prepared statements are kept; readers take pooled connections.
+    /// </summary>
     internal Db Begin(bool write)
     {
+        if (write)
+        {
+            if (_writer is null || _writer.State != System.Data.ConnectionState.Open)
+            {
+                foreach (var cmd in _writerCommands.Values) cmd.Dispose();
+                _writerCommands.Clear();
+                _writer?.Dispose();
+                _writer = OpenConnection();
+            }
+            return new Db(_writer, _writer.BeginTransaction(deferred: false), _writerCommands);
+        }
         var connection = OpenConnection();
         try
         {
@@ -55,6 +78,18 @@ public sealed class GameDatabase
     /// <summary>Closes the pooled connections of this file (when the server stops).</summary>
     public void ClosePool()
     {
+        WriteGate.Wait();
+        try
+        {
+            foreach (var cmd in _writerCommands.Values) cmd.Dispose();
+            _writerCommands.Clear();
+            _writer?.Dispose();
+            _writer = null;
+        }
+        finally
+        {
+            WriteGate.Release();
+        }
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
     }
@@ -149,47 +184,78 @@ public sealed class GameDatabase
 }
 
 /// <summary>One connection with its open transaction; all SQL goes through parameterized commands.</summary>
-internal sealed class Db(SqliteConnection connection, SqliteTransaction transaction) : IDisposable
+internal sealed class Db(SqliteConnection connection, SqliteTransaction transaction, Dictionary<string, SqliteCommand>? cache = null) : IDisposable
 {
     private bool _done;
 
-    public SqliteCommand Command(string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
+    public Db(SqliteConnection connection, SqliteTransaction transaction) : this(connection, transaction, null) { }
+
+    /// <summary>A command for <paramref name="sql"/>; on the writer connection the prepared command is reused.</summary>
+    private SqliteCommand Command(string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
     {
-        var cmd = connection.CreateCommand();
+        SqliteCommand cmd;
+        if (cache is not null && cache.TryGetValue(sql, out var cached))
+        {
+            cmd = cached;
+            cmd.Parameters.Clear();
+        }
+        else
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            cache?.Add(sql, cmd);
+        }
         cmd.Transaction = transaction;
-        cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
 
+    private void Done(SqliteCommand cmd)
+    {
+        if (cache is null) cmd.Dispose();
+    }
+
     public int Exec(string sql, params ReadOnlySpan<(string, object?)> parameters)
     {
-        using var cmd = Command(sql, parameters);
-        return cmd.ExecuteNonQuery();
+        var cmd = Command(sql, parameters);
+        try { return cmd.ExecuteNonQuery(); }
+        finally { Done(cmd); }
     }
 
     public long? ScalarLong(string sql, params ReadOnlySpan<(string, object?)> parameters)
     {
-        using var cmd = Command(sql, parameters);
-        var value = cmd.ExecuteScalar();
-        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        var cmd = Command(sql, parameters);
+        try
+        {
+            var value = cmd.ExecuteScalar();
+            return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally { Done(cmd); }
     }
 
     public T? Row<T>(string sql, Func<SqliteDataReader, T> map, params ReadOnlySpan<(string, object?)> parameters) where T : class
     {
-        using var cmd = Command(sql, parameters);
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? map(reader) : null;
+        var cmd = Command(sql, parameters);
+        try
+        {
+            using var reader = cmd.ExecuteReader();
+            return reader.Read() ? map(reader) : null;
+        }
+        finally { Done(cmd); }
     }
 
     public List<T> Rows<T>(string sql, Func<SqliteDataReader, T> map, params ReadOnlySpan<(string, object?)> parameters)
     {
-        using var cmd = Command(sql, parameters);
-        using var reader = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (reader.Read()) list.Add(map(reader));
-        return list;
+        var cmd = Command(sql, parameters);
+        try
+        {
+            using var reader = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (reader.Read()) list.Add(map(reader));
+            return list;
+        }
+        finally { Done(cmd); }
     }
 
     public long LastInsertId() => ScalarLong("SELECT last_insert_rowid()") ?? 0;
@@ -207,6 +273,6 @@ internal sealed class Db(SqliteConnection connection, SqliteTransaction transact
             try { transaction.Rollback(); } catch (SqliteException) { }
         }
         transaction.Dispose();
-        connection.Dispose();
+        if (cache is null) connection.Dispose();
     }
 }

@@ -33,6 +33,7 @@ internal sealed class GameApi(
     {
         JsonNode answer;
         SemaphoreSlim? gate = null;
+        SemaphoreSlim? writer = null;
         try
         {
             var form = await ReadFormAsync(http.Request);
@@ -52,6 +53,11 @@ internal sealed class GameApi(
                 gate = locks.For(userId);
                 await gate.WaitAsync(http.RequestAborted);
             }
+            if (write)
+            {
+                writer = database.WriteGate;
+                await writer.WaitAsync(http.RequestAborted);
+            }
             answer = Execute(endpoint, access, handler, form, userId, token, write);
         }
         catch (ApiException e)
@@ -65,6 +71,7 @@ internal sealed class GameApi(
         }
         finally
         {
+            writer?.Release();
             gate?.Release();
         }
         await WriteAsync(http, answer);
