@@ -10,7 +10,7 @@ namespace Empire.Engine.World;
 /// units. Screen positions are pixels with the origin at the bottom-left, y up; window positions
 /// (what draw commands use) have the origin at the top-left, y down. Camera rotation is not used.
 /// </summary>
-public sealed class Camera2D : Component
+public sealed class Camera2D : Component, UI.ICanvasCamera
 {
     public const string MainCameraTag = "MainCamera";
 
