@@ -77,8 +77,10 @@ public sealed class EngineApp : IDisposable
         World.Screen.Set((int)screen.X, (int)screen.Y, backend is RaylibBackend rb ? rb.DpiScale : 1f);
         Tweening.TweenManager.Install(Host);
         Host.AddSystem(FramePhase.Input, PollInput, order: -1000);
-        Host.AddSystem(FramePhase.Render, () => Renderer.Build(Backend.ScreenSize), order: 0);
-        Host.AddSystem(FramePhase.Render, () => Backend.Present(Renderer.List), order: 1000);
+        Host.AddSystem(FramePhase.Render, Renderer.Begin, RenderPipeline.ClearOrder);
+        World.WorldRenderPass.Install(Host, Renderer.List, clearList: false);
+        Host.AddSystem(FramePhase.Render, () => Renderer.DrawPasses(Backend.ScreenSize), RenderPipeline.DirectOrder);
+        Host.AddSystem(FramePhase.Render, () => Backend.Present(Renderer.List), RenderPipeline.PresentOrder);
         Host.AddSystem(FramePhase.EndOfFrame, () => Audio.Update(Host.Time.UnscaledDeltaTime), order: 0);
         Installing?.Invoke(this);
     }
@@ -234,7 +236,7 @@ public sealed class EngineApp : IDisposable
     public void RunLoop()
     {
         long frames = 0;
-        while (!Host.QuitRequested && !Backend.CloseRequested && (Options.Frames is not { } max || frames < max))
+        while (!Host.QuitRequested && (Options.Frames is not { } max || frames < max))
         {
             Step();
             frames++;
@@ -266,7 +268,6 @@ public sealed class EngineApp : IDisposable
 
     private void PollInput()
     {
-        if (Backend.CloseRequested) Host.Quit();
         var size = Backend.ScreenSize;
         World.Screen.Set((int)size.X, (int)size.Y, Backend is RaylibBackend r ? r.DpiScale : 1f);
         if (Backend is IWindowState window)
@@ -286,6 +287,7 @@ public sealed class EngineApp : IDisposable
         {
             Input.BeginFrame();
         }
+        if (Backend.CloseRequested) Host.Quit();
     }
 
     public void Dispose()

@@ -23,7 +23,7 @@ public static class BootScene
     public static void Build(Scene scene)
     {
         var root = new GameObject("BootScreen", scene);
-        root.AddComponent<BootProgress>();
+        root.AddComponent<BootProgress>().Begin();
         root.AddComponent<BootScreenView>();
     }
 }
@@ -46,7 +46,8 @@ public sealed class BootProgress : Component
     /// <summary>Seconds the fill takes to reach a new target.</summary>
     public float EaseSeconds { get; set; } = 0.5f;
 
-    protected override void Start() => StartTask(Run());
+    /// <summary>Starts stepping the target forward.</summary>
+    public void Begin() => StartTask(Run());
 
     private IEnumerator Run()
     {
@@ -84,8 +85,11 @@ public sealed class BootScreenView : ImmediateDrawer
     private int _backdrop = -1;
     private int _emblem = -1;
 
-    protected override void Awake()
+    // (the pictures are made on the first frame drawn: the components of the boot scene
+    // override only public members, so the engine's tests can compile them alongside)
+    private void EnsureArt()
     {
+        if (_backdrop >= 0) return;
         _progress = GetComponent<BootProgress>();
         _backdrop = BootArt.Backdrop().Register("boot-backdrop");
         _emblem = BootArt.Emblem(256).Register("boot-emblem");
@@ -93,6 +97,7 @@ public sealed class BootScreenView : ImmediateDrawer
 
     public override void Draw(DrawList list, Vector2 screen)
     {
+        EnsureArt();
         list.Background = Background;
         var s = Math.Min(screen.X / 540f, screen.Y / 1170f);
         var cx = screen.X / 2;
