@@ -19,7 +19,7 @@ public sealed class BootTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private BootProgress Progress => _app.Host.Scenes.ActiveScene.Find("BootScreen")!.GetComponent<BootProgress>()!;
+    private BootProgress Progress => _app.Host.Scenes.ActiveScene.Find("BootCanvas")!.GetComponent<BootProgress>()!;
 
     private List<string> Texts() =>
         _app.Headless!.LastFrame.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).ToList();
@@ -30,18 +30,17 @@ public sealed class BootTests : IDisposable
         _app.Step(120);
         var headless = _app.Headless!;
         Assert.Equal(120, headless.FramesPresented);
-        Assert.Contains("Empire", Texts());
+        Assert.Equal(2, Texts().Count(t => t == "Empire")); // the title and its shadow
         Assert.Contains($"v{Application.Version}", Texts());
         Assert.Contains($"{(int)MathF.Round(Progress.Fill * 100)}%", Texts());
-        // backdrop and emblem, track, fill and its shine, outline, then four runs of text
-        Assert.Equal(2, headless.CountLast(DrawKind.Texture));
-        Assert.Equal(3, headless.CountLast(DrawKind.Rect));
-        Assert.Equal(1, headless.CountLast(DrawKind.RectOutline));
+        Assert.Equal(2, headless.CountLast(DrawKind.Texture));  // backdrop and emblem
+        Assert.Equal(4, headless.CountLast(DrawKind.Rect));     // rim, track, fill, shine
         Assert.Equal(4, headless.CountLast(DrawKind.Text));
-        Assert.Equal(10, headless.DrawCallsLastFrame);
         var perFrame = headless.DrawCallsLastFrame;
+        Assert.Equal(10, perFrame);
         _app.Step();
         Assert.Equal(perFrame, headless.DrawCallsLastFrame);
+        Assert.Equal(BootScene.Background, _app.Renderer.List.Background);
     }
 
     [Fact]
@@ -64,8 +63,10 @@ public sealed class BootTests : IDisposable
         Assert.True(fills[lastStep] < 1f);
         Assert.Equal(1f, fills[lastStep + 30], 3);
 
-        var bar = _app.Headless!.LastFrame.ToArray().Where(c => c.Kind == DrawKind.Rect).ToList();
-        Assert.Equal(bar[0].Dest.Width, bar[1].Dest.Width, 2); // full: the fill covers the track
+        var rects = _app.Headless!.LastFrame.ToArray().Where(c => c.Kind == DrawKind.Rect).ToList();
+        var track = rects[1];
+        var fill = rects[2];
+        Assert.Equal(track.Dest.Width - 8 * track.Dest.Height / (BootScene.BarHeight + 8), fill.Dest.Width, 1); // full: the fill spans the track inside its margin
         Assert.NotNull(TweenManager.Current.Find("boot-progress"));
     }
 

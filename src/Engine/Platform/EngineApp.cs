@@ -45,6 +45,8 @@ public sealed class EngineApp : IDisposable
     public TextureStore Textures { get; } = new();
     public FontLibrary Fonts { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Canvases, layout and the pointer event system.</summary>
+    public Empire.Engine.UI.UISystem UI { get; }
     /// <summary>The clock of a headless run (null with a real clock).</summary>
     public ManualClock? ManualClock { get; }
 
@@ -79,6 +81,10 @@ public sealed class EngineApp : IDisposable
         Host.AddSystem(FramePhase.Input, PollInput, order: -1000);
         Host.AddSystem(FramePhase.Render, Renderer.Begin, RenderPipeline.ClearOrder);
         World.WorldRenderPass.Install(Host, Renderer.List, clearList: false);
+        Empire.Engine.UI.UIDefaults.Font = Fonts.Regular;
+        Empire.Engine.UI.UIDefaults.BoldFont = Fonts.Bold;
+        UI = Empire.Engine.UI.UISystem.Install(Host, Renderer.List, () => Backend.ScreenSize, () => World.Screen.DpiScale);
+        UI.Events.WorldRaycasters.Add(new World.WorldRaycaster());
         Host.AddSystem(FramePhase.Render, () => Renderer.DrawPasses(Backend.ScreenSize), RenderPipeline.DirectOrder);
         Host.AddSystem(FramePhase.Render, () => Backend.Present(Renderer.List), RenderPipeline.PresentOrder);
         Host.AddSystem(FramePhase.EndOfFrame, () => Audio.Update(Host.Time.UnscaledDeltaTime), order: 0);
