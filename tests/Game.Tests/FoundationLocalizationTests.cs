@@ -94,6 +94,26 @@ public sealed class FoundationLocalizationTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Changing_the_language_asks_the_server_and_a_rejection_changes_nothing()
+    {
+        GameSettings.Current.DevelopmentApiBaseUrl = _server.BaseUrl + "api/";
+        _server.Respond = _ => (200, "{\"username_error\":\"none\"}");
+        SharedData.userId = "9";
+        SharedData.languageDataLoaded = true;
+        _env.Prefs.SetString("GameLanguageISOCode", "en");
+        _ = new GameAPI();
+
+        LocalizationManager.ChangeGameCurrentLanguage("es");
+        _env.StepUntil(() => !_server.Requests.IsEmpty && _env.Host.MainThread.Pending == 0 && _env.Logs.Any(LogLevel.Information, l => l.StartsWith("[Settings update Api Response]")));
+
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal("/api/settings_update", request.Path);
+        Assert.EndsWith("&language=es", request.RawBody);
+        Assert.True(SharedData.languageDataLoaded);
+        Assert.Equal("en", _env.Prefs.GetString("GameLanguageISOCode"));
+    }
+
+    [Fact]
     public void A_localized_label_shows_its_text_on_start_and_follows_a_new_document()
     {
         LocalizationManager.SetCurrentLanguageData(JsonData.Parse("""{"shop_title":"Shop"}"""));

@@ -107,6 +107,7 @@ public sealed class FoundationTestEnvironment : IDisposable
         ReviewsManager.ResetForTests();
         DeviceInfo.ResetForTests();
         RestClient.ResetForTests();
+        GameAPI.ResetForTests();
         GameSettings.Current = new GameSettings();
         Notation.cachedTimeLabel = "";
     }

@@ -141,6 +141,25 @@ public sealed class TransportTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_connection_that_cannot_be_established_in_time_only_logs()
+    {
+        RestClient.ResetForTests(connectTimeout: TimeSpan.FromMilliseconds(150));
+        RestClient.ConnectCallbackForTests = async (_, token) =>
+        {
+            await Task.Delay(Timeout.Infinite, token); // the server never accepts
+            throw new InvalidOperationException("unreachable");
+        };
+        RestClient.Post("user_data", null, Record);
+        RestClient.GetLanguageData("en");
+        _env.StepUntil(() => _env.Logs.Lines.Count(l => l.level == LogLevel.Error) == 2, what: "both time-outs");
+
+        Assert.Equal(2, _env.Logs.Lines.Count(l => l == (LogLevel.Error, "[RestClient]  Connection Timed Out!")));
+        Assert.Empty(_callbacks);
+        Assert.Empty(_env.PersistentDialogues);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
     public void Aborted_requests_only_log_and_the_language_request_has_its_own_lines()
     {
         _server.Delay = TimeSpan.FromSeconds(5);

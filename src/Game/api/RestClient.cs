@@ -38,6 +38,9 @@ public static partial class RestClient
     /// <summary>Time allowed for a whole request, from sending to the last byte of the answer.</summary>
     public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Replaces how connections are opened (tests simulate a connection that never completes).</summary>
+    internal static Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? ConnectCallbackForTests { get; set; }
+
     /// <summary>The base URL used by the last game-server request.</summary>
     public static string LastApiUri => _apiURI;
 
@@ -126,6 +129,7 @@ public static partial class RestClient
             AutomaticDecompression = DecompressionMethods.None,
             UseProxy = false,
         };
+        if (ConnectCallbackForTests != null) handler.ConnectCallback = ConnectCallbackForTests;
         // The whole-request limit is applied per request (below), so time-outs can be told apart.
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -140,6 +144,7 @@ public static partial class RestClient
             _client = null;
             _apiURI = "";
         }
+        ConnectCallbackForTests = null;
         ConnectTimeout = connectTimeout ?? TimeSpan.FromSeconds(20);
         RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(60);
     }
