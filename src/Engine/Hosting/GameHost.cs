@@ -27,6 +27,7 @@ public enum FramePhase
 public sealed class GameHost : IDisposable
 {
     private readonly List<(FramePhase phase, int order, Action run)> _systems = new();
+    private (FramePhase phase, int order, Action run)[] _systemsSnapshot = Array.Empty<(FramePhase, int, Action)>();
     private double _lastClock;
 
     public static GameHost? Current { get; private set; }
@@ -68,6 +69,7 @@ public sealed class GameHost : IDisposable
     {
         _systems.Add((phase, order, run));
         _systems.Sort((a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order.CompareTo(b.order));
+        _systemsSnapshot = _systems.ToArray(); // a system added while a phase runs joins from the next phase on
     }
 
     /// <summary>Runs one frame.</summary>
@@ -134,7 +136,7 @@ public sealed class GameHost : IDisposable
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var (p, _, run) in _systems)
+        foreach (var (p, _, run) in _systemsSnapshot)
         {
             if (p != phase) continue;
             try { run(); }

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Reflection;
+using Empire.Engine.Hosting;
+using Empire.Engine.Logging;
+
+namespace Empire.Engine.Platform;
+
+/// <summary>The running application: its version, quitting, opening web addresses, focus.</summary>
+public static class Application
+{
+    private static string? _version;
+
+    /// <summary>The application's version ("0.1.0"), from the entry assembly.</summary>
+    public static string Version
+    {
+        get => _version ??= ReadVersion();
+        set => _version = value;
+    }
+
+    /// <summary>True when running without a window.</summary>
+    public static bool IsHeadless => EngineApp.Current?.Backend.IsHeadless ?? true;
+
+    /// <summary>False while the window is minimised or has lost the focus.</summary>
+    public static bool IsFocused { get; internal set; } = true;
+
+    /// <summary>The last address handed to <see cref="OpenUrl"/> (diagnostics and tests).</summary>
+    public static string? LastOpenedUrl { get; private set; }
+
+    /// <summary>Asks the frame loop to end after the current frame.</summary>
+    public static void Quit() => GameHost.Current?.Quit();
+
+    /// <summary>
+    /// Opens a web address in the user's browser. Only http, https and mailto addresses are
+    /// opened; the address is passed as a single argument, never through a shell.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            Log.Warning("[Application] Refused to open an address that is not http, https or mailto.");
+            return false;
+        }
+        LastOpenedUrl = uri.AbsoluteUri;
+        if (IsHeadless)
+        {
+            Log.Info($"[Application] Would open {uri.GetLeftPart(UriPartial.Path)} (headless).");
+            return true;
+        }
+        try
+        {
+            var start = new ProcessStartInfo { UseShellExecute = false };
+            if (OperatingSystem.IsWindows()) { start.FileName = "explorer.exe"; }
+            else if (OperatingSystem.IsMacOS()) { start.FileName = "open"; }
+            else { start.FileName = "xdg-open"; }
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"[Application] Could not open the browser: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static string ReadVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;
+        var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(info))
+        {
+            var plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
+        }
+        var v = assembly.GetName().Version;
+        return v == null ? "0.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";
+    }
+}

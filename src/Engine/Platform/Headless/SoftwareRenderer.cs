@@ -1,0 +1,181 @@
+using System.Numerics;
+using Empire.Engine.Art;
+using Empire.Engine.Platform.Fonts;
+using Empire.Engine.Rendering;
+
+namespace Empire.Engine.Platform.Headless;
+
+/// <summary>
+/// Draws a draw list into an RGBA image on the CPU: anti-aliased rectangles (rounded, rotated),
+/// outlines, circles, pie slices, textures with bilinear sampling and tint, text from the
+/// TrueType outlines of the loaded fonts, and nested clip rectangles. Used for headless
+/// screenshots; slow compared with a GPU, fine for one frame.
+/// </summary>
+public sealed class SoftwareRenderer
+{
+    private readonly Dictionary<(int font, int glyph), List<Vector2[]>> _glyphCache = new();
+    private readonly List<(int codepoint, float x)> _layout = new();
+
+    public TextureStore Textures { get; set; }
+    public FontLibrary Fonts { get; set; }
+
+    public SoftwareRenderer(TextureStore textures, FontLibrary fonts)
+    {
+        Textures = textures;
+        Fonts = fonts;
+    }
+
+    public RgbaImage Render(DrawList list, int width, int height) => Render(list.Commands, list.Background, width, height);
+
+    public RgbaImage Render(ReadOnlySpan<DrawCommand> commands, Color background, int width, int height)
+    {
+        var image = new RgbaImage(Math.Max(1, width), Math.Max(1, height));
+        image.Clear(background with { A = 1 });
+        var clips = new Stack<System.Drawing.Rectangle?>();
+        foreach (ref readonly var c in commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip:
+                {
+                    clips.Push(image.Clip);
+                    var r = ToPixels(c.Dest);
+                    if (image.Clip is { } current) r.Intersect(current);
+                    image.Clip = r;
+                    break;
+                }
+                case DrawKind.PopClip:
+                    image.Clip = clips.Count > 0 ? clips.Pop() : null;
+                    break;
+                case DrawKind.Rect:
+                    image.FillPath(c.Color, Place(Shapes.RoundedRectangle(0, 0, c.Dest.Width, c.Dest.Height, c.Radius), c));
+                    break;
+                case DrawKind.RectOutline:
+                {
+                    var t = Math.Max(0.5f, c.Thickness);
+                    var outer = Shapes.RoundedRectangle(0, 0, c.Dest.Width, c.Dest.Height, c.Radius);
+                    var inner = Shapes.Reversed(Shapes.RoundedRectangle(t, t, c.Dest.Width - 2 * t, c.Dest.Height - 2 * t, Math.Max(0, c.Radius - t)));
+                    image.FillPath(c.Color, Place(outer, c), Place(inner, c));
+                    break;
+                }
+                case DrawKind.Circle:
+                    image.FillCircle(c.Position.X, c.Position.Y, c.Radius, c.Color);
+                    break;
+                case DrawKind.Pie:
+                    image.FillPie(c.Position.X, c.Position.Y, c.Radius, c.StartAngle, c.EndAngle, c.Color);
+                    break;
+                case DrawKind.Texture:
+                    DrawTexture(image, c);
+                    break;
+                case DrawKind.Text:
+                    DrawText(image, c);
+                    break;
+            }
+        }
+        return image;
+    }
+
+    private static System.Drawing.Rectangle ToPixels(System.Drawing.RectangleF r)
+    {
+        var x0 = (int)MathF.Round(r.Left);
+        var y0 = (int)MathF.Round(r.Top);
+        var x1 = (int)MathF.Round(r.Right);
+        var y1 = (int)MathF.Round(r.Bottom);
+        return new System.Drawing.Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Moves a shape given relative to the destination's top-left into place, rotating about the origin.</summary>
+    private static Vector2[] Place(Vector2[] local, in DrawCommand c)
+    {
+        var m = LocalToScreen(c);
+        return Shapes.Transform(local, m);
+    }
+
+    private static Matrix3x2 LocalToScreen(in DrawCommand c) =>
+        Matrix3x2.CreateTranslation(-c.Origin)
+        * Matrix3x2.CreateRotation(c.Rotation * MathF.PI / 180f)
+        * Matrix3x2.CreateTranslation(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y);
+
+    private void DrawTexture(RgbaImage image, DrawCommand c)
+    {
+        if (c.Texture < 0 || c.Texture >= Textures.All.Count) return;
+        var tex = Textures.Get(c.Texture);
+        var src = c.Source.Width == 0 && c.Source.Height == 0 ? new System.Drawing.RectangleF(0, 0, tex.Width, tex.Height) : c.Source;
+        var w = c.Dest.Width;
+        var h = c.Dest.Height;
+        if (w == 0 || h == 0) return;
+        var toScreen = LocalToScreen(c);
+        Matrix3x2.Invert(toScreen, out var toLocal);
+        var tint = c.Color;
+        var pixels = tex.Pixels;
+        var tw = tex.Width;
+        var th = tex.Height;
+        Color Sample(float x, float y)
+        {
+            var local = Vector2.Transform(new Vector2(x, y), toLocal);
+            // negative source sizes flip, as on the GPU
+            var u = src.X + local.X / w * src.Width - 0.5f;
+            var v = src.Y + local.Y / h * src.Height - 0.5f;
+            var x0 = (int)MathF.Floor(u);
+            var y0 = (int)MathF.Floor(v);
+            var fx = u - x0;
+            var fy = v - y0;
+            Vector4 Texel(int tx, int ty)
+            {
+                tx = Math.Clamp(tx, 0, tw - 1);
+                ty = Math.Clamp(ty, 0, th - 1);
+                var i = (ty * tw + tx) * 4;
+                var a = pixels[i + 3] / 255f;
+                // premultiply so transparent texels do not bleed their colour
+                return new Vector4(pixels[i] / 255f * a, pixels[i + 1] / 255f * a, pixels[i + 2] / 255f * a, a);
+            }
+            var top = Vector4.Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx);
+            var bottom = Vector4.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
+            var p = Vector4.Lerp(top, bottom, fy);
+            if (p.W <= 0) return Color.Clear;
+            return new Color(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) * tint;
+        }
+        image.FillPath(Paint.Shader(Sample), Place(Shapes.Rectangle(0, 0, w, h), c));
+    }
+
+    private void DrawText(RgbaImage image, DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var face = Fonts.Get(c.Font);
+        face.Layout(c.Text, c.FontSize, c.Spacing, _layout);
+        var baseline = c.Position.Y + face.Ascent(c.FontSize);
+        if (face.TrueType is not { } ttf)
+        {
+            // no outlines: suggest the glyphs with small blocks
+            foreach (var (cp, x) in _layout)
+            {
+                if (cp == ' ') continue;
+                var adv = face.Advance(cp, c.FontSize);
+                image.FillRoundedRect(c.Position.X + x + adv * 0.12f, baseline - c.FontSize * 0.68f, adv * 0.76f, c.FontSize * 0.68f, adv * 0.15f, c.Color.WithAlpha(c.Color.A * 0.6f));
+            }
+            return;
+        }
+        var scale = ttf.Scale(c.FontSize);
+        foreach (var (cp, x) in _layout)
+        {
+            if (cp == ' ') continue;
+            var glyph = ttf.GlyphIndex(cp);
+            if (!_glyphCache.TryGetValue((face.FontId, glyph), out var contours))
+            {
+                contours = ttf.GetContours(glyph, tolerance: ttf.UnitsPerEm / 400f);
+                _glyphCache[(face.FontId, glyph)] = contours;
+            }
+            if (contours.Count == 0) continue;
+            var ox = c.Position.X + x;
+            var placed = new Vector2[contours.Count][];
+            for (var i = 0; i < contours.Count; i++)
+            {
+                var src = contours[i];
+                var dst = new Vector2[src.Length];
+                for (var k = 0; k < src.Length; k++) dst[k] = new Vector2(ox + src[k].X * scale, baseline - src[k].Y * scale);
+                placed[i] = dst;
+            }
+            image.FillPath(c.Color, placed);
+        }
+    }
+}

@@ -1,0 +1,403 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Empire.Engine.Art;
+using Empire.Engine.Input;
+using Empire.Engine.Logging;
+using Empire.Engine.Platform.Fonts;
+using Empire.Engine.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Color = Empire.Engine.Rendering.Color;
+
+namespace Empire.Engine.Platform;
+
+/// <summary>
+/// The window: a resizable Raylib (OpenGL) window, high-DPI aware, vsync and a frame-rate cap.
+/// Presents draw lists (rectangles, rounded and rotated, outlines, circles, pie slices,
+/// textures, text, nested scissor clips), uploads the texture store's pictures, loads the
+/// fonts' faces at a few sizes, and reads mouse, keyboard, focus and close requests.
+/// Coordinates are screen (logical) pixels; on a high-DPI display the framebuffer is larger
+/// by <see cref="DpiScale"/> and screenshots have the framebuffer's size.
+/// </summary>
+public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWindowState
+{
+    // Sizes at which each face is rasterised; a text run uses the smallest one at least as large.
+    private static readonly int[] FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
+
+    private static readonly (Key key, KeyboardKey raylib)[] KeyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Tab, KeyboardKey.Tab),
+        (Key.Space, KeyboardKey.Space), (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift), (Key.LeftAlt, KeyboardKey.LeftAlt),
+        (Key.RightAlt, KeyboardKey.RightAlt), (Key.V, KeyboardKey.V), (Key.C, KeyboardKey.C), (Key.X, KeyboardKey.X),
+        (Key.A, KeyboardKey.A), (Key.F12, KeyboardKey.F12),
+    };
+
+    private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<(int face, int size), Font> _fonts = new();
+    private readonly List<(int codepoint, float x)> _layout = new();
+    private readonly Stack<System.Drawing.Rectangle> _clips = new();
+    private TextureStore? _store;
+    private FontLibrary? _library;
+    private DrawCommand[] _last = Array.Empty<DrawCommand>();
+    private int _lastCount;
+    private Color _lastBackground;
+    private bool _closeRequested;
+    private long _framesPresented;
+    private bool _disposed;
+
+    private RaylibBackend() { }
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public bool CloseRequested => _closeRequested;
+    public float DpiScale { get; private set; } = 1f;
+    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
+    /// <summary>Opens the window; null with a one-line reason when there is no usable display or GL driver.</summary>
+    public static RaylibBackend? TryOpen(EngineOptions options, out string? error)
+    {
+        error = null;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
+            if (!Raylib.IsWindowReady())
+            {
+                // some drivers refuse multisampling: try once more without it
+                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                error = DisplayCheck.NoGraphics("the OpenGL context could not be created");
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = DisplayCheck.NoGraphics($"the Raylib library could not be loaded: {ex.GetType().Name}");
+            return null;
+        }
+
+        var backend = new RaylibBackend();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
+        Raylib.SetTargetFPS(options.TargetFrameRate);
+        Raylib.SetWindowMinSize(240, 400);
+        backend.FitToMonitor(options);
+        var scale = Raylib.GetWindowScaleDPI();
+        backend.DpiScale = Math.Max(1f, Math.Max(scale.X, scale.Y));
+        return backend;
+    }
+
+    /// <summary>Shrinks the window (keeping its shape) when the monitor is smaller than the default size.</summary>
+    private void FitToMonitor(EngineOptions options)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var maxW = mw * 0.95f;
+        var maxH = mh * 0.92f;
+        var k = Math.Min(1f, Math.Min(maxW / options.WindowWidth, maxH / options.WindowHeight));
+        if (k >= 1f) return;
+        var w = (int)(options.WindowWidth * k);
+        var h = (int)(options.WindowHeight * k);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        Log.Info($"[Engine] The screen is {mw}×{mh}: the window opens at {w}×{h}.");
+    }
+
+    internal void Attach(TextureStore store, FontLibrary fonts)
+    {
+        if (_store != null) _store.Added -= OnTextureAdded;
+        _store = store;
+        _library = fonts;
+        store.Added += OnTextureAdded;
+        foreach (var t in store.All) Upload(t);
+        if (fonts.UsesFallback) Log.Warning("[Fonts] Drawing text with Raylib's built-in font.");
+    }
+
+    private void OnTextureAdded(TextureData data) => Upload(data);
+
+    private void Upload(TextureData data)
+    {
+        if (_textures.TryGetValue(data.Id, out var old)) Raylib.UnloadTexture(old);
+        fixed (byte* p = data.Pixels)
+        {
+            var image = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            _textures[data.Id] = texture;
+        }
+    }
+
+    // ---- input -------------------------------------------------------------------------
+
+    public void ReadInput(RawInputFrame frame)
+    {
+        frame.ClearPerFrame();
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+        frame.MousePosition = Raylib.GetMousePosition();
+        frame.LeftButton = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.Wheel = Raylib.GetMouseWheelMove();
+        frame.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        frame.KeysDown.Clear();
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(rk)) frame.KeysDown.Add(key);
+            if (Raylib.IsKeyPressedRepeat(rk)) frame.KeysRepeated.Add(key);
+        }
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            frame.Characters.AddRange(char.ConvertFromUtf32(cp));
+        }
+    }
+
+    public string? GetClipboardText()
+    {
+        try { return Raylib.GetClipboardText_(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { return null; }
+    }
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
+    // ---- drawing -----------------------------------------------------------------------
+
+    public void Present(DrawList list)
+    {
+        var commands = list.Commands;
+        if (_last.Length < commands.Length) _last = new DrawCommand[Math.Max(commands.Length, _last.Length * 2)];
+        commands.CopyTo(_last);
+        _lastCount = commands.Length;
+        _lastBackground = list.Background;
+        _framesPresented++;
+
+        Raylib.BeginDrawing();
+        Draw(commands, list.Background);
+        Raylib.EndDrawing();
+    }
+
+    private void Draw(ReadOnlySpan<DrawCommand> commands, Color background)
+    {
+        Raylib.ClearBackground(ToRaylib(background with { A = 1 }));
+        _clips.Clear();
+        foreach (ref readonly var c in commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip: PushClip(c.Dest); break;
+                case DrawKind.PopClip: PopClip(); break;
+                case DrawKind.Rect: DrawRect(c); break;
+                case DrawKind.RectOutline: DrawOutline(c); break;
+                case DrawKind.Circle: Raylib.DrawCircleV(c.Position, c.Radius, ToRaylib(c.Color)); break;
+                case DrawKind.Pie: Raylib.DrawCircleSector(c.Position, c.Radius, c.StartAngle, c.EndAngle, 0, ToRaylib(c.Color)); break;
+                case DrawKind.Texture: DrawTexture(c); break;
+                case DrawKind.Text: DrawText(c); break;
+            }
+        }
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        _clips.Clear();
+    }
+
+    private void PushClip(System.Drawing.RectangleF dest)
+    {
+        var r = new System.Drawing.Rectangle((int)MathF.Floor(dest.X), (int)MathF.Floor(dest.Y), (int)MathF.Ceiling(dest.Width), (int)MathF.Ceiling(dest.Height));
+        if (_clips.Count > 0) r.Intersect(_clips.Peek());
+        if (r.Width < 0 || r.Height < 0) r = System.Drawing.Rectangle.Empty;
+        _clips.Push(r);
+        Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count == 0) Raylib.EndScissorMode();
+        else
+        {
+            var r = _clips.Peek();
+            Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        }
+    }
+
+    /// <summary>Draws relative to the destination's top-left, rotated about the origin, when the command is rotated.</summary>
+    private static bool BeginLocal(in DrawCommand c, out Vector2 offset)
+    {
+        if (c.Rotation == 0)
+        {
+            offset = new Vector2(c.Dest.X, c.Dest.Y);
+            return false;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y, 0);
+        Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+        offset = -c.Origin;
+        return true;
+    }
+
+    private static void DrawRect(in DrawCommand c)
+    {
+        var pushed = BeginLocal(c, out var o);
+        var rect = new Rectangle(o.X, o.Y, c.Dest.Width, c.Dest.Height);
+        var colour = ToRaylib(c.Color);
+        var shorter = Math.Min(c.Dest.Width, c.Dest.Height);
+        if (c.Radius > 0.25f && shorter > 0) Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * c.Radius / shorter), 0, colour);
+        else Raylib.DrawRectangleRec(rect, colour);
+        if (pushed) Rlgl.PopMatrix();
+    }
+
+    private static void DrawOutline(in DrawCommand c)
+    {
+        var pushed = BeginLocal(c, out var o);
+        var t = Math.Max(0.5f, c.Thickness);
+        var colour = ToRaylib(c.Color);
+        if (c.Radius > 0.25f)
+        {
+            // Raylib strokes rounded outlines outside the rectangle: inset so the stroke lies inside
+            var inner = new Rectangle(o.X + t, o.Y + t, Math.Max(0, c.Dest.Width - 2 * t), Math.Max(0, c.Dest.Height - 2 * t));
+            var shorter = Math.Min(inner.Width, inner.Height);
+            var radius = Math.Max(0, c.Radius - t);
+            Raylib.DrawRectangleRoundedLinesEx(inner, shorter > 0 ? Math.Min(1f, 2 * radius / shorter) : 0, 0, t, colour);
+        }
+        else
+        {
+            Raylib.DrawRectangleLinesEx(new Rectangle(o.X, o.Y, c.Dest.Width, c.Dest.Height), t, colour);
+        }
+        if (pushed) Rlgl.PopMatrix();
+    }
+
+    private void DrawTexture(in DrawCommand c)
+    {
+        if (!_textures.TryGetValue(c.Texture, out var texture))
+        {
+            if (_store == null || c.Texture < 0 || c.Texture >= _store.All.Count) return;
+            Upload(_store.Get(c.Texture));
+            texture = _textures[c.Texture];
+        }
+        var src = c.Source.Width == 0 && c.Source.Height == 0
+            ? new Rectangle(0, 0, texture.Width, texture.Height)
+            : new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        var dest = new Rectangle(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y, c.Dest.Width, c.Dest.Height);
+        Raylib.DrawTexturePro(texture, src, dest, c.Origin, c.Rotation, ToRaylib(c.Color));
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || _library == null) return;
+        var face = _library.Get(c.Font);
+        face.Layout(c.Text, c.FontSize, c.Spacing, _layout);
+        // Raylib sizes fonts by line height (ascent + descent); the engine by the em
+        var raylibSize = face.IsFallback ? c.FontSize : c.FontSize * (face.AscentEm + face.DescentEm);
+        var font = FontFor(face, raylibSize * DpiScale);
+        var colour = ToRaylib(c.Color);
+        var pushed = false;
+        var origin = c.Position;
+        if (c.Rotation != 0)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(c.Position.X + c.Origin.X, c.Position.Y + c.Origin.Y, 0);
+            Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+            origin = -c.Origin;
+            pushed = true;
+        }
+        foreach (var (cp, x) in _layout)
+        {
+            if (cp == ' ' || cp == '\t') continue;
+            Raylib.DrawTextCodepoint(font, cp, new Vector2(origin.X + x, origin.Y), raylibSize, colour);
+        }
+        if (pushed) Rlgl.PopMatrix();
+    }
+
+    private Font FontFor(FontFace face, float pixelSize)
+    {
+        if (face.FilePath == null) return Raylib.GetFontDefault();
+        var size = FontSizes[^1];
+        foreach (var s in FontSizes)
+            if (s >= pixelSize) { size = s; break; }
+        if (_fonts.TryGetValue((face.FontId, size), out var font)) return font;
+        var codepoints = FontLibrary.Codepoints;
+        font = Raylib.LoadFontEx(face.FilePath, size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Log.Warning($"[Fonts] Raylib could not load {face.FilePath}; using the built-in font.");
+            font = Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[(face.FontId, size)] = font;
+        return font;
+    }
+
+    private static RColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    // ---- screenshots -------------------------------------------------------------------
+
+    /// <summary>Draws the last presented frame again and reads it back from the framebuffer.</summary>
+    public bool TrySaveScreenshot(string path, out string? error)
+    {
+        error = null;
+        if (_framesPresented == 0)
+        {
+            error = "no frame has been presented yet";
+            return false;
+        }
+        try
+        {
+            Raylib.BeginDrawing();
+            Draw(_last.AsSpan(0, _lastCount), _lastBackground);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                if (image.Width <= 0 || image.Height <= 0 || image.Data == null)
+                {
+                    error = "the framebuffer could not be read";
+                    return false;
+                }
+                var bytes = new byte[image.Width * image.Height * 4];
+                Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+                Png.Write(path, image.Width, image.Height, bytes);
+                return true;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_store != null) _store.Added -= OnTextureAdded;
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        var defaultFont = Raylib.GetFontDefault();
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != defaultFont.Texture.Id) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,220 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Empire.Server.Data;
+using Empire.Server.Hosting;
+using Empire.Server.Http;
+using Empire.Server.Rules;
+
+namespace Empire.Server.Game;
+
+/// <summary>Registration, profile, settings, weapon inventory, ranking and feedback.</summary>
+internal sealed partial class AccountService(LanguageLibrary languages)
+{
+    [GeneratedRegex("^[a-zA-Z_0-9]{3,22}$")]
+    private static partial Regex UsernamePattern();
+
+    [GeneratedRegex("^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})?$")]
+    private static partial Regex LanguageCodePattern();
+
+    public JsonNode Register(RequestContext ctx)
+    {
+        var deviceId = ctx.Form.Text("device_id", 128);
+        var platform = ctx.Form.Text("platform", 128, 0);
+        var language = ctx.Form.Text("language", 16, 0);
+        if (language.Length == 0) language = "en";
+        if (!LanguageCodePattern().IsMatch(language)) throw new ApiException("invalid_field", "language");
+
+        var rules = ctx.Rules;
+        var token = Secrets.NewToken();
+        var placeholder = "~" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+        ctx.Db.Exec("""
+            INSERT INTO users(token_hash, device_id, platform, language, username, cash, gold, weed, concrete, steel,
+                              gold_machine_ready_at, created_at)
+            VALUES($t, $d, $p, $l, $n, $c, $g, $w, $k, $s, $now, $now)
+            """,
+            ("$t", Secrets.HashToken(token)), ("$d", deviceId), ("$p", platform), ("$l", language), ("$n", placeholder),
+            ("$c", rules.Start.Cash), ("$g", rules.Start.Gold), ("$w", rules.Start.Weed), ("$k", rules.Start.Concrete),
+            ("$s", rules.Start.Steel), ("$now", ctx.Now));
+        var id = ctx.Db.LastInsertId();
+
+        var name = rules.Username.Prefix + id;
+        for (var n = 2; Store.UsernameTaken(ctx.Db, name, id); n++)
+            name = $"{rules.Username.Prefix}{id}_{n}";
+        ctx.Db.Exec("UPDATE users SET username = $n WHERE id = $id", ("$n", name), ("$id", id));
+
+        ctx.UserId = id;
+        ctx.User = Store.User(ctx.Db, id)!;
+        foreach (var (type, x, y) in rules.Start.Buildings)
+        {
+            var kind = rules.Kind(type);
+            var b = new BuildingRow { UserId = id, Type = type, Level = 1, X = x, Y = y };
+            EmpireState.StartCashCycle(kind, b, ctx.Now);
+            Store.InsertBuilding(ctx.Db, b);
+        }
+        EmpireState.RefreshMafiaPower(ctx);
+        return new JsonObject { ["user_id"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["access_token"] = token };
+    }
+
+    public JsonNode UserData(RequestContext ctx)
+    {
+        var u = ctx.User;
+        var o = new JsonObject
+        {
+            ["user_id"] = u.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["username"] = u.Username,
+            ["golden_machine_timer"] = Math.Max(0, u.GoldMachineReadyAt - ctx.Now),
+        };
+        EmpireState.Totals(u, o, "gold", "mafia_power", "cash", "weed", "concrete", "steel");
+        o["sound_music"] = u.SoundMusic;
+        o["sound_sfx"] = u.SoundSfx;
+        o["language"] = u.Language;
+        if (Sales.Visible(ctx.Rules.Sales, ctx.Now) is var (sale, active))
+        {
+            o["sale"] = new JsonObject
+            {
+                ["starts_in"] = active ? 0 : sale.Start - ctx.Now,
+                ["ends_in"] = active ? sale.End - ctx.Now : sale.End - sale.Start,
+                ["sale_type"] = sale.Type.Name,
+                ["pct_extra"] = sale.Type.PctExtra,
+            };
+        }
+        return o;
+    }
+
+    public static JsonObject WeaponsAnswer(RequestContext ctx)
+    {
+        var list = new JsonArray();
+        long total = 0;
+        foreach (var weapon in ctx.Rules.Shop.Weapons)
+        {
+            var row = ctx.Weapons.FirstOrDefault(w => w.Weapon == weapon.Name);
+            if (row is not { Amount: > 0 }) continue;
+            var power = weapon.MafiaPower * row.Amount;
+            total += power;
+            list.Add(new JsonObject
+            {
+                ["weapon_id"] = weapon.Id,
+                ["name"] = weapon.Name,
+                ["amount"] = row.Amount,
+                ["mafia_power"] = EmpireState.Clamp(power),
+                ["unit_mafia_power"] = weapon.MafiaPower,
+            });
+        }
+        return new JsonObject { ["weapons"] = list, ["mafia_power"] = EmpireState.Clamp(total) };
+    }
+
+    public JsonNode UserWeapons(RequestContext ctx) => WeaponsAnswer(ctx);
+
+    public JsonNode SettingsGet(RequestContext ctx) => new JsonObject
+    {
+        ["secured_account"] = ctx.User.Email is null ? 0 : 1,
+        ["username_free_change"] = ctx.User.UsernameFreeChange ? 1 : 0,
+        ["username"] = ctx.User.Username,
+        ["language"] = ctx.User.Language,
+    };
+
+    public JsonNode SettingsUpdate(RequestContext ctx)
+    {
+        var f = ctx.Form;
+        var known = new[] { "sound_music", "sound_sfx", "username", "language" }.Where(f.Has).ToList();
+        if (known.Count == 0) throw new ApiException("missing_field", "setting");
+        if (known.Count > 1) throw new ApiException("one_setting_at_a_time");
+        var u = ctx.User;
+        switch (known[0])
+        {
+            case "sound_music":
+            case "sound_sfx":
+            {
+                var key = known[0];
+                var value = f.Int(key, 0, 1);
+                ctx.Db.Exec(key == "sound_music" ? "UPDATE users SET sound_music = $v WHERE id = $id" : "UPDATE users SET sound_sfx = $v WHERE id = $id",
+                    ("$v", value), ("$id", u.Id));
+                return new JsonObject { [key] = value };
+            }
+            case "language":
+            {
+                var code = f.Text("language", 16);
+                if (!LanguageCodePattern().IsMatch(code) || !languages.Exists(code)) throw new ApiException("unknown_language", "language");
+                ctx.Db.Exec("UPDATE users SET language = $l WHERE id = $id", ("$l", code), ("$id", u.Id));
+                return new JsonObject { ["language"] = code };
+            }
+            default:
+                return ChangeUsername(ctx, f.Text("username", 64));
+        }
+    }
+
+    private static JsonNode ChangeUsername(RequestContext ctx, string name)
+    {
+        var u = ctx.User;
+        if (!UsernamePattern().IsMatch(name)) throw new ApiException("invalid_username", "username");
+        JsonObject Success() => EmpireState.Totals(u, new JsonObject
+        {
+            ["username"] = u.Username,
+            ["username_free_change"] = u.UsernameFreeChange ? 1 : 0,
+        }, "gold");
+        if (name == u.Username) return Success();
+        if (Store.UsernameTaken(ctx.Db, name, u.Id))
+            return new JsonObject { ["username_error"] = "already_exists", ["username_suggestion"] = Suggest(ctx, name) };
+        if (!u.UsernameFreeChange)
+        {
+            var price = ctx.Rules.Username.ChangeGold;
+            if (u.Gold < price) throw new ApiException("not_enough_gold");
+            u.Gold -= price;
+        }
+        u.UsernameFreeChange = false;
+        u.Username = name;
+        ctx.Db.Exec("UPDATE users SET username = $n, username_free_change = 0, gold = $g WHERE id = $id",
+            ("$n", name), ("$g", u.Gold), ("$id", u.Id));
+        return Success();
+    }
+
+    private static string Suggest(RequestContext ctx, string name)
+    {
+        var stem = name.Length > 17 ? name[..17] : name;
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            var digits = attempt < 25 ? 2 + attempt / 10 : 5;
+            var candidate = stem + RandomNumberGenerator.GetInt32((int)Math.Pow(10, digits - 1), (int)Math.Pow(10, digits));
+            if (!Store.UsernameTaken(ctx.Db, candidate, 0)) return candidate;
+        }
+        return ctx.Rules.Username.Prefix + ctx.UserId + "_" + RandomNumberGenerator.GetInt32(100000, 999999);
+    }
+
+    public JsonNode Ranking(RequestContext ctx)
+    {
+        var size = ctx.Rules.RankingSize;
+        var top = ctx.Db.Rows("SELECT id, username, mafia_power FROM users ORDER BY mafia_power DESC, id LIMIT $n",
+            r => (Id: r.GetInt64(0), Name: r.GetString(1), Power: r.GetInt64(2)), ("$n", size));
+        var list = new JsonArray();
+        var seen = false;
+        foreach (var (id, name, power) in top)
+        {
+            seen |= id == ctx.UserId;
+            list.Add(new JsonObject { ["username"] = name, ["mafia_power"] = EmpireState.Clamp(power) });
+        }
+        if (!seen)
+        {
+            // The player's own row comes last when it is outside the top of the list.
+            var position = ctx.Db.ScalarLong(
+                "SELECT COUNT(*) FROM users WHERE mafia_power > $p OR (mafia_power = $p AND id < $id)",
+                ("$p", ctx.User.MafiaPower), ("$id", ctx.UserId)) ?? 0;
+            list.Add(new JsonObject
+            {
+                ["username"] = ctx.User.Username,
+                ["mafia_power"] = EmpireState.Clamp(ctx.User.MafiaPower),
+                ["position"] = position + 1,
+            });
+        }
+        return list;
+    }
+
+    public JsonNode Feedback(RequestContext ctx)
+    {
+        var text = ctx.Form.Text("feedback", 4000);
+        if (string.IsNullOrWhiteSpace(text)) throw new ApiException("empty_field", "feedback");
+        ctx.Db.Exec("INSERT INTO feedback(user_id, text, created_at) VALUES($u, $t, $now)",
+            ("$u", ctx.UserId), ("$t", text), ("$now", ctx.Now));
+        return new JsonObject { ["feedback"] = "received" };
+    }
+}

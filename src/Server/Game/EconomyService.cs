@@ -1,0 +1,291 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Empire.Server.Data;
+using Empire.Server.Http;
+using Empire.Server.Rules;
+using static Empire.Server.Game.EmpireState;
+
+namespace Empire.Server.Game;
+
+/// <summary>The shop, the weapon storage's offers, the gold machine, the currency exchange and store purchases.</summary>
+internal sealed class EconomyService
+{
+    public JsonNode ShopItems(RequestContext ctx)
+    {
+        var rules = ctx.Rules;
+        var hq = MaxLevel(ctx, "headquarter");
+        var buildings = new JsonArray();
+        foreach (var item in rules.Shop.Buildings)
+        {
+            var kind = rules.Kind(item.Building);
+            var first = kind.Level(1);
+            var level1 = new JsonObject { ["mafia_power"] = first.MafiaPower, ["upgrade_time"] = first.Time };
+            switch (kind.Family)
+            {
+                case BuildingFamily.CashCollector:
+                    level1["cash_bonus"] = first.CashBonus;
+                    break;
+                case BuildingFamily.Producer:
+                    for (var t = 0; t < kind.TierMinutes.Length; t++) level1[$"produce_{kind.TierMinutes[t]}"] = first.TierYields[t];
+                    break;
+            }
+            buildings.Add(new JsonObject
+            {
+                ["building"] = item.Building,
+                ["width"] = kind.Width,
+                ["height"] = kind.Height,
+                ["cash"] = item.Cash,
+                ["gold"] = item.Gold,
+                ["current"] = Count(ctx, item.Building),
+                ["maximum"] = item.MaximumFor(hq),
+                ["level_1"] = level1,
+            });
+        }
+        var weapons = new JsonArray();
+        foreach (var w in rules.Shop.Weapons)
+        {
+            var row = ctx.Weapons.FirstOrDefault(r => r.Weapon == w.Name);
+            weapons.Add(new JsonObject
+            {
+                ["id"] = w.Id,
+                ["name"] = w.Name,
+                ["mafia_power"] = w.MafiaPower,
+                ["price"] = rules.Shop.WeaponPrice(w, row?.Bought ?? 0),
+                ["unlock_requirements"] = new JsonObject { ["weapon_storage"] = w.WeaponStorageLevel },
+            });
+        }
+        var cash = new JsonArray();
+        foreach (var p in rules.Shop.CashPacks)
+            cash.Add(new JsonObject { ["item"] = p.Item, ["cash"] = p.Cash, ["gold"] = p.Gold });
+        return new JsonObject { ["buildings"] = buildings, ["weapons"] = weapons, ["cash"] = cash };
+    }
+
+    public JsonNode BuyCash(RequestContext ctx)
+    {
+        var item = ctx.Form.Text("item", 16);
+        var pack = ctx.Rules.Shop.CashPacks.FirstOrDefault(p => p.Item == item) ?? throw new ApiException("unknown_item", "item");
+        var u = ctx.User;
+        if (u.Gold < pack.Gold) throw new ApiException("not_enough_gold");
+        if (u.Cash + pack.Cash > int.MaxValue) throw new ApiException("resource_limit");
+        u.Gold -= pack.Gold;
+        u.Cash += pack.Cash;
+        Store.SaveResources(ctx.Db, u);
+        return Totals(u, new JsonObject { ["item"] = item }, "cash", "gold");
+    }
+
+    private static WeaponRules WeaponField(RequestContext ctx, string field) =>
+        ctx.Rules.Weapon(ctx.Form.Text(field, 32)) ?? throw new ApiException("unknown_weapon", field);
+
+    public JsonNode BuyWeapon(RequestContext ctx)
+    {
+        var weapon = WeaponField(ctx, "item");
+        var rules = ctx.Rules;
+        var storage = ctx.Buildings.FirstOrDefault(b => b.Type == "weapon_storage") ?? throw new ApiException("no_weapon_storage");
+        if (MaxLevel(ctx, "weapon_storage") < weapon.WeaponStorageLevel) throw new ApiException("weapon_locked");
+        var row = ctx.Weapons.FirstOrDefault(w => w.Weapon == weapon.Name) ?? new WeaponRow(weapon.Name, 0, 0, null);
+        if (row.Amount == 0)
+        {
+            var entries = ctx.Weapons.Count(w => w.Amount > 0);
+            var capacity = storage.Level >= 1 ? rules.Kind("weapon_storage").Level(storage.Level).StorageCapacity : 0;
+            if (entries >= capacity) throw new ApiException("storage_full");
+        }
+        var price = rules.Shop.WeaponPrice(weapon, row.Bought);
+        var u = ctx.User;
+        if (u.Cash < price) throw new ApiException("not_enough_cash");
+        u.Cash -= price;
+        Store.SaveResources(ctx.Db, u);
+        Store.SaveWeapon(ctx.Db, u.Id, row with { Amount = row.Amount + 1, Bought = row.Bought + 1 });
+        ctx.ForgetWeapons();
+        RefreshMafiaPower(ctx);
+        var o = new JsonObject
+        {
+            ["item"] = weapon.Name,
+            ["new_price"] = rules.Shop.WeaponPrice(weapon, row.Bought + 1),
+        };
+        return Totals(u, o, "cash", "mafia_power");
+    }
+
+    public JsonNode BuyBuilding(RequestContext ctx)
+    {
+        var type = ctx.Form.Text("item", 32);
+        var item = ctx.Rules.ShopBuilding(type) ?? throw new ApiException("unknown_item", "item");
+        var x = ctx.Form.Int("x", int.MinValue, int.MaxValue);
+        var y = ctx.Form.Int("y", int.MinValue, int.MaxValue);
+        var kind = ctx.Rules.Kind(type);
+        if (Count(ctx, type) >= item.MaximumFor(MaxLevel(ctx, "headquarter"))) throw new ApiException("maximum_reached");
+        if (!ctx.Rules.Grid.FitsFootprint(x, y, kind.Width, kind.Height)) throw new ApiException("invalid_position");
+        if (!CanStand(ctx, x, y, kind.Width, kind.Height, 0)) throw new ApiException("position_taken");
+        if (BuilderBusyWith(ctx) is not null) throw new ApiException("builder_busy");
+        var u = ctx.User;
+        if (item.PricedInCash)
+        {
+            if (u.Cash < item.Cash) throw new ApiException("not_enough_cash");
+            u.Cash -= item.Cash;
+        }
+        else
+        {
+            if (u.Gold < item.Gold) throw new ApiException("not_enough_gold");
+            u.Gold -= item.Gold;
+        }
+        var b = new BuildingRow
+        {
+            UserId = u.Id, Type = type, Level = 0, X = x, Y = y,
+            UpgradeEndsAt = ctx.Now + kind.Level(1).Time,
+        };
+        Store.InsertBuilding(ctx.Db, b);
+        ctx.Buildings.Add(b);
+        Store.SaveResources(ctx.Db, u);
+        var o = Record(ctx.Rules, b, ctx.Now);
+        o["building_id"] = b.Id;
+        return Totals(u, o, item.PricedInCash ? "cash" : "gold");
+    }
+
+    public JsonNode WeaponOffer(RequestContext ctx)
+    {
+        var weapon = WeaponField(ctx, "weapon");
+        var row = ctx.Weapons.FirstOrDefault(w => w.Weapon == weapon.Name);
+        if (row is not { Amount: > 0 }) throw new ApiException("no_weapon", "weapon");
+        var offer = ctx.Rules.Shop.WeaponOffer(weapon);
+        Store.SaveWeapon(ctx.Db, ctx.UserId, row with { Offer = offer });
+        return new JsonObject { ["weapon"] = weapon.Name, ["offer"] = offer };
+    }
+
+    public JsonNode SellWeapon(RequestContext ctx)
+    {
+        var weapon = WeaponField(ctx, "weapon");
+        var offered = ctx.Form.Int("offer", 0, int.MaxValue);
+        var row = ctx.Weapons.FirstOrDefault(w => w.Weapon == weapon.Name);
+        if (row is not { Amount: > 0 }) throw new ApiException("no_weapon", "weapon");
+        if (row.Offer is not { } offer) throw new ApiException("no_offer");
+        if (offer != offered) throw new ApiException("offer_mismatch", "offer");
+        var u = ctx.User;
+        u.Cash = AddCapped(u.Cash, offer);
+        Store.SaveResources(ctx.Db, u);
+        Store.SaveWeapon(ctx.Db, u.Id, row with { Amount = row.Amount - 1, Offer = null });
+        ctx.ForgetWeapons();
+        RefreshMafiaPower(ctx);
+        return Totals(u, new JsonObject { ["weapon"] = weapon.Name, ["offer"] = offer }, "cash", "mafia_power");
+    }
+
+    // ---- gold machine ----------------------------------------------------------------------------
+
+    private static bool SkipAd(RequestContext ctx) => ctx.User.GoldMachineSpins % ctx.Rules.GoldMachine.SkipAdEvery == 0;
+
+    public JsonNode GoldMachinePrepare(RequestContext ctx) => new JsonObject
+    {
+        ["skip_ad"] = SkipAd(ctx) ? 1 : 0,
+        ["golden_machine_timer"] = Math.Max(0, ctx.User.GoldMachineReadyAt - ctx.Now),
+    };
+
+    public JsonNode GoldMachineSpin(RequestContext ctx)
+    {
+        var u = ctx.User;
+        if (u.GoldMachineReadyAt > ctx.Now) throw new ApiException("not_ready");
+        var machine = ctx.Rules.GoldMachine;
+        var roll = RandomNumberGenerator.GetInt32(machine.TotalWeight);
+        var prize = machine.Prizes[^1].Gold;
+        foreach (var p in machine.Prizes)
+        {
+            if (roll < p.Weight) { prize = p.Gold; break; }
+            roll -= p.Weight;
+        }
+        u.Gold = AddCapped(u.Gold, prize);
+        u.GoldMachineReadyAt = ctx.Now + machine.Countdown;
+        u.GoldMachineSpins++;
+        ctx.Db.Exec("UPDATE users SET gold = $g, gold_machine_ready_at = $r, gold_machine_spins = $s WHERE id = $id",
+            ("$g", u.Gold), ("$r", u.GoldMachineReadyAt), ("$s", u.GoldMachineSpins), ("$id", u.Id));
+        var o = new JsonObject { ["prize"] = prize, ["golden_machine_timer"] = machine.Countdown };
+        return Totals(u, o, "gold");
+    }
+
+    // ---- currency exchange -----------------------------------------------------------------------
+
+    public JsonNode Exchange(RequestContext ctx)
+    {
+        var max = ctx.Rules.Exchange.MaxAmount;
+        var cash = ctx.Form.OptInt("cash", 1, max) ?? 0;
+        var concrete = ctx.Form.OptInt("concrete", 1, max) ?? 0;
+        var steel = ctx.Form.OptInt("steel", 1, max) ?? 0;
+        if (cash == 0 && concrete == 0 && steel == 0) throw new ApiException("nothing_to_exchange");
+        var price = ctx.Rules.Exchange.GoldPrice(cash, concrete, steel);
+        var accepted = ctx.Form.OptInt("gold", 1, int.MaxValue);
+        if (accepted is null) return new JsonObject { ["gold_price"] = price };
+        if (accepted != price) throw new ApiException("price_changed", "gold");
+        var u = ctx.User;
+        if (u.Gold < price) throw new ApiException("not_enough_gold");
+        if (u.Cash + cash > int.MaxValue || u.Concrete + concrete > int.MaxValue || u.Steel + steel > int.MaxValue)
+            throw new ApiException("resource_limit");
+        u.Gold -= price;
+        u.Cash += cash;
+        u.Concrete += concrete;
+        u.Steel += steel;
+        Store.SaveResources(ctx.Db, u);
+        return Totals(u, new JsonObject(), "cash", "concrete", "steel", "gold");
+    }
+
+    // ---- store purchases -------------------------------------------------------------------------
+
+    public JsonNode Iap(RequestContext ctx)
+    {
+        var f = ctx.Form;
+        var rules = ctx.Rules.Iap;
+        var provider = f.Text("provider", 32);
+        if (!rules.Providers.Contains(provider)) throw new ApiException("unknown_provider", "provider");
+        if (f.Text("order_type", 16) != "gold") throw new ApiException("unknown_order_type", "order_type");
+        var amount = f.Int("order_amount", 1, int.MaxValue);
+        f.Number("user_price", 0, 1e9);
+        var currency = f.Text("user_currency", 8);
+        if (currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper)) throw new ApiException("invalid_field", "user_currency");
+        var externalId = f.Text("external_id", 256);
+        var verify = f.Text("verify", 32, 32);
+
+        var expected = MD5.HashData(Encoding.UTF8.GetBytes(
+            externalId + "gold" + amount.ToString(CultureInfo.InvariantCulture) + ctx.Settings.SigningSuffix));
+        byte[] given;
+        try
+        {
+            if (!verify.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f')) throw new FormatException();
+            given = Convert.FromHexString(verify);
+        }
+        catch (FormatException)
+        {
+            throw new ApiException("invalid_verify", "verify");
+        }
+        if (!CryptographicOperations.FixedTimeEquals(expected, given)) throw new ApiException("invalid_verify", "verify");
+
+        var product = MatchProduct(ctx, amount) ?? throw new ApiException("invalid_amount", "order_amount");
+        if (ctx.Db.ScalarLong("SELECT 1 FROM receipts WHERE external_id = $e", ("$e", externalId)) is not null)
+            throw new ApiException("receipt_used", "external_id");
+        var u = ctx.User;
+        if (u.Gold + amount > int.MaxValue) throw new ApiException("resource_limit");
+        ctx.Db.Exec("INSERT INTO receipts(external_id, provider, user_id, amount, created_at) VALUES($e, $p, $u, $a, $now)",
+            ("$e", externalId), ("$p", provider), ("$u", u.Id), ("$a", amount), ("$now", ctx.Now));
+        u.Gold += amount;
+        Store.SaveResources(ctx.Db, u);
+        var o = new JsonObject
+        {
+            ["product"] = product.Product,
+            ["order_amount"] = amount,
+            ["out_eur"] = product.Eur,
+        };
+        return Totals(u, o, "gold");
+    }
+
+    /// <summary>The product whose gold (or, during a sale, whose gold with the sale's extra) is the amount claimed.</summary>
+    private static ProductRules? MatchProduct(RequestContext ctx, int amount)
+    {
+        var sale = Sales.ForPurchase(ctx.Rules.Sales, ctx.Now);
+        foreach (var p in ctx.Rules.Iap.Products)
+        {
+            if (p.Gold == amount) return p;
+            if (sale is not null)
+            {
+                var withExtra = (long)Math.Round(p.Gold * (1 + sale.Type.PctExtra / 100m), MidpointRounding.ToEven);
+                if (withExtra == amount) return p;
+            }
+        }
+        return null;
+    }
+}

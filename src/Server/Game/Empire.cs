@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using Empire.Server.Data;
+using Empire.Server.Http;
+using Empire.Server.Rules;
+
+namespace Empire.Server.Game;
+
+/// <summary>Derived state of a player's empire: timers, records, mafia power, the builder.</summary>
+internal static class EmpireState
+{
+    public static long UpgradeTimeLeft(BuildingRow b, long now) =>
+        b.UpgradeEndsAt is { } end ? Math.Max(0, end - now) : -1;
+
+    public static long ProduceTimeLeft(BuildingRow b, long now) =>
+        b.ProduceEndsAt is { } end ? Math.Max(0, end - now) : -1;
+
+    public static int Clamp(long v) => v > int.MaxValue ? int.MaxValue : v < int.MinValue ? int.MinValue : (int)v;
+
+    /// <summary>The building occupying the single builder (an upgrade or construction still counting down).</summary>
+    public static BuildingRow? BuilderBusyWith(RequestContext ctx)
+    {
+        foreach (var b in ctx.Buildings)
+            if (b.UpgradeEndsAt is { } end && end > ctx.Now) return b;
+        return null;
+    }
+
+    public static int MaxLevel(RequestContext ctx, string type)
+    {
+        var max = 0;
+        foreach (var b in ctx.Buildings)
+            if (b.Type == type && b.Level > max) max = b.Level;
+        return max;
+    }
+
+    public static int Count(RequestContext ctx, string type) => ctx.Buildings.Count(b => b.Type == type);
+
+    public static long BuildingsPower(GameRules rules, IEnumerable<BuildingRow> buildings)
+    {
+        long sum = 0;
+        foreach (var b in buildings)
+            if (b.Level >= 1) sum += rules.Kind(b.Type).Level(b.Level).MafiaPower;
+        return sum;
+    }
+
+    public static long WeaponsPower(GameRules rules, IEnumerable<WeaponRow> weapons)
+    {
+        long sum = 0;
+        foreach (var w in weapons)
+            if (rules.Weapon(w.Weapon) is { } wr) sum += wr.MafiaPower * w.Amount;
+        return sum;
+    }
+
+    /// <summary>Recomputes the player's mafia power (buildings plus stored weapons) and stores it.</summary>
+    public static long RefreshMafiaPower(RequestContext ctx)
+    {
+        var power = BuildingsPower(ctx.Rules, ctx.Buildings) + WeaponsPower(ctx.Rules, ctx.Weapons);
+        if (power != ctx.User.MafiaPower)
+        {
+            ctx.User.MafiaPower = power;
+            ctx.Db.Exec("UPDATE users SET mafia_power = $p WHERE id = $id", ("$p", power), ("$id", ctx.UserId));
+        }
+        return power;
+    }
+
+    public static bool RequirementsMet(RequestContext ctx, IReadOnlyList<Requirement> requirements)
+    {
+        foreach (var r in requirements)
+        {
+            var met = r.Name == "mafia_power" ? ctx.User.MafiaPower >= r.Value : MaxLevel(ctx, r.Name) >= r.Value;
+            if (!met) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Starts the bonus cycle of a cash collector that has just reached level 1.</summary>
+    public static void StartCashCycle(BuildingKindRules kind, BuildingRow b, long now)
+    {
+        if (kind.Family != BuildingFamily.CashCollector) return;
+        b.ProduceType = kind.BonusPeriod / 60;
+        b.ProduceEndsAt = now + kind.BonusPeriod;
+    }
+
+    private static JsonObject LevelValues(BuildingKindRules kind, int level, bool current)
+    {
+        var l = level >= 1 ? kind.Level(level) : null;
+        var o = new JsonObject { ["mafia_power"] = l?.MafiaPower ?? 0 };
+        if (current) o["is_last_level"] = level >= kind.MaxLevel ? 1 : 0;
+        switch (kind.Family)
+        {
+            case BuildingFamily.CashCollector:
+                o["cash_bonus"] = l?.CashBonus ?? 0;
+                break;
+            case BuildingFamily.Producer:
+                var minutes = kind.TierMinutes;
+                for (var t = 0; t < minutes.Length; t++)
+                    o[$"produce_{minutes[t]}"] = l?.TierYields[t] ?? 0;
+                break;
+            case BuildingFamily.WeaponStorage:
+                o["storage_capacity"] = l?.StorageCapacity ?? 0;
+                break;
+            case BuildingFamily.CityBlock:
+                o["hourly_demand"] = l?.HourlyDemand ?? 0;
+                o["sell_price"] = l?.SellPrice ?? 0;
+                o["cash_capacity"] = l?.CashCapacity ?? 0;
+                break;
+        }
+        return o;
+    }
+
+    public static JsonObject UpgradeInfo(BuildingKindRules kind, int level)
+    {
+        if (level >= kind.MaxLevel)
+            return new JsonObject { ["cash"] = 0, ["steel"] = 0, ["concrete"] = 0, ["time"] = 0 };
+        var next = kind.Level(level + 1);
+        var info = new JsonObject { ["cash"] = next.Cash, ["steel"] = next.Steel, ["concrete"] = next.Concrete, ["time"] = next.Time };
+        if (next.Requirements.Count > 0)
+        {
+            var req = new JsonObject();
+            foreach (var r in next.Requirements) req[r.Name] = r.Value;
+            info["requirements"] = req;
+        }
+        return info;
+    }
+
+    /// <summary>The building record the client reads (id, kind, level, cell, timers, level values, upgrade cost).</summary>
+    public static JsonObject Record(GameRules rules, BuildingRow b, long now)
+    {
+        var kind = rules.Kind(b.Type);
+        var o = new JsonObject
+        {
+            ["id"] = b.Id,
+            ["type"] = b.Type,
+            ["level"] = b.Level,
+            ["x"] = b.X,
+            ["y"] = b.Y,
+            ["upgrade_time_left"] = UpgradeTimeLeft(b, now),
+        };
+        if (kind.Sell is { } sell) o[sell.Currency == "cash" ? "sell_cash" : "sell_gold"] = sell.Amount;
+        if (kind.Family is BuildingFamily.Producer or BuildingFamily.CashCollector)
+        {
+            o["produce_type"] = b.ProduceType;
+            o["produce_time_left"] = ProduceTimeLeft(b, now);
+        }
+        o["current_level"] = LevelValues(kind, b.Level, current: true);
+        o["next_level"] = LevelValues(kind, Math.Min(b.Level + 1, kind.MaxLevel), current: false);
+        o["upgrade_info"] = UpgradeInfo(kind, b.Level);
+        return o;
+    }
+
+    public static JsonObject Totals(UserRow u, JsonObject o, params string[] keys)
+    {
+        foreach (var k in keys)
+            o[k] = k switch
+            {
+                "cash" => Clamp(u.Cash),
+                "gold" => Clamp(u.Gold),
+                "weed" => Clamp(u.Weed),
+                "concrete" => Clamp(u.Concrete),
+                "steel" => Clamp(u.Steel),
+                "mafia_power" => Clamp(u.MafiaPower),
+                _ => throw new ArgumentOutOfRangeException(nameof(keys), k, null),
+            };
+        return o;
+    }
+
+    /// <summary>Adds to a resource total, keeping it within the 32-bit range the client reads.</summary>
+    public static long AddCapped(long total, long amount) => Math.Min(int.MaxValue, total + amount);
+
+    public static BuildingRow OwnBuilding(RequestContext ctx, string field = "building_id")
+    {
+        var id = ctx.Form.Id(field);
+        foreach (var b in ctx.Buildings)
+            if (b.Id == id) return b;
+        throw new ApiException("unknown_building", field);
+    }
+
+    /// <summary>Whether a footprint may stand at (x, y): inside the usable grid and clear of every other building.</summary>
+    public static bool CanStand(RequestContext ctx, int x, int y, int width, int height, long exceptId, long exceptId2 = 0)
+    {
+        if (!ctx.Rules.Grid.FitsFootprint(x, y, width, height)) return false;
+        foreach (var o in ctx.Buildings)
+        {
+            if (o.Id == exceptId || o.Id == exceptId2) continue;
+            var k = ctx.Rules.Kind(o.Type);
+            if (GridLayout.Overlaps(x, y, width, height, o.X, o.Y, k.Width, k.Height)) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Empire.Server.Data;
+using Empire.Server.Hosting;
+using Empire.Server.Http;
+using Empire.Server.Mail;
+
+namespace Empire.Server.Game;
+
+/// <summary>Securing an account with an e-mail address and recovering a secured account elsewhere.</summary>
+internal sealed partial class SecurityService(IMailSender mail)
+{
+    private const string Secure = "secure";
+    private const string Recover = "recover";
+
+    [GeneratedRegex(@"^[\w\-\.]+@([\w-]+\.)+[\w-]{2,5}$")]
+    private static partial Regex EmailPattern();
+
+    private sealed record CodeRow(string Email, byte[] Hash, long ExpiresAt, long WindowEndsAt, long Failures, long Sends);
+
+    private static string? Email(RequestContext ctx)
+    {
+        var email = ctx.Form.Text("email", 254).Trim();
+        return EmailPattern().IsMatch(email) ? email : null;
+    }
+
+    private static CodeRow? Code(Db db, string purpose, long userId) =>
+        db.Row("SELECT email, code_hash, code_expires_at, window_ends_at, failures, sends FROM codes WHERE purpose = $p AND user_id = $u",
+            r => new CodeRow(r.GetString(0), (byte[])r.GetValue(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)),
+            ("$p", purpose), ("$u", userId));
+
+    /// <summary>
+    /// Issues a new code for (purpose, account). Failures and sends are counted over a window of one code lifetime
+    /// from the first request, so asking for new codes does not lift the attempt limit. Null when blocked.
+    /// </summary>
+    private static string? IssueCode(RequestContext ctx, string purpose, long accountId, string email)
+    {
+        var v = ctx.Rules.Verification;
+        var existing = Code(ctx.Db, purpose, accountId);
+        long windowEnds = ctx.Now + v.CodeLifetime, failures = 0, sends = 0;
+        if (existing is not null && existing.WindowEndsAt > ctx.Now)
+        {
+            windowEnds = existing.WindowEndsAt;
+            failures = existing.Failures;
+            sends = existing.Sends;
+        }
+        if (failures >= v.MaxFailures || sends >= v.MaxSends) return null;
+        var code = Secrets.NewCode();
+        ctx.Db.Exec("""
+            INSERT INTO codes(purpose, user_id, email, code_hash, code_expires_at, window_ends_at, failures, sends)
+            VALUES($p, $u, $e, $h, $x, $w, $f, $s)
+            ON CONFLICT(purpose, user_id) DO UPDATE SET email=excluded.email, code_hash=excluded.code_hash,
+              code_expires_at=excluded.code_expires_at, window_ends_at=excluded.window_ends_at,
+              failures=excluded.failures, sends=excluded.sends
+            """,
+            ("$p", purpose), ("$u", accountId), ("$e", email), ("$h", Secrets.HashCode(code, purpose, accountId)),
+            ("$x", ctx.Now + v.CodeLifetime), ("$w", windowEnds), ("$f", failures), ("$s", sends + 1));
+        return code;
+    }
+
+    private enum Check { Ok, Invalid, TooMany }
+
+    /// <summary>Checks a typed code; a wrong one counts against the attempt limit.</summary>
+    private static Check CheckCode(RequestContext ctx, string purpose, long accountId, string email, string code)
+    {
+        var v = ctx.Rules.Verification;
+        var row = Code(ctx.Db, purpose, accountId);
+        if (row is null || row.WindowEndsAt <= ctx.Now) return Check.Invalid;
+        if (row.Failures >= v.MaxFailures) return Check.TooMany;
+        var valid = row.ExpiresAt > ctx.Now
+                    && string.Equals(row.Email, email, StringComparison.OrdinalIgnoreCase)
+                    && code.Length == 4 && code.All(char.IsAsciiLetterOrDigit)
+                    && Secrets.SameHash(row.Hash, Secrets.HashCode(code, purpose, accountId));
+        if (valid) return Check.Ok;
+        var failures = row.Failures + 1;
+        ctx.Db.Exec("UPDATE codes SET failures = $f WHERE purpose = $p AND user_id = $u",
+            ("$f", failures), ("$p", purpose), ("$u", accountId));
+        return failures >= v.MaxFailures ? Check.TooMany : Check.Invalid;
+    }
+
+    private void SendCode(RequestContext ctx, string email, string purpose, string code)
+    {
+        var subject = purpose == Secure ? "Your Empire verification code" : "Your Empire recovery code";
+        var body = purpose == Secure
+            ? $"Use this code to secure your Empire account: {code}\nIt is valid for one hour."
+            : $"Use this code to recover your Empire account on a new device: {code}\nIt is valid for one hour.";
+        ctx.AfterCommit.Add(() => mail.Send(new MailMessageData(email, subject, body, purpose, code)));
+    }
+
+    private static UserRow? AccountByEmail(Db db, string email) =>
+        db.Row($"SELECT {UserRow.Columns} FROM users WHERE email = $e", UserRow.Read, ("$e", email));
+
+    public JsonNode AccountSecure(RequestContext ctx)
+    {
+        var email = Email(ctx);
+        if (email is null) return new JsonObject { ["secure_error"] = "email_invalid" };
+        var owner = AccountByEmail(ctx.Db, email);
+        if (owner is not null && owner.Id != ctx.UserId)
+            return new JsonObject { ["secure_error"] = "email_in_use", ["username"] = owner.Username };
+        var code = IssueCode(ctx, Secure, ctx.UserId, email);
+        if (code is null) return new JsonObject { ["secure_error"] = "too_many_failures" };
+        SendCode(ctx, email, Secure, code);
+        return new JsonObject { ["secure_ok"] = "verification_sent" };
+    }
+
+    public JsonNode AccountSecureVerify(RequestContext ctx)
+    {
+        var email = Email(ctx);
+        var code = ctx.Form.Text("code", 16);
+        if (email is null) return new JsonObject { ["secure_error"] = "email_invalid" };
+        switch (CheckCode(ctx, Secure, ctx.UserId, email, code))
+        {
+            case Check.TooMany: return new JsonObject { ["secure_error"] = "too_many_failures" };
+            case Check.Invalid: return new JsonObject { ["secure_error"] = "invalid_code" };
+        }
+        var owner = AccountByEmail(ctx.Db, email);
+        if (owner is not null && owner.Id != ctx.UserId)
+            return new JsonObject { ["secure_error"] = "email_in_use", ["username"] = owner.Username };
+        ctx.Db.Exec("UPDATE users SET email = $e WHERE id = $id", ("$e", email), ("$id", ctx.UserId));
+        ctx.Db.Exec("DELETE FROM codes WHERE purpose = $p AND user_id = $u", ("$p", Secure), ("$u", ctx.UserId));
+        return new JsonObject { ["secure_ok"] = "secured" };
+    }
+
+    public JsonNode AccountRecover(RequestContext ctx)
+    {
+        var email = Email(ctx);
+        if (email is null) return new JsonObject { ["recover_error"] = "email_invalid" };
+        var account = AccountByEmail(ctx.Db, email);
+        if (account is null) return new JsonObject { ["recover_error"] = "email_not_found" };
+        var code = IssueCode(ctx, Recover, account.Id, email);
+        if (code is null) return new JsonObject { ["recover_error"] = "too_many_failures" };
+        SendCode(ctx, email, Recover, code);
+        return new JsonObject { ["recover_ok"] = "verification_sent" };
+    }
+
+    public JsonNode AccountRecoverVerify(RequestContext ctx)
+    {
+        var email = Email(ctx);
+        var code = ctx.Form.Text("code", 16);
+        var confirm = ctx.Form.OptInt("confirm", 1, 1) == 1;
+        if (email is null) return new JsonObject { ["recover_error"] = "email_invalid" };
+        var account = AccountByEmail(ctx.Db, email);
+        if (account is null) return new JsonObject { ["recover_error"] = "email_not_found" };
+        switch (CheckCode(ctx, Recover, account.Id, email, code))
+        {
+            case Check.TooMany: return new JsonObject { ["recover_error"] = "too_many_failures" };
+            case Check.Invalid: return new JsonObject { ["recover_error"] = "invalid_code" };
+        }
+        if (!confirm) return new JsonObject { ["recover_ok"] = "please_confirm", ["username"] = account.Username };
+
+        // Hand the account over: a fresh token for this device; the old token now answers "account_invalidated".
+        var token = Secrets.NewToken();
+        ctx.Db.Exec("INSERT OR IGNORE INTO retired_tokens(token_hash, user_id, retired_at) VALUES($h, $u, $now)",
+            ("$h", account.TokenHash), ("$u", account.Id), ("$now", ctx.Now));
+        ctx.Db.Exec("UPDATE users SET token_hash = $h WHERE id = $id", ("$h", Secrets.HashToken(token)), ("$id", account.Id));
+        ctx.Db.Exec("DELETE FROM codes WHERE purpose = $p AND user_id = $u", ("$p", Recover), ("$u", account.Id));
+        return new JsonObject
+        {
+            ["recover_ok"] = "recovered",
+            ["user_id"] = account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["access_token"] = token,
+            ["username"] = account.Username,
+        };
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Empire.Server.Hosting;
+
+/// <summary>A small append-only log file, used when the server runs inside the game and must stay off the console.</summary>
+internal sealed class FileLoggerProvider : ILoggerProvider
+{
+    private readonly BlockingCollection<string> _queue = new(4096);
+    private readonly Thread _writer;
+    private readonly LogLevel _minimum;
+
+    public FileLoggerProvider(string path, LogLevel minimum)
+    {
+        Path = path;
+        _minimum = minimum;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "empire-server-log" };
+        _writer.Start();
+    }
+
+    public string Path { get; }
+
+    public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
+
+    private void WriteLoop()
+    {
+        using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+        foreach (var line in _queue.GetConsumingEnumerable())
+        {
+            writer.WriteLine(line);
+            if (_queue.Count == 0) writer.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _writer.Join(TimeSpan.FromSeconds(2));
+    }
+
+    private sealed class FileLogger(FileLoggerProvider owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= owner._minimum && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel) || owner._queue.IsAddingCompleted) return;
+            var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{logLevel}] {category}: {formatter(state, exception)}";
+            if (exception is not null) line += Environment.NewLine + exception;
+            owner._queue.TryAdd(line);
+        }
+    }
+}

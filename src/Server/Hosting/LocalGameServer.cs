@@ -1,0 +1,119 @@
+using Empire.Server.Hosting;
+using Empire.Server.Mail;
+using Empire.Server.Rules;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Empire.Server;
+
+/// <summary>Options of an embedded server.</summary>
+public sealed class LocalGameServerOptions
+{
+    /// <summary>The clock the game runs on; the system clock when null.</summary>
+    public IGameClock? Clock { get; set; }
+
+    /// <summary>Setting overrides, by configuration key (for example "Server:MinimumAppVersion" or "Purchases:SigningSuffix").</summary>
+    public IDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>();
+
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Log file; by default "server.log" beside the database.</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>Lowest level written to the log file.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+}
+
+/// <summary>
+/// The game server running inside another program on a loopback port, quiet on the console.
+/// Start it, point the client at <see cref="ApiBaseUrl"/> and <see cref="LanguageBaseUrl"/>, stop it when done.
+/// </summary>
+public sealed class LocalGameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private LocalGameServer(WebApplication app, int port, string databasePath, string outbox, string logFile, IGameClock clock, GameRules rules)
+    {
+        _app = app;
+        Port = port;
+        DatabasePath = databasePath;
+        MailOutboxDirectory = outbox;
+        LogFile = logFile;
+        Clock = clock;
+        Grid = rules.Grid;
+    }
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/"</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>"http://127.0.0.1:PORT/api/": the endpoint name is appended to it.</summary>
+    public string ApiBaseUrl => BaseUrl + "api/";
+
+    /// <summary>"http://127.0.0.1:PORT/lang/": the language code is appended to it.</summary>
+    public string LanguageBaseUrl => BaseUrl + "lang/";
+
+    public string DatabasePath { get; }
+
+    /// <summary>The development mail outbox: one .eml file per message sent.</summary>
+    public string MailOutboxDirectory { get; }
+
+    public string LogFile { get; }
+
+    public IGameClock Clock { get; }
+
+    /// <summary>The grid the server validates placements against.</summary>
+    public GridLayout Grid { get; }
+
+    /// <summary>The verification code of the newest message in the outbox for <paramref name="email"/>, or null.</summary>
+    public string? ReadLatestCode(string email) => OutboxMailSender.LatestCode(MailOutboxDirectory, email);
+
+    public static async Task<LocalGameServer> StartAsync(string dbPath, LocalGameServerOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new LocalGameServerOptions();
+        var fullDb = Path.GetFullPath(dbPath);
+        var dataDir = Path.GetDirectoryName(fullDb)!;
+        var logFile = options.LogFile ?? Path.Combine(dataDir, "server.log");
+        var settings = new Dictionary<string, string?>(options.Settings) { ["Server:Database"] = fullDb };
+        var clock = options.Clock ?? SystemGameClock.Instance;
+        var app = ServerHost.Build([], new ServerHostOptions
+        {
+            Clock = clock,
+            Settings = settings,
+            LoopbackPort = options.Port,
+            LogFile = logFile,
+            FileLogLevel = options.LogLevel,
+        });
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var port = new Uri(addresses.First()).Port;
+        var serverSettings = app.Services.GetRequiredService<ServerSettings>();
+        return new LocalGameServer(app, port, fullDb, serverSettings.MailOutboxDirectory, logFile, clock,
+            app.Services.GetRequiredService<GameRules>());
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        var database = _app.Services.GetRequiredService<Empire.Server.Data.GameDatabase>();
+        await _app.StopAsync(cancellationToken);
+        await _app.DisposeAsync();
+        database.ClosePool();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,135 @@
+using System.Text.Json.Nodes;
+using Empire.Server.Data;
+using Empire.Server.Game;
+using Empire.Server.Http;
+using Empire.Server.Mail;
+using Empire.Server.Rules;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Empire.Server.Hosting;
+
+internal sealed class ServerHostOptions
+{
+    public IGameClock Clock { get; init; } = SystemGameClock.Instance;
+    public IDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
+    /// <summary>When set, the server listens on 127.0.0.1 at this port (0 = a free one) and ignores "urls".</summary>
+    public int? LoopbackPort { get; init; }
+    /// <summary>When set, logs go to this file only (nothing on the console).</summary>
+    public string? LogFile { get; init; }
+    public LogLevel FileLogLevel { get; init; } = LogLevel.Information;
+}
+
+/// <summary>Builds the server: settings, rules, database, services, the error guard and the routes.</summary>
+internal static class ServerHost
+{
+    public const int DefaultPort = 5080;
+    private const long MaxBodyBytes = 64 * 1024;
+
+    public static WebApplication Build(string[] args, ServerHostOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = RulesFiles.ContentRoot,
+        });
+        if (options.Settings.Count > 0) builder.Configuration.AddInMemoryCollection(options.Settings);
+        var config = builder.Configuration;
+        if (config["db"] is { Length: > 0 } dbFlag) config["Server:Database"] = dbFlag;
+
+        var settings = ServerSettings.From(config, RulesFiles.ContentRoot);
+        var rules = GameRules.Load(settings.RulesFile);
+
+        if (options.LogFile is not null)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(new FileLoggerProvider(options.LogFile, options.FileLogLevel));
+            builder.Logging.SetMinimumLevel(options.FileLogLevel);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.AddServerHeader = false;
+            if (options.LoopbackPort is { } port) k.Listen(System.Net.IPAddress.Loopback, port);
+        });
+        if (options.LoopbackPort is null && string.IsNullOrEmpty(config["urls"]) && string.IsNullOrEmpty(config["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls($"http://127.0.0.1:{DefaultPort}");
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueCountLimit = 64;
+            f.KeyLengthLimit = 64;
+            f.ValueLengthLimit = 16 * 1024;
+            f.MultipartBodyLengthLimit = MaxBodyBytes;
+            f.MultipartHeadersLengthLimit = 8 * 1024;
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(rules);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(_ => new GameDatabase(settings.DatabasePath));
+        services.AddSingleton<UserLocks>();
+        services.AddSingleton<LanguageLibrary>();
+        services.AddSingleton<IMailSender, OutboxMailSender>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<BuildingService>();
+        services.AddSingleton<EconomyService>();
+        services.AddSingleton<SecurityService>();
+        services.AddSingleton<GameApi>();
+
+        var app = builder.Build();
+        app.Services.GetRequiredService<GameDatabase>();
+        app.Use(ErrorGuard);
+        GameEndpoints.Map(app);
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
+        logger.LogInformation("Empire server: database {Database}, rules {Rules}, mail outbox {Outbox}",
+            settings.DatabasePath, settings.RulesFile, settings.MailOutboxDirectory);
+        return app;
+    }
+
+    /// <summary>Any failure becomes {"error":"server_error"} with status 200; the exception is logged, the request's fields are not.</summary>
+    private static async Task ErrorGuard(HttpContext http, RequestDelegate next)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            var logger = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server.Errors");
+            logger.LogError(e, "Request {Path} failed", http.Request.Path.Value);
+            if (!http.Response.HasStarted)
+            {
+                http.Response.Clear();
+                await GameApi.WriteAsync(http, new JsonObject { ["error"] = "server_error" });
+            }
+        }
+        catch (Exception) when (http.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+
+    public static async Task<int> RunStandaloneAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args, new ServerHostOptions());
+        }
+        catch (Exception e) when (e is RulesException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Empire server cannot start: " + e.Message);
+            return 1;
+        }
+        await app.RunAsync();
+        return 0;
+    }
+}

@@ -1,0 +1,97 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Empire.Server.Hosting;
+
+/// <summary>Deployment settings, read from appsettings.json, the environment and the command line.</summary>
+public sealed class ServerSettings
+{
+    public required Version MinimumAppVersion { get; init; }
+    public required string RulesFile { get; init; }
+    public required string LanguageDirectory { get; init; }
+    public required string DatabasePath { get; init; }
+    public required string DataDirectory { get; init; }
+    public required string SigningSuffix { get; init; }
+    public required string MailOutboxDirectory { get; init; }
+    public required string MailFrom { get; init; }
+    public string? SmtpHost { get; init; }
+    public int SmtpPort { get; init; } = 25;
+    public bool SmtpEnableSsl { get; init; }
+    public string? SmtpUser { get; init; }
+    public string? SmtpPassword { get; init; }
+
+    /// <summary>The default data folder: $XDG_DATA_HOME/empire, else ~/.local/share/empire.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "empire");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "empire");
+    }
+
+    public static ServerSettings From(IConfiguration config, string contentRoot)
+    {
+        string Resolve(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(contentRoot, path));
+
+        var versionText = config["Server:MinimumAppVersion"] ?? "0.0.0";
+        if (!AppVersion.TryParse(versionText, out var minimum))
+            throw new InvalidOperationException($"Server:MinimumAppVersion \"{versionText}\" is not a version (digits and dots)");
+
+        var suffix = config["Purchases:SigningSuffix"] ?? "";
+        if (suffix.Length != 15 || !suffix.All(c => c is >= 'a' and <= 'z'))
+            throw new InvalidOperationException("Purchases:SigningSuffix must be 15 lowercase letters");
+
+        var dbSetting = config["Server:Database"];
+        var dataDirSetting = config["Server:DataDirectory"];
+        string dataDir, dbPath;
+        if (!string.IsNullOrWhiteSpace(dbSetting))
+        {
+            dbPath = Path.GetFullPath(dbSetting);
+            dataDir = string.IsNullOrWhiteSpace(dataDirSetting) ? Path.GetDirectoryName(dbPath)! : Path.GetFullPath(dataDirSetting);
+        }
+        else
+        {
+            dataDir = string.IsNullOrWhiteSpace(dataDirSetting) ? DefaultDataDirectory() : Path.GetFullPath(dataDirSetting);
+            dbPath = Path.Combine(dataDir, "empire.db");
+        }
+
+        var outbox = config["Mail:OutboxDirectory"];
+        return new ServerSettings
+        {
+            MinimumAppVersion = minimum,
+            RulesFile = Resolve(config["Server:RulesFile"] ?? "rules.json"),
+            LanguageDirectory = Resolve(config["Server:LanguageDirectory"] ?? "Lang"),
+            DatabasePath = dbPath,
+            DataDirectory = dataDir,
+            SigningSuffix = suffix,
+            MailOutboxDirectory = string.IsNullOrWhiteSpace(outbox) ? Path.Combine(dataDir, "outbox") : Path.GetFullPath(outbox),
+            MailFrom = config["Mail:From"] is { Length: > 0 } from ? from : "empire@localhost",
+            SmtpHost = config["Mail:Smtp:Host"] is { Length: > 0 } host ? host : null,
+            SmtpPort = int.TryParse(config["Mail:Smtp:Port"], out var port) ? port : 25,
+            SmtpEnableSsl = bool.TryParse(config["Mail:Smtp:EnableSsl"], out var ssl) && ssl,
+            SmtpUser = config["Mail:Smtp:User"] is { Length: > 0 } user ? user : null,
+            SmtpPassword = config["Mail:Smtp:Password"] is { Length: > 0 } pw ? pw : null,
+        };
+    }
+}
+
+/// <summary>Application versions: one to four dot-separated numbers ("1.4", "0.1.0").</summary>
+public static class AppVersion
+{
+    public static bool TryParse(string? text, out Version version)
+    {
+        version = new Version(0, 0);
+        if (string.IsNullOrEmpty(text) || text.Length > 32) return false;
+        var parts = text.Split('.');
+        if (parts.Length is < 1 or > 4) return false;
+        var numbers = new int[4];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Length is 0 or > 9 || !p.All(char.IsAsciiDigit)) return false;
+            numbers[i] = int.Parse(p, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        version = new Version(numbers[0], numbers[1], numbers[2], numbers[3]);
+        return true;
+    }
+}

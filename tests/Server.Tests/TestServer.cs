@@ -1,0 +1,163 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Empire.Server.Tests;
+
+/// <summary>A real server on a loopback port with its own SQLite file and a manual clock.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string AppVersion = "1.0.0";
+    public const string Suffix = "testsuffixabcde";
+
+    private TestServer(LocalGameServer server, string dir, ManualGameClock clock)
+    {
+        Server = server;
+        Directory = dir;
+        Clock = clock;
+        Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public LocalGameServer Server { get; }
+    public string Directory { get; }
+    public ManualGameClock Clock { get; }
+    public HttpClient Http { get; }
+
+    public static async Task<TestServer> StartAsync(Action<LocalGameServerOptions>? configure = null, DateTimeOffset? start = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(dir);
+        // Tuesday noon: outside the weekly sale window of the shipped rules.
+        var clock = new ManualGameClock(start ?? new DateTimeOffset(2025, 6, 3, 12, 0, 0, TimeSpan.Zero));
+        var options = new LocalGameServerOptions { Clock = clock };
+        options.Settings["Purchases:SigningSuffix"] = Suffix;
+        configure?.Invoke(options);
+        var server = await LocalGameServer.StartAsync(Path.Combine(dir, "empire.db"), options);
+        return new TestServer(server, dir, clock);
+    }
+
+    public async Task<(HttpStatusCode Status, JsonNode Body)> PostAsync(string endpoint, IEnumerable<KeyValuePair<string, string>> fields, bool multipart = false)
+    {
+        HttpContent content;
+        if (multipart)
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (k, v) in fields) form.Add(new StringContent(v, Encoding.UTF8), k);
+            content = form;
+        }
+        else content = new FormUrlEncodedContent(fields);
+        using var response = await Http.PostAsync(Server.ApiBaseUrl + endpoint, content);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, JsonNode.Parse(text)!);
+    }
+
+    public async Task<Player> RegisterAsync()
+    {
+        var (_, body) = await PostAsync("user_register_2",
+            [new("device_id", Guid.NewGuid().ToString()), new("platform", "Linux 6.1"), new("language", "en")]);
+        return new Player(this, (string)body["user_id"]!, (string)body["access_token"]!);
+    }
+
+    /// <summary>Direct access to the database file, for arranging states and checking what is stored.</summary>
+    public void Sql(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var c = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in parameters) cmd.Parameters.AddWithValue(n, v);
+        cmd.ExecuteNonQuery();
+    }
+
+    public List<object?[]> Query(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (r.Read())
+        {
+            var row = new object?[r.FieldCount];
+            r.GetValues(row!);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public static string Verify(string externalId, int amount, string suffix = Suffix) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes($"{externalId}gold{amount}{suffix}")));
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>One registered player talking to the server with its credentials.</summary>
+public sealed class Player(TestServer server, string userId, string token)
+{
+    public TestServer Server { get; } = server;
+    public string UserId { get; } = userId;
+    public string Token { get; set; } = token;
+    public string Version { get; set; } = TestServer.AppVersion;
+
+    public long Id => long.Parse(UserId);
+
+    public async Task<JsonNode> PostAsync(string endpoint, params (string Key, object Value)[] fields)
+    {
+        var all = new List<KeyValuePair<string, string>>
+        {
+            new("user_id", UserId), new("access_token", Token), new("app_version", Version),
+        };
+        foreach (var (k, v) in fields) all.Add(new(k, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!));
+        var (status, body) = await Server.PostAsync(endpoint, all);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
+    }
+
+    /// <summary>Posts and expects an answer without "error".</summary>
+    public async Task<JsonNode> OkAsync(string endpoint, params (string Key, object Value)[] fields)
+    {
+        var body = await PostAsync(endpoint, fields);
+        if (body is JsonObject o && o.ContainsKey("error"))
+            Assert.Fail($"{endpoint} answered {body.ToJsonString()}");
+        return body;
+    }
+
+    /// <summary>Posts and expects an "error" answer; returns its reason.</summary>
+    public async Task<string> ErrorAsync(string endpoint, params (string Key, object Value)[] fields)
+    {
+        var body = await PostAsync(endpoint, fields);
+        Assert.True(body is JsonObject o && o.ContainsKey("error"), $"{endpoint} should fail but answered {body.ToJsonString()}");
+        return (string)body["error"]!;
+    }
+
+    public async Task<JsonObject> DataAsync() => (JsonObject)await OkAsync("user_data");
+
+    public async Task<JsonArray> BuildingsAsync() => (JsonArray)await OkAsync("user_buildings_2");
+
+    public async Task<JsonObject> BuildingAsync(string type) =>
+        (JsonObject)(await BuildingsAsync()).First(b => (string)b!["type"]! == type)!;
+
+    public async Task<long> IdOfAsync(string type) => (long)(await BuildingAsync(type))["id"]!;
+
+    public void SetResources(long? cash = null, long? gold = null, long? weed = null, long? concrete = null, long? steel = null)
+    {
+        void Set(string column, long? value)
+        {
+            if (value is { } v) Server.Sql($"UPDATE users SET {column} = $v WHERE id = $id", ("$v", v), ("$id", Id));
+        }
+        Set("cash", cash);
+        Set("gold", gold);
+        Set("weed", weed);
+        Set("concrete", concrete);
+        Set("steel", steel);
+    }
+}
