@@ -31,6 +31,17 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_development_signing_suffix_is_the_one_the_local_server_checks()
+    {
+        var serverSettings = Path.Combine(RepositoryRoot(), "src", "Server", "appsettings.json");
+        var serverSuffix = (string?)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(serverSettings))?["Purchases"]?["SigningSuffix"];
+        Assert.Equal(serverSuffix, GameSettings.Load().PurchaseSigningSuffix);
+    }
+
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", ".."));
+
+    [Fact]
     public void The_command_line_overrides_the_file_in_both_forms()
     {
         var path = WriteSettings("""
