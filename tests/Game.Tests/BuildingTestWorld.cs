@@ -111,8 +111,8 @@ public sealed class BuildingTestWorld : IDisposable
     /// <summary>Creates a building of <paramref name="kind"/> from a record, registers it and runs its first frame.</summary>
     public BaseBuilding Spawn(E_BuildingType kind, string recordJson)
     {
-        Builder.EmpireBuildingsData = JsonData.Parse("[" + recordJson + "]");
         var before = Builder.buildingDataList.Values.ToHashSet();
+        Builder.EmpireBuildingsData = JsonData.Parse("[" + recordJson + "]");
         Builder.SpawnUserBuildingsOnEmpire();
         var created = Builder.buildingDataList.Values.Single(b => !before.Contains(b));
         Assert.Equal(kind, created.buildingType);
@@ -175,4 +175,22 @@ public sealed class BuildingEventLog
     }
 
     public int Count(string name) => Events.Count(e => e == name);
+}
+
+/// <summary>A recording view that also answers chosen members with set values (for example a property's getter).</summary>
+public class ScriptedView : RecordingView
+{
+    public Dictionary<string, object?> Returns { get; } = new();
+
+    public static new (T view, ScriptedView recorder) Create<T>() where T : class
+    {
+        var view = System.Reflection.DispatchProxy.Create<T, ScriptedView>();
+        return (view, (ScriptedView)(object)view);
+    }
+
+    protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
+    {
+        var result = base.Invoke(targetMethod, args);
+        return targetMethod != null && Returns.TryGetValue(targetMethod.Name, out var value) ? value : result;
+    }
 }
