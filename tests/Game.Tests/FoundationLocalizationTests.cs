@@ -94,6 +94,26 @@ public sealed class FoundationLocalizationTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_reload_keeps_the_loaded_document_and_a_language_change_fetches_again()
+    {
+        var manager = new LocalizationManager();
+        manager.LoadLanguageData();
+        _env.StepUntil(() => SharedData.languageDataLoaded, what: "the first document");
+        SharedData.ResetLoadGameDataCheckers(); // a reload
+
+        manager.LoadLanguageData();
+        _env.Step();
+        Assert.Single(_server.Requests);
+
+        SharedData.languageDataLoaded = false; // the server confirmed a language change
+        _env.Prefs.SetString("GameLanguageISOCode", "es");
+        manager.LoadLanguageData();
+        _env.StepUntil(() => SharedData.languageDataLoaded, what: "the new document");
+        Assert.Equal("/lang/es", _server.Requests.Last().Path);
+        Assert.Equal("es", manager.currentLanguageSelected?.languageIsoCode);
+    }
+
+    [Fact]
     public void Changing_the_language_asks_the_server_and_a_rejection_changes_nothing()
     {
         GameSettings.Current.DevelopmentApiBaseUrl = _server.BaseUrl + "api/";

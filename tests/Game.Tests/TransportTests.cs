@@ -174,6 +174,19 @@ public sealed class TransportTests : IAsyncLifetime
         Assert.False(SharedData.languageDataLoaded);
     }
 
+    [Fact]
+    public void Quitting_the_application_aborts_the_requests_in_flight()
+    {
+        _server.Delay = TimeSpan.FromSeconds(5);
+        new Engine.Core.GameObject("Root").AddComponent<SharedData>();
+        RestClient.Post("user_data", null, Record);
+        SpinWait.SpinUntil(() => _server.Requests.Count == 1, TimeSpan.FromSeconds(5));
+
+        _env.Host.Quit();
+        _env.StepUntil(() => _env.Logs.Contains(LogLevel.Warning, "Request Aborted!"));
+        Assert.Empty(_callbacks);
+    }
+
     [Theory]
     [InlineData(256, "application/x-www-form-urlencoded")]
     [InlineData(257, "multipart/form-data")]

@@ -84,10 +84,13 @@ public sealed partial class LocalizationManager
 
     /// <summary>
     /// Chooses the language and starts fetching its document: the stored code when there is one,
-    /// otherwise the device language (<see cref="CheckAndLoadOSLanguage"/>).
+    /// otherwise the device language (<see cref="CheckAndLoadOSLanguage"/>). Does nothing while
+    /// the current document is loaded.
     /// </summary>
     public void LoadLanguageData()
     {
+        // A reload keeps the document it has; only a language change (which clears the flag) fetches again.
+        if (SharedData.languageDataLoaded && CurrentLanguageData != null) return;
         var prefs = DeviceStorage.Preferences;
         if (prefs.HasKey(GameLanguageISOCodeKey))
         {

@@ -93,6 +93,9 @@ public sealed partial class SharedData : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>The run ends: requests still in flight end as aborted.</summary>
+    protected override void OnApplicationQuit() => Api.RestClient.AbortAll();
+
     /// <summary>
     /// Sets the application version and, when a user is stored on the device, reads its
     /// credentials (moving plain copies of an earlier version into the protected store).
