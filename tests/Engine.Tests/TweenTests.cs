@@ -432,6 +432,19 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_callback_kills_only_its_own_tween()
+    {
+        float v = 0;
+        var bad = Tweens.Sequence().AppendCallback(() => throw new InvalidOperationException("boom")).AppendInterval(1);
+        var good = Tweens.To(() => v, x => v = x, 1, 1).SetEase(Ease.Linear);
+        bad.PlayForward();
+        good.PlayForward();
+        Frames(5);
+        Assert.False(bad.IsActive);
+        Assert.Equal(0.5f, v, 3);
+    }
+
+    [Fact]
     public void Colour_fill_and_generic_tweens_reach_their_end_values()
     {
         var fader = new GameObject("bar").AddComponent<Fader>();

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Empire.Engine.Hosting;
+using Empire.Engine.Logging;
 
 namespace Empire.Engine.Tweening;
 
@@ -88,7 +89,17 @@ public sealed class TweenManager
                 tween.Kill();
                 continue;
             }
-            if (tween.IsPlaying) tween.Advance(tween.IgnoreTimeScale ? unscaled : dt);
+            if (!tween.IsPlaying) continue;
+            try
+            {
+                tween.Advance(tween.IgnoreTimeScale ? unscaled : dt);
+            }
+            catch (Exception ex)
+            {
+                // one faulty callback must not stall every other tween, frame after frame
+                Log.Error($"[Tween] {tween} failed and was killed: {ex}");
+                tween.Kill();
+            }
         }
         if (_needsCompaction) Compact();
     }

@@ -48,7 +48,7 @@ public sealed class Camera2D : Component
         set => _orthographicSize = float.IsFinite(value) ? Math.Max(1e-4f, value) : _orthographicSize;
     }
 
-    /// <summary>The reference size for <see cref="ZoomRatio"/>; the size the camera had when first enabled, unless set.</summary>
+    /// <summary>The reference size for <see cref="ZoomRatio"/>: the size the camera had when it started, unless set.</summary>
     public float BaseOrthographicSize
     {
         get => float.IsNaN(_baseOrthographicSize) ? _orthographicSize : _baseOrthographicSize;
@@ -155,9 +155,13 @@ public sealed class Camera2D : Component
 
     internal CameraView View() => new(this);
 
-    protected internal override void OnEnable()
+    protected internal override void Start()
     {
         if (float.IsNaN(_baseOrthographicSize)) _baseOrthographicSize = _orthographicSize;
+    }
+
+    protected internal override void OnEnable()
+    {
         if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this);
     }
 

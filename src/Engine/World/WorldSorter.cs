@@ -19,17 +19,13 @@ internal sealed class WorldSorter
         public int Bucket; // the bucket a sorting group opens; -1 for a drawable item
     }
 
-    private sealed class EntryComparer : IComparer<Entry>
+    // a cached delegate: sorting with an IComparer would wrap it in a new delegate on every call
+    private static readonly Comparison<Entry> CompareEntries = static (x, y) =>
     {
-        public static readonly EntryComparer Instance = new();
-
-        public int Compare(Entry x, Entry y)
-        {
-            if (x.Layer != y.Layer) return x.Layer < y.Layer ? -1 : 1;
-            if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
-            return x.Index.CompareTo(y.Index);
-        }
-    }
+        if (x.Layer != y.Layer) return x.Layer < y.Layer ? -1 : 1;
+        if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
+        return x.Index.CompareTo(y.Index);
+    };
 
     private readonly List<List<Entry>> _buckets = new();
     private int _bucketCount;
@@ -117,7 +113,7 @@ internal sealed class WorldSorter
     private void Emit(int bucket)
     {
         var list = _buckets[bucket];
-        if (list.Count > 1) list.Sort(EntryComparer.Instance);
+        if (list.Count > 1) list.Sort(CompareEntries);
         for (var i = 0; i < list.Count; i++)
         {
             var e = list[i];

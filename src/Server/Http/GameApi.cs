@@ -50,13 +50,14 @@ internal sealed class GameApi(
             var write = access != Access.Read;
             if (write && userId > 0)
             {
-                gate = locks.For(userId);
-                await gate.WaitAsync(http.RequestAborted);
+                var userGate = locks.For(userId);
+                await userGate.WaitAsync(http.RequestAborted);
+                gate = userGate;
             }
             if (write)
             {
+                await database.WriteGate.WaitAsync(http.RequestAborted);
                 writer = database.WriteGate;
-                await writer.WaitAsync(http.RequestAborted);
             }
             answer = Execute(endpoint, access, handler, form, userId, token, write);
         }

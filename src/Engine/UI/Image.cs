@@ -1,0 +1,164 @@
+using System.Numerics;
+using Empire.Engine.Core;
+using Empire.Engine.Rendering;
+using DrawRect = System.Drawing.RectangleF;
+
+namespace Empire.Engine.UI;
+
+public enum ImageType
+{
+    /// <summary>The sprite (or plain colour) stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>Nine-slice: the sprite's borders keep their size, the middle stretches.</summary>
+    Sliced,
+    /// <summary>Only <see cref="Image.FillAmount"/> of the image is shown.</summary>
+    Filled,
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// A rectangle of colour, optionally rounded, or a sprite (simple, nine-slice or filled).
+/// Its colour is multiplied by the alpha of the canvas groups above it and by the press tint of
+/// the button it belongs to.
+/// </summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; }
+
+    /// <summary>Corner radius in canvas units (plain-colour images).</summary>
+    public float CornerRadius { get; set; }
+
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>
+    /// Where the fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
+    /// Radial: 0 bottom, 1 right, 2 top, 3 left.
+    /// </summary>
+    public int FillOrigin { get; set; }
+
+    /// <summary>Direction of a radial fill.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>Shown part of a filled image, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Fit the sprite inside the rectangle keeping its proportions.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Canvas units per sprite pixel of nine-slice borders.</summary>
+    public float BorderScale { get; set; } = 1f;
+
+    protected internal override void OnPopulate(UIDrawContext ctx)
+    {
+        var rect = Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var color = EffectiveColor(ctx);
+        var sprite = Sprite;
+        if (sprite != null && PreserveAspect && sprite.Source.Width > 0 && sprite.Source.Height > 0)
+            rect = FitAspect(rect, sprite.Source.Width / sprite.Source.Height);
+
+        if (Type == ImageType.Filled)
+        {
+            DrawFilled(ctx, rect, sprite, color);
+            return;
+        }
+        if (sprite == null)
+        {
+            ctx.FillRect(rect, color, CornerRadius);
+            return;
+        }
+        if (Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
+        {
+            DrawSliced(ctx, rect, sprite, color);
+            return;
+        }
+        ctx.DrawTexture(rect, sprite.Texture, sprite.Source, color);
+    }
+
+    private static Rect FitAspect(Rect r, float aspect)
+    {
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return new Rect(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        var h = r.Width / aspect;
+        return new Rect(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    private void DrawFilled(UIDrawContext ctx, Rect rect, Sprite? sprite, Color color)
+    {
+        var f = _fillAmount;
+        if (f <= 0) return;
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                var w = rect.Width * f;
+                var fromRight = FillOrigin == 1;
+                var dest = new Rect(fromRight ? rect.XMax - w : rect.X, rect.Y, w, rect.Height);
+                if (sprite == null) { ctx.FillRect(dest, color, CornerRadius); return; }
+                var s = sprite.Source;
+                var sw = s.Width * f;
+                ctx.DrawTexture(dest, sprite.Texture, new DrawRect(fromRight ? s.Right - sw : s.X, s.Y, sw, s.Height), color);
+                return;
+            }
+            case FillMethod.Vertical:
+            {
+                var h = rect.Height * f;
+                var fromTop = FillOrigin == 1;
+                var dest = new Rect(rect.X, fromTop ? rect.YMax - h : rect.Y, rect.Width, h);
+                if (sprite == null) { ctx.FillRect(dest, color, CornerRadius); return; }
+                var s = sprite.Source;
+                var sh = s.Height * f;
+                // texture rows run top-down
+                ctx.DrawTexture(dest, sprite.Texture, new DrawRect(s.X, fromTop ? s.Y : s.Bottom - sh, s.Width, sh), color);
+                return;
+            }
+            default:
+            {
+                if (f >= 1f && sprite != null) { ctx.DrawTexture(rect, sprite.Texture, sprite.Source, color); return; }
+                var start = (FillOrigin & 3) switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f };
+                var sweep = 360f * f;
+                var (from, to) = FillClockwise ? (start - sweep, start) : (start, start + sweep);
+                ctx.FillPie(rect.Center, Math.Min(rect.Width, rect.Height) / 2, from, to, color);
+                return;
+            }
+        }
+    }
+
+    private void DrawSliced(UIDrawContext ctx, Rect rect, Sprite sprite, Color color)
+    {
+        var s = sprite.Source;
+        var b = sprite.Border; // left, bottom, right, top in sprite pixels
+        var scale = BorderScale > 0 ? BorderScale : 1f;
+        float l = b.X * scale, bo = b.Y * scale, r = b.Z * scale, t = b.W * scale;
+        // shrink the borders when the rectangle is smaller than they are
+        if (l + r > rect.Width && l + r > 0) { var k = rect.Width / (l + r); l *= k; r *= k; }
+        if (bo + t > rect.Height && bo + t > 0) { var k = rect.Height / (bo + t); bo *= k; t *= k; }
+
+        Span<float> xs = stackalloc float[] { rect.X, rect.X + l, rect.XMax - r, rect.XMax };
+        Span<float> ys = stackalloc float[] { rect.Y, rect.Y + bo, rect.YMax - t, rect.YMax };
+        // source columns left to right, rows top to bottom (texture space)
+        Span<float> sx = stackalloc float[] { s.X, s.X + b.X, s.Right - b.Z, s.Right };
+        Span<float> sy = stackalloc float[] { s.Bottom, s.Bottom - b.Y, s.Y + b.W, s.Y };
+        for (var row = 0; row < 3; row++)
+        for (var col = 0; col < 3; col++)
+        {
+            var w = xs[col + 1] - xs[col];
+            var h = ys[row + 1] - ys[row];
+            if (w <= 0.0001f || h <= 0.0001f) continue;
+            var src = new DrawRect(sx[col], sy[row + 1], sx[col + 1] - sx[col], sy[row] - sy[row + 1]);
+            if (src.Width <= 0 || src.Height <= 0) continue;
+            ctx.DrawTexture(new Rect(xs[col], ys[row], w, h), sprite.Texture, src, color);
+        }
+    }
+}
