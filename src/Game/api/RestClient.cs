@@ -48,7 +48,8 @@ public static partial class RestClient
     /// Sends one game-server request: POST to the current environment's base URL followed by
     /// <paramref name="endpoint"/>. The common fields ("user_id", "access_token",
     /// "app_version") go first, except for the registration, then <paramref name="fields"/> in
-    /// order. Returns at once; on success <paramref name="callback"/> runs on the main thread.
+    /// order (an own field named like a common field is left out, so the credentials cannot be
+    /// overridden). Returns at once; on success <paramref name="callback"/> runs on the main thread.
     /// </summary>
     public static void Post(string endpoint, FormFields? fields, Action<JsonData> callback)
     {
