@@ -253,6 +253,53 @@ public sealed class WorldTests : IDisposable
         Assert.Empty(hits);
     }
 
+    private sealed class Tappable : Component, Input.IPointerClickHandler
+    {
+        public List<string> Log = null!;
+        public void OnPointerClick(Input.PointerEventData e) => Log.Add($"{GameObject.Name}:{(e.IsWorld ? "world" : "ui")}");
+    }
+
+    [Fact]
+    public void A_tap_reaches_the_top_most_world_object_through_the_event_system()
+    {
+        var camera = MakeCamera(Vector2.Zero, 10);
+        var ui = UI.UISystem.Install(_host, _list);
+        ui.Events.WorldRaycasters.Add(new WorldRaycaster());
+        var log = new List<string>();
+        var ground = MakeSprite("ground", Vector2.Zero, Id(1), order: -10);
+        ground.GameObject.AddComponent(new BoxHitArea { Size = new Vector2(100, 100) });
+        ground.GameObject.AddComponent(new Tappable { Log = log });
+        var building = MakeSprite("building", new(2, 2), Id(2));
+        var picture = new GameObject("picture", building.GameObject); // the hit lands on a child, the handler sits on the building
+        picture.AddComponent(new BoxHitArea { Size = new Vector2(1, 1) });
+        building.GameObject.AddComponent(new Tappable { Log = log });
+
+        var input = new Input.InputState();
+        Input.InputState.Current = input;
+        try
+        {
+            void Tap(Vector2 world)
+            {
+                input.BeginFrame();
+                input.PointerPosition = camera.WorldToScreen(world);
+                input.PointerDown = true;
+                input.PointerPressedThisFrame = true;
+                Frame();
+                input.BeginFrame();
+                input.PointerDown = false;
+                input.PointerReleasedThisFrame = true;
+                Frame();
+            }
+            Tap(new Vector2(2.2f, 1.9f));
+            Tap(new Vector2(-3, -3));
+            Assert.Equal(new[] { "building:world", "ground:world" }, log);
+        }
+        finally
+        {
+            Input.InputState.Current = new Input.InputState();
+        }
+    }
+
     [Fact]
     public void Particles_burst_fall_fade_and_stop()
     {

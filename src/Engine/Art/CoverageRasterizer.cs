@@ -133,14 +133,21 @@ public sealed class CoverageRasterizer
 /// <summary>Builds outlines of common shapes as point lists (pixels, y down).</summary>
 public static class Shapes
 {
-    /// <summary>Segments for an arc of <paramref name="radius"/> pixels so the error stays below a quarter pixel.</summary>
+    /// <summary>Segments for an arc of <paramref name="radius"/> pixels so the edge stays within a tenth of a pixel.</summary>
     public static int ArcSegments(float radius, float sweepDegrees)
     {
-        if (radius <= 0.5f) return 1;
-        var step = 2 * MathF.Acos(Math.Clamp(1 - 0.25f / radius, -1, 1));
+        if (radius <= 0.5f) return 2;
+        var step = 2 * MathF.Acos(Math.Clamp(1 - 0.1f / radius, -1, 1));
         var n = (int)MathF.Ceiling(sweepDegrees * MathF.PI / 180f / Math.Max(step, 0.01f));
         return Math.Clamp(n, 2, 256);
     }
+
+    /// <summary>
+    /// The radius at which a polygon with steps of <paramref name="stepRadians"/> has the area of
+    /// the true circle (the vertices sit slightly outside, the chords slightly inside).
+    /// </summary>
+    private static float AreaRadius(float radius, float stepRadians) =>
+        stepRadians <= 1e-4f ? radius : radius * MathF.Sqrt(stepRadians / MathF.Sin(stepRadians));
 
     public static Vector2[] Rectangle(float x, float y, float w, float h) =>
         new[] { new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h) };
@@ -152,12 +159,15 @@ public static class Shapes
         if (radius < 0.01f) return Rectangle(x, y, w, h);
         var n = ArcSegments(radius, 90);
         var pts = new List<Vector2>(4 * (n + 1));
+        var r = AreaRadius(radius, MathF.PI / 2 / n);
         void Corner(float cx, float cy, float startDeg)
         {
             for (var i = 0; i <= n; i++)
             {
                 var a = (startDeg + 90f * i / n) * MathF.PI / 180f;
-                pts.Add(new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius));
+                // the end points stay on the straight edges; the ones between bulge to keep the area
+                var ri = i == 0 || i == n ? radius : r;
+                pts.Add(new Vector2(cx + MathF.Cos(a) * ri, cy + MathF.Sin(a) * ri));
             }
         }
         // y down: angle 180 points left, 270 up
@@ -170,12 +180,13 @@ public static class Shapes
 
     public static Vector2[] Ellipse(float cx, float cy, float rx, float ry)
     {
-        var n = ArcSegments(Math.Max(rx, ry), 360);
-        var pts = new Vector2[Math.Max(8, n)];
+        var n = Math.Max(8, ArcSegments(Math.Max(rx, ry), 360));
+        var pts = new Vector2[n];
+        var k = AreaRadius(1, 2 * MathF.PI / n);
         for (var i = 0; i < pts.Length; i++)
         {
             var a = 2 * MathF.PI * i / pts.Length;
-            pts[i] = new Vector2(cx + MathF.Cos(a) * rx, cy + MathF.Sin(a) * ry);
+            pts[i] = new Vector2(cx + MathF.Cos(a) * rx * k, cy + MathF.Sin(a) * ry * k);
         }
         return pts;
     }
@@ -193,10 +204,12 @@ public static class Shapes
         var n = ArcSegments(r, MathF.Abs(sweep));
         var pts = new Vector2[n + 2];
         pts[0] = new Vector2(cx, cy);
+        var rr = AreaRadius(r, MathF.Abs(sweep) * MathF.PI / 180f / n);
         for (var i = 0; i <= n; i++)
         {
             var a = (startDeg + sweep * i / n) * MathF.PI / 180f;
-            pts[i + 1] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+            var ri = i == 0 || i == n ? r : rr;
+            pts[i + 1] = new Vector2(cx + MathF.Cos(a) * ri, cy + MathF.Sin(a) * ri);
         }
         return pts;
     }

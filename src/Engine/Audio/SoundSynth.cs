@@ -5,6 +5,8 @@ public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 /// <summary>Attack, decay, sustain level and release of a note, in seconds (sustain is a level 0..1).</summary>
 public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0.05f, float Sustain = 0.7f, float Release = 0.08f)
 {
+    /// <summary>A short attack, a little decay to 70 %, and a short release.</summary>
+    public static readonly Envelope Default = new(0.005f, 0.05f, 0.7f, 0.08f);
     public static readonly Envelope Pluck = new(0.002f, 0.12f, 0.0f, 0.05f);
     public static readonly Envelope Soft = new(0.03f, 0.1f, 0.8f, 0.2f);
     public static readonly Envelope Pad = new(0.4f, 0.3f, 0.8f, 0.8f);
@@ -69,7 +71,7 @@ public static class SoundSynth
     public static AudioClip Sweep(string name, float from, float to, float seconds, Waveform wave = Waveform.Sine, float volume = 0.5f, Envelope? envelope = null)
     {
         var samples = new float[Frames(seconds)];
-        AddSweep(samples, 0, from, to, seconds, wave, volume, envelope ?? new Envelope(), new Random(3));
+        AddSweep(samples, 0, from, to, seconds, wave, volume, envelope ?? Envelope.Default, new Random(3));
         return new AudioClip(name, samples);
     }
 

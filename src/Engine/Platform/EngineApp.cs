@@ -45,6 +45,8 @@ public sealed class EngineApp : IDisposable
     public TextureStore Textures { get; } = new();
     public FontLibrary Fonts { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Canvases, layout and the pointer event system.</summary>
+    public Empire.Engine.UI.UISystem UI { get; }
     /// <summary>The clock of a headless run (null with a real clock).</summary>
     public ManualClock? ManualClock { get; }
 
@@ -77,8 +79,14 @@ public sealed class EngineApp : IDisposable
         World.Screen.Set((int)screen.X, (int)screen.Y, backend is RaylibBackend rb ? rb.DpiScale : 1f);
         Tweening.TweenManager.Install(Host);
         Host.AddSystem(FramePhase.Input, PollInput, order: -1000);
-        Host.AddSystem(FramePhase.Render, () => Renderer.Build(Backend.ScreenSize), order: 0);
-        Host.AddSystem(FramePhase.Render, () => Backend.Present(Renderer.List), order: 1000);
+        Host.AddSystem(FramePhase.Render, Renderer.Begin, RenderPipeline.ClearOrder);
+        World.WorldRenderPass.Install(Host, Renderer.List, clearList: false);
+        Empire.Engine.UI.UIDefaults.Font = Fonts.Regular;
+        Empire.Engine.UI.UIDefaults.BoldFont = Fonts.Bold;
+        UI = Empire.Engine.UI.UISystem.Install(Host, Renderer.List, () => Backend.ScreenSize, () => World.Screen.DpiScale);
+        UI.Events.WorldRaycasters.Add(new World.WorldRaycaster());
+        Host.AddSystem(FramePhase.Render, () => Renderer.DrawPasses(Backend.ScreenSize), RenderPipeline.DirectOrder);
+        Host.AddSystem(FramePhase.Render, () => Backend.Present(Renderer.List), RenderPipeline.PresentOrder);
         Host.AddSystem(FramePhase.EndOfFrame, () => Audio.Update(Host.Time.UnscaledDeltaTime), order: 0);
         Installing?.Invoke(this);
     }
@@ -234,7 +242,7 @@ public sealed class EngineApp : IDisposable
     public void RunLoop()
     {
         long frames = 0;
-        while (!Host.QuitRequested && !Backend.CloseRequested && (Options.Frames is not { } max || frames < max))
+        while (!Host.QuitRequested && (Options.Frames is not { } max || frames < max))
         {
             Step();
             frames++;
@@ -266,7 +274,6 @@ public sealed class EngineApp : IDisposable
 
     private void PollInput()
     {
-        if (Backend.CloseRequested) Host.Quit();
         var size = Backend.ScreenSize;
         World.Screen.Set((int)size.X, (int)size.Y, Backend is RaylibBackend r ? r.DpiScale : 1f);
         if (Backend is IWindowState window)
@@ -286,6 +293,7 @@ public sealed class EngineApp : IDisposable
         {
             Input.BeginFrame();
         }
+        if (Backend.CloseRequested) Host.Quit();
     }
 
     public void Dispose()

@@ -5,13 +5,15 @@ using Empire.Engine.Rendering;
 namespace Empire.Engine.Platform;
 
 /// <summary>
-/// Builds the frame's draw list from passes in order (the world first, then the canvases, then
-/// anything drawn directly), once per frame in the render phase, before the backend presents it.
+/// The frame's draw list and the drawing done directly into it. In the render phase the list
+/// is emptied (order -1000), the world (0) and the canvases (100) add their commands, then the
+/// named passes and <see cref="ImmediateDrawer"/> components (200), and the backend presents
+/// the list (1000).
 /// </summary>
 public sealed class RenderPipeline
 {
-    /// <summary>Conventional pass orders.</summary>
-    public const int WorldOrder = 0, UIOrder = 100, DirectOrder = 200;
+    /// <summary>Render-phase orders: clear, world, canvases, direct drawing, present.</summary>
+    public const int ClearOrder = -1000, WorldOrder = 0, UIOrder = 100, DirectOrder = 200, PresentOrder = 1000;
 
     private readonly List<(string name, int order, long seq, Action<DrawList> draw)> _passes = new();
     private readonly List<ImmediateDrawer> _drawers = new();
@@ -46,10 +48,15 @@ public sealed class RenderPipeline
 
     internal void RemoveDrawer(ImmediateDrawer drawer) => _drawers.Remove(drawer);
 
-    /// <summary>Clears the list and runs every pass, then the direct drawers.</summary>
-    public void Build(Vector2 screenSize)
+    /// <summary>Starts a frame: empties the list (render phase, order <see cref="ClearOrder"/>).</summary>
+    public void Begin() => List.Clear();
+
+    /// <summary>
+    /// Runs the named passes and the direct drawers (render phase, order <see cref="DirectOrder"/>,
+    /// after the world at 0 and the canvases at 100 that hook into the frame themselves).
+    /// </summary>
+    public void DrawPasses(Vector2 screenSize)
     {
-        List.Clear();
         var drawersDone = false;
         foreach (var (_, order, _, draw) in _passes)
         {
@@ -58,6 +65,13 @@ public sealed class RenderPipeline
         }
         if (!drawersDone) RunDrawers(screenSize);
         FramesBuilt++;
+    }
+
+    /// <summary>Begin and DrawPasses in one go (tools and benchmarks that have no frame loop).</summary>
+    public void Build(Vector2 screenSize)
+    {
+        Begin();
+        DrawPasses(screenSize);
     }
 
     private void RunDrawers(Vector2 screenSize)
@@ -95,18 +109,19 @@ public abstract class ImmediateDrawer : Component
         set { _drawOrder = value; if (Registered) { RenderPipeline.Current?.RemoveDrawer(this); RenderPipeline.Current?.AddDrawer(this); } }
     }
 
-    private bool Registered;
+    private bool _registered;
+    private bool Registered => _registered;
 
     protected internal override void OnEnable()
     {
         RenderPipeline.Current?.AddDrawer(this);
-        Registered = true;
+        _registered = true;
     }
 
     protected internal override void OnDisable()
     {
         RenderPipeline.Current?.RemoveDrawer(this);
-        Registered = false;
+        _registered = false;
     }
 
     /// <summary>Adds this frame's commands; <paramref name="screenSize"/> is the drawable size in pixels.</summary>

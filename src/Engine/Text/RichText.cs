@@ -140,12 +140,11 @@ public sealed class RichText
     {
         sprite = -1;
         lineBreak = false;
-        tag = tag.Trim();
-        if (tag.IsEmpty) return false;
+        if (tag.IsEmpty || char.IsWhiteSpace(tag[0]) || char.IsWhiteSpace(tag[^1])) return false;
 
         if (tag[0] == '/')
         {
-            var name = tag[1..].Trim();
+            var name = tag[1..];
             if (Is(name, "b")) { if (bold > 0) bold--; return true; }
             if (Is(name, "i")) { if (italic > 0) italic--; return true; }
             if (Is(name, "color")) { if (_colors.Count > 0) _colors.RemoveAt(_colors.Count - 1); return true; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empire.Engine.Core;
+using Empire.Engine.World;
 
 namespace Empire.Engine.UI;
 
@@ -56,7 +57,7 @@ public sealed class Canvas : Component
         set { if (_overrideSorting == value) return; _overrideSorting = value; UIRegistry.CanvasOrderChanged(); }
     }
 
-    /// <summary>The camera of a world-space canvas; <see cref="UIDefaults.WorldCamera"/> when not set.</summary>
+    /// <summary>The camera of a world-space canvas; the main camera when not set.</summary>
     public ICanvasCamera? WorldCamera { get; set; }
 
     /// <summary>A world object whose position (plus <see cref="FollowOffset"/>) this world-space canvas takes each frame.</summary>
@@ -117,7 +118,7 @@ public sealed class Canvas : Component
             if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
             if (rt.SizeDelta != Vector2.Zero) rt.SizeDelta = Vector2.Zero;
             if (rt.AnchoredPosition != Vector2.Zero) rt.AnchoredPosition = Vector2.Zero;
-            UpdateScreen(UISystem.Current?.ScreenSize ?? _screen, force: true);
+            UpdateScreen(UISystem.Current?.ScreenSize ?? Screen.Size, force: true);
         }
         else if (rt.RootSize != null)
         {
@@ -155,7 +156,7 @@ public sealed class Canvas : Component
             matrix = Matrix3x2.CreateScale(root.ScaleFactor) * Matrix3x2.CreateTranslation(root._screen / 2);
             return true;
         }
-        var camera = root.WorldCamera ?? UIDefaults.WorldCamera;
+        var camera = root.WorldCamera is { } own && own is not Component { IsDestroyed: true } ? own : Camera2D.Main;
         if (camera == null) { matrix = Matrix3x2.Identity; return false; }
         matrix = camera.WorldToScreenMatrix;
         return true;

@@ -1,5 +1,6 @@
 using Empire.Engine.Core;
 using Empire.Engine.Rendering;
+using Empire.Engine.Tweening;
 
 namespace Empire.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Empire.Engine.UI;
 /// rect transform under a canvas. Drawn in hierarchy order (children above their parent); with
 /// <see cref="RaycastTarget"/> it catches the pointer.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget, IAlphaTarget
 {
     private Color _color = Color.White;
 
@@ -48,7 +49,7 @@ public abstract class Graphic : Component
 /// Fades, disables or hides from the pointer everything under its object. Nested groups
 /// multiply their alphas and combine their flags unless <see cref="IgnoreParentGroups"/>.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTarget
 {
     private float _alpha = 1f;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empire.Engine.Core;
 using Empire.Engine.Rendering;
+using Empire.Engine.Tweening;
 using DrawRect = System.Drawing.RectangleF;
 
 namespace Empire.Engine.UI;
@@ -22,7 +23,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// Its colour is multiplied by the alpha of the canvas groups above it and by the press tint of
 /// the button it belongs to.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IFillTarget
 {
     private float _fillAmount = 1f;
 

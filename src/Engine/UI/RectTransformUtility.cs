@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empire.Engine.Core;
+using Empire.Engine.World;
 
 namespace Empire.Engine.UI;
 

@@ -33,9 +33,6 @@ public static class UIDefaults
     /// <summary>Pictures for &lt;sprite=N&gt; in labels that set none.</summary>
     public static IReadOnlyList<Sprite>? InlineSprites { get; set; }
 
-    /// <summary>The camera of world-space canvases that set none (the game's main camera).</summary>
-    public static ICanvasCamera? WorldCamera { get; set; }
-
     /// <summary>Restores every default (tests).</summary>
     public static void Reset()
     {
@@ -46,17 +43,7 @@ public static class UIDefaults
         FontSize = 48;
         TextColor = Color.White;
         InlineSprites = null;
-        WorldCamera = null;
     }
-}
-
-/// <summary>
-/// What a world-space canvas needs of a camera: the mapping from world units (y-up) to screen
-/// pixels (origin bottom-left, y-up). The world's orthographic camera implements it.
-/// </summary>
-public interface ICanvasCamera
-{
-    Matrix3x2 WorldToScreenMatrix { get; }
 }
 
 /// <summary>Horizontal and vertical placement of text in its rectangle, or of children in a layout group.</summary>
@@ -82,4 +69,13 @@ internal static class AnchorMath
 
     /// <summary>0, 0.5 or 1 for top, middle, bottom (measured downwards).</summary>
     public static float VerticalFactor(TextAnchor a) => (int)a / 3 * 0.5f;
+}
+
+/// <summary>
+/// What a world-space canvas needs of a camera: the mapping from world units (y-up) to screen
+/// pixels (origin bottom-left, y-up). The world's orthographic camera implements it.
+/// </summary>
+public interface ICanvasCamera
+{
+    Matrix3x2 WorldToScreenMatrix { get; }
 }

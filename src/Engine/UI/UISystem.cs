@@ -3,6 +3,7 @@ using Empire.Engine.Core;
 using Empire.Engine.Hosting;
 using Empire.Engine.Input;
 using Empire.Engine.Rendering;
+using Empire.Engine.World;
 
 namespace Empire.Engine.UI;
 
@@ -45,8 +46,8 @@ public sealed class UISystem
     /// <summary>The draw list the render phase appends to (null when a render pipeline calls <see cref="BuildDrawList"/>).</summary>
     public DrawList? DrawList { get; set; }
 
-    /// <summary>Window size in pixels; read from the source given to <see cref="Install"/> each frame, or set directly.</summary>
-    public Vector2 ScreenSize { get; set; } = new(540, 1170);
+    /// <summary>Window size in pixels: from the source given to <see cref="Install"/>, else <see cref="Screen.Size"/>; read each frame.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(540, 1170);
 
     /// <summary>Number of draw commands the last <see cref="BuildDrawList"/> added.</summary>
     public int LastCommandCount { get; private set; }
@@ -78,12 +79,9 @@ public sealed class UISystem
 
     private void RefreshScreen()
     {
-        if (_screenSource != null)
-        {
-            var s = _screenSource();
-            if (s.X >= 1 && s.Y >= 1) ScreenSize = s;
-        }
-        if (_dpiSource != null) Events.DpiScale = _dpiSource();
+        var s = _screenSource?.Invoke() ?? Screen.Size;
+        if (s.X >= 1 && s.Y >= 1) ScreenSize = s;
+        Events.DpiScale = _dpiSource?.Invoke() ?? Screen.DpiScale;
     }
 
     private void InputPhase() => ProcessInput(InputState.Current);

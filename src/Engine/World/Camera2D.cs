@@ -10,7 +10,7 @@ namespace Empire.Engine.World;
 /// units. Screen positions are pixels with the origin at the bottom-left, y up; window positions
 /// (what draw commands use) have the origin at the top-left, y down. Camera rotation is not used.
 /// </summary>
-public sealed class Camera2D : Component
+public sealed class Camera2D : Component, UI.ICanvasCamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -30,7 +30,7 @@ public sealed class Camera2D : Component
             Camera2D? best = null;
             foreach (var camera in EnabledCameras)
             {
-                if (camera.IsDestroyed) continue;
+                if (!camera.IsLive) continue;
                 if (camera.GameObject.Tag == MainCameraTag) return camera;
                 if (best == null || camera.Depth < best.Depth) best = camera;
             }
@@ -154,6 +154,18 @@ public sealed class Camera2D : Component
     public bool ContainsScreenPoint(Vector2 screen) => PixelRect.Contains(screen);
 
     internal CameraView View() => new(this);
+
+    /// <summary>Enabled, and in a scene of the current host (a camera of another host never counts).</summary>
+    internal bool IsLive
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            var scenes = SceneManager.Current;
+            var scene = GameObject.Scene;
+            return scenes == null || scene == scenes.ActiveScene || scene == scenes.PersistentScene;
+        }
+    }
 
     protected internal override void Start()
     {

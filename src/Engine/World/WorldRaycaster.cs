@@ -26,7 +26,7 @@ public sealed class WorldRaycaster : IWorldRaycaster
     public bool Raycast(Vector2 screenPosition, List<GameObject> hitsTopMostFirst)
     {
         hitsTopMostFirst.Clear();
-        var camera = Camera is { IsActiveAndEnabled: true } c ? c : Camera2D.Main;
+        var camera = Camera is { IsLive: true } c ? c : Camera2D.Main;
         var scenes = SceneManager.Current;
         if (camera == null || scenes == null || !camera.ContainsScreenPoint(screenPosition)) return false;
         var world = camera.ScreenToWorld(screenPosition);

@@ -67,7 +67,7 @@ public sealed class WorldRenderPass
         _cameras.Clear();
         var enabled = Camera2D.AllEnabled;
         for (var i = 0; i < enabled.Count; i++)
-            if (enabled[i].IsActiveAndEnabled) _cameras.Add(enabled[i]);
+            if (enabled[i].IsLive) _cameras.Add(enabled[i]);
         LastSortedCount = 0;
         LastCommandCount = 0;
         if (_cameras.Count == 0) return;
