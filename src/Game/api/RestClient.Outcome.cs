@@ -1,0 +1,168 @@
+using System.Globalization;
+using Empire.Engine.Logging;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Api;
+
+public static partial class RestClient
+{
+    internal enum OutcomeKind
+    {
+        /// <summary>An HTTP answer arrived (any status).</summary>
+        Completed,
+        /// <summary>The request failed below HTTP (refused, reset, name not found...).</summary>
+        Error,
+        Aborted,
+        ConnectionTimedOut,
+        ProcessingTimedOut,
+    }
+
+    internal sealed record Outcome(OutcomeKind Kind, int StatusCode, string ReasonPhrase, string Body, Exception? Failure)
+    {
+        public static Outcome Completed(int status, string reason, string body) => new(OutcomeKind.Completed, status, reason, body, null);
+        public static Outcome Failed(OutcomeKind kind, Exception failure) => new(kind, 0, "", "", failure);
+
+        /// <summary>200 to 299, or 304.</summary>
+        public bool IsSuccessStatus => StatusCode is >= 200 and <= 299 or 304;
+    }
+
+    /// <summary>The values no log line may carry: the access token at sending time and now.</summary>
+    private sealed class Secrets
+    {
+        private readonly string _tokenAtSend;
+
+        public Secrets(string token) => _tokenAtSend = token ?? "";
+
+        public string Redact(string line)
+        {
+            line = Remove(line, _tokenAtSend);
+            return Remove(line, SharedData.userAccessToken);
+        }
+
+        private static string Remove(string line, string? secret) =>
+            string.IsNullOrEmpty(secret) ? line : line.Replace(secret, "***", StringComparison.Ordinal);
+    }
+
+    // Log lines of game-server requests.
+    internal const string ApiErrorFormat = "[API ERROR]  {0}";
+    internal const string ServerErrorFormat = "[SERVER ERROR] Request Successfully, but the server sent an error. Status Code: {0} - {1} Message: {2}";
+    internal const string HttpErrorPrefix = "[RestClient]  HttpError on POST request - ";
+    internal const string AbortedLine = "Request Aborted!";
+    internal const string ConnectionTimedOutLine = "[RestClient]  Connection Timed Out!";
+    internal const string ProcessingTimedOutLine = "Processing the request Timed Out!";
+    internal const string InvalidJsonFormat = "[RestClient] The answer of \"{0}\" is not valid JSON; the request counts as failed. Status Code: {1} Message: {2}";
+
+    // Log lines of the language request.
+    internal const string LanguageServerErrorFormat = "[SERVER ERROR] Language Request Successfully, but the server sent an error. Status Code: {0} - {1} Message: {2}";
+    internal const string LanguageAbortedLine = "[RestClient] Request Aborted!";
+    internal const string LanguageProcessingTimedOutLine = "[RestClient] Processing the request Timed Out!";
+    internal const string LanguageInvalidJsonFormat = "[RestClient] The language document \"{0}\" is not a JSON object; it was not applied. Message: {1}";
+
+    private const int BodyExcerptLength = 512;
+
+    /// <summary>Classifies a game-server outcome on the main thread; only a success calls <paramref name="callback"/>.</summary>
+    private static void ApplyGameOutcome(string endpoint, Outcome outcome, Action<JsonData> callback, Secrets secrets)
+    {
+        switch (outcome.Kind)
+        {
+            case OutcomeKind.Completed when outcome.IsSuccessStatus:
+                if (!JsonData.TryParse(outcome.Body, out var answer))
+                {
+                    // Not a valid answer: handled like a server error, the answer method never sees it.
+                    Log.Warning(secrets.Redact(string.Format(CultureInfo.InvariantCulture, InvalidJsonFormat, endpoint, outcome.StatusCode, Excerpt(outcome.Body))));
+                    ShowServerError();
+                    return;
+                }
+                if (!answer.IsPresent("error"))
+                {
+                    RunCallback(endpoint, callback, answer, secrets);
+                    return;
+                }
+                var error = answer["error"];
+                var errorText = error.AsString;
+                if (error.IsString && errorText == "app_needs_update")
+                {
+                    Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.UpdateApp);
+                }
+                else if (error.IsString && errorText == "account_invalidated")
+                {
+                    Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager")?.CheckAccountInvalidatedCurrentStep();
+                }
+                else
+                {
+                    ShowServerError();
+                    Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
+                }
+                return;
+            case OutcomeKind.Completed:
+                ShowServerError();
+                Log.Warning(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ServerErrorFormat, outcome.StatusCode, outcome.ReasonPhrase, outcome.Body)));
+                return;
+            case OutcomeKind.Error:
+                ShowServerError();
+                Log.Info(secrets.Redact(HttpErrorPrefix + outcome.Failure?.Message + "\n" + outcome.Failure?.StackTrace));
+                return;
+            case OutcomeKind.Aborted:
+                Log.Warning(AbortedLine);
+                return;
+            case OutcomeKind.ConnectionTimedOut:
+                Log.Error(ConnectionTimedOutLine);
+                return;
+            case OutcomeKind.ProcessingTimedOut:
+                Log.Error(ProcessingTimedOutLine);
+                return;
+        }
+    }
+
+    /// <summary>Classifies the language-document outcome on the main thread and applies a success.</summary>
+    private static void ApplyLanguageOutcome(Outcome outcome, Secrets secrets, string languageIsoCode)
+    {
+        switch (outcome.Kind)
+        {
+            case OutcomeKind.Completed when outcome.IsSuccessStatus:
+                if (!JsonData.TryParse(outcome.Body, out var document) || !document.IsObject)
+                {
+                    Log.Warning(secrets.Redact(string.Format(CultureInfo.InvariantCulture, LanguageInvalidJsonFormat, languageIsoCode, Excerpt(outcome.Body))));
+                    ShowServerError();
+                    return;
+                }
+                LocalizationManager.SetCurrentLanguageData(document);
+                SharedData.languageDataLoaded = true;
+                return;
+            case OutcomeKind.Completed:
+                ShowServerError();
+                Log.Warning(secrets.Redact(string.Format(CultureInfo.InvariantCulture, LanguageServerErrorFormat, outcome.StatusCode, outcome.ReasonPhrase, outcome.Body)));
+                return;
+            case OutcomeKind.Error:
+                ShowServerError();
+                Log.Info(secrets.Redact(HttpErrorPrefix + outcome.Failure?.Message + "\n" + outcome.Failure?.StackTrace));
+                return;
+            case OutcomeKind.Aborted:
+                Log.Warning(LanguageAbortedLine);
+                return;
+            case OutcomeKind.ConnectionTimedOut:
+                Log.Error(ConnectionTimedOutLine);
+                return;
+            case OutcomeKind.ProcessingTimedOut:
+                Log.Error(LanguageProcessingTimedOutLine);
+                return;
+        }
+    }
+
+    private static void RunCallback(string endpoint, Action<JsonData> callback, JsonData answer, Secrets secrets)
+    {
+        try
+        {
+            callback(answer);
+        }
+        catch (Exception ex)
+        {
+            // An answer method that fails must not take the frame down; the message may not carry the token either.
+            Log.Error(secrets.Redact($"[RestClient] The answer method of \"{endpoint}\" failed: {ex}"));
+        }
+    }
+
+    private static string Excerpt(string body) =>
+        body.Length <= BodyExcerptLength ? body : body[..BodyExcerptLength] + "…";
+}

@@ -1,0 +1,214 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Empire.Engine.Hosting;
+using Empire.Engine.Logging;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Api;
+
+/// <summary>
+/// The game's HTTP transport. Every exchange with the game server is one POST of form fields
+/// answered with JSON; the outcome is classified here and only a success reaches the caller's
+/// callback. Requests run in the background; the classification and every callback run on the
+/// main thread (the answer is queued on the engine's main-thread queue and applied when the next
+/// frame drains it). The access token is never written to a log line.
+/// </summary>
+public static partial class RestClient
+{
+    /// <summary>A field value longer than this sends the whole form as multipart/form-data.</summary>
+    public const int MultipartThreshold = 256;
+
+    /// <summary>The only endpoint sent without the common fields.</summary>
+    public const string RegisterEndpoint = "user_register_2";
+
+    public const int MaxConnectionsPerServer = 6;
+
+    private static readonly Regex EndpointPattern = new("^[A-Za-z0-9_]+$", RegexOptions.CultureInvariant);
+    private static readonly Regex LanguageCodePattern = new("^[A-Za-z]{2,3}([-_][A-Za-z0-9]{1,8}){0,3}$", RegexOptions.CultureInvariant);
+
+    private static readonly object Gate = new();
+    private static HttpClient? _client;
+    private static CancellationTokenSource _abort = new();
+    private static string _apiURI = "";
+
+    /// <summary>Time allowed to establish a connection.</summary>
+    public static TimeSpan ConnectTimeout { get; internal set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Time allowed for a whole request, from sending to the last byte of the answer.</summary>
+    public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Replaces how connections are opened (tests simulate a connection that never completes).</summary>
+    internal static Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? ConnectCallbackForTests { get; set; }
+
+    /// <summary>The base URL used by the last game-server request.</summary>
+    public static string LastApiUri => _apiURI;
+
+    /// <summary>
+    /// Sends one game-server request: POST to the current environment's base URL followed by
+    /// <paramref name="endpoint"/>. The common fields ("user_id", "access_token",
+    /// "app_version") go first, except for the registration, then <paramref name="fields"/> in
+    /// order (an own field named like a common field is left out, so the credentials cannot be
+    /// overridden). Returns at once; on success <paramref name="callback"/> runs on the main thread.
+    /// </summary>
+    public static void Post(string endpoint, FormFields? fields, Action<JsonData> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (string.IsNullOrEmpty(endpoint) || !EndpointPattern.IsMatch(endpoint))
+            throw new ArgumentException("An endpoint name is letters, digits and underscores.", nameof(endpoint));
+
+        _apiURI = GameSettings.Current.ApiBaseUrl;
+        var url = _apiURI + endpoint;
+        var form = new FormFields();
+        if (endpoint != RegisterEndpoint)
+        {
+            form.Add("user_id", SharedData.userId);
+            form.Add("access_token", SharedData.userAccessToken);
+            form.Add("app_version", SharedData.currentAppVersion);
+        }
+        if (fields != null)
+            foreach (var (name, value) in fields)
+                if (!form.Contains(name)) form.Add(name, value);
+
+        var secrets = new Secrets(SharedData.userAccessToken);
+        var queue = MainThreadQueue.Current;
+        Send(url, BuildContent(form), outcome => queue.Post(() => ApplyGameOutcome(endpoint, outcome, callback, secrets)));
+    }
+
+    /// <summary>
+    /// Fetches the language document: a POST without fields to the language server base URL
+    /// followed by <paramref name="languageIsoCode"/>. On success the document becomes the
+    /// current language data and <see cref="SharedData.languageDataLoaded"/> is set.
+    /// </summary>
+    public static void GetLanguageData(string languageIsoCode)
+    {
+        var queue = MainThreadQueue.Current;
+        var secrets = new Secrets(SharedData.userAccessToken);
+        if (string.IsNullOrEmpty(languageIsoCode) || !LanguageCodePattern.IsMatch(languageIsoCode))
+        {
+            // The code comes from device storage or a server answer; it is never put into an address unchecked.
+            Log.Warning("[RestClient] The language code is not a language code; the language document was not requested.");
+            ShowServerError();
+            return;
+        }
+        var url = GameSettings.Current.LanguageBaseUrl + languageIsoCode;
+        Send(url, content: null, outcome => queue.Post(() => ApplyLanguageOutcome(outcome, secrets, languageIsoCode)));
+    }
+
+    /// <summary>Cancels every request in flight; each ends as aborted (application shutdown).</summary>
+    public static void AbortAll()
+    {
+        CancellationTokenSource old;
+        lock (Gate)
+        {
+            old = _abort;
+            _abort = new CancellationTokenSource();
+        }
+        old.Cancel(); // not disposed: requests still starting may link to its token
+    }
+
+    private static HttpClient Client
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _client ??= CreateClient();
+            }
+        }
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = ConnectTimeout,
+            MaxConnectionsPerServer = MaxConnectionsPerServer,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
+            UseCookies = true,
+            CookieContainer = new CookieContainer(),
+            AutomaticDecompression = DecompressionMethods.None,
+            UseProxy = false,
+        };
+        if (ConnectCallbackForTests != null) handler.ConnectCallback = ConnectCallbackForTests;
+        // The whole-request limit is applied per request (below), so time-outs can be told apart.
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Drops the HTTP client and its cookies; the next request builds a new one (tests).</summary>
+    internal static void ResetForTests(TimeSpan? connectTimeout = null, TimeSpan? requestTimeout = null)
+    {
+        AbortAll();
+        lock (Gate)
+        {
+            _client?.Dispose();
+            _client = null;
+            _apiURI = "";
+        }
+        ConnectCallbackForTests = null;
+        ConnectTimeout = connectTimeout ?? TimeSpan.FromSeconds(20);
+        RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(60);
+    }
+
+    private static HttpContent BuildContent(FormFields form)
+    {
+        var multipart = form.Any(f => f.Value.Length > MultipartThreshold);
+        if (!multipart) return new FormUrlEncodedContent(form);
+        var content = new MultipartFormDataContent();
+        foreach (var (name, value) in form) content.Add(new StringContent(value, System.Text.Encoding.UTF8), name);
+        return content;
+    }
+
+    private static void Send(string url, HttpContent? content, Action<Outcome> done)
+    {
+        CancellationToken abortToken;
+        lock (Gate) abortToken = _abort.Token;
+        var client = Client;
+        var requestTimeout = RequestTimeout;
+        _ = Task.Run(async () =>
+        {
+            Outcome outcome;
+            using var timeout = new CancellationTokenSource(requestTimeout);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortToken, timeout.Token);
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+                var body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+                outcome = Outcome.Completed((int)response.StatusCode, response.ReasonPhrase ?? "", body);
+            }
+            catch (Exception ex) when (abortToken.IsCancellationRequested)
+            {
+                outcome = Outcome.Failed(OutcomeKind.Aborted, ex);
+            }
+            catch (Exception ex) when (timeout.IsCancellationRequested)
+            {
+                outcome = Outcome.Failed(OutcomeKind.ProcessingTimedOut, ex);
+            }
+            catch (Exception ex) when (IsConnectTimeout(ex))
+            {
+                outcome = Outcome.Failed(OutcomeKind.ConnectionTimedOut, ex);
+            }
+            catch (Exception ex)
+            {
+                outcome = Outcome.Failed(OutcomeKind.Error, ex);
+            }
+            finally
+            {
+                content?.Dispose();
+            }
+            done(outcome);
+        });
+    }
+
+    /// <summary>The connection could not be established in time (the handler's connect limit).</summary>
+    private static bool IsConnectTimeout(Exception ex)
+    {
+        for (Exception? e = ex; e != null; e = e.InnerException)
+            if (e is TimeoutException) return true;
+        return ex is OperationCanceledException;
+    }
+
+    private static void ShowServerError() =>
+        Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.ServerError);
+}

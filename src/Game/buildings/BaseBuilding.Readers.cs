@@ -1,0 +1,469 @@
+using System.Globalization;
+using Empire.Api;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Buildings;
+
+// The readers of the server's building record, one full and one update reader per family, and the
+// info and upgrade rows they build.
+public partial class BaseBuilding
+{
+    private static readonly string[] WeedFarmTierKeys = { "produce_2", "produce_15", "produce_60", "produce_300", "produce_600", "produce_1440" };
+    private static readonly string[] ConcreteFactoryTierKeys = { "produce_5", "produce_15", "produce_60", "produce_240", "produce_480", "produce_1440" };
+    private static readonly string[] SteelFactoryTierKeys = { "produce_3", "produce_10", "produce_30", "produce_120", "produce_720", "produce_1440" };
+
+    /// <summary>Applies a record with the full reader of this building's family.</summary>
+    public void InitData(JsonData record)
+    {
+        switch (buildingType)
+        {
+            case E_BuildingType.weed_farm: InitWeedFarmData(record); break;
+            case E_BuildingType.concrete_factory: InitConcreteFactoryData(record); break;
+            case E_BuildingType.steel_factory: InitSteelFactoryData(record); break;
+            case E_BuildingType.weapon_storage: InitWeaponStorageData(record); break;
+            case E_BuildingType.city_block: InitCityBlockData(record); break;
+            case E_BuildingType.headquarter:
+            case E_BuildingType.simple_house:
+            case E_BuildingType.simple_villa: InitCashCollectorData(record); break;
+        }
+    }
+
+    /// <summary>Applies a record with the update reader of this building's family.</summary>
+    public void UpdateData(JsonData record)
+    {
+        switch (buildingType)
+        {
+            case E_BuildingType.weed_farm: UpdateWeedFarmData(record); break;
+            case E_BuildingType.concrete_factory: UpdateConcreteFactoryData(record); break;
+            case E_BuildingType.steel_factory: UpdateSteelFactoryData(record); break;
+            case E_BuildingType.weapon_storage: UpdateWeaponStorageData(record); break;
+            case E_BuildingType.city_block: UpdateCityBlockData(record); break;
+            case E_BuildingType.headquarter:
+            case E_BuildingType.simple_house:
+            case E_BuildingType.simple_villa: UpdateCashCollectorData(record); break;
+        }
+    }
+
+    // ---- cash collectors: headquarter, simple house, simple villa ----
+
+    public void InitCashCollectorData(JsonData record)
+    {
+        SetNameAndDescription(buildingType.ToString());
+        ReadLevel(record);
+        if (buildingType == E_BuildingType.headquarter && BuilderSystem.Instance is { } builder) builder.headquarterMaxLevel = BuildingLevel;
+        buildingId = record["id"].AsInt;
+        if (record.IsPresent("sell_cash"))
+        {
+            buildingSellPrice = record["sell_cash"].AsString;
+            buildingSellCurrency = E_BuildingSellCurrency.cash;
+        }
+        if (record.IsPresent("sell_gold"))
+        {
+            buildingSellPrice = record["sell_gold"].AsString;
+            buildingSellCurrency = E_BuildingSellCurrency.gold;
+        }
+        ReadGridPosition(record);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadProductionIfPresent(record);
+        ReadCashCollectorLevels(record);
+        ReadUpgradeInfo(record);
+        UpdateCashCollectorInfoList();
+        UpdateCashCollectorUpgradeInfoList();
+    }
+
+    public void UpdateCashCollectorData(JsonData record)
+    {
+        ReadLevel(record);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        if (buildingType == E_BuildingType.headquarter && BuilderSystem.Instance is { } builder) builder.headquarterMaxLevel = BuildingLevel;
+        ReadProductionIfPresent(record);
+        ReadCashCollectorLevels(record);
+        ReadUpgradeInfo(record);
+        UpdateCashCollectorInfoList();
+        UpdateCashCollectorUpgradeInfoList();
+    }
+
+    private void ReadProductionIfPresent(JsonData record)
+    {
+        if (record.IsPresent("produce_type")) produceType = record["produce_type"].AsInt;
+        if (record.IsPresent("produce_time_left")) ProduceTimeLeft = record["produce_time_left"].AsInt;
+    }
+
+    private void ReadCashCollectorLevels(JsonData record)
+    {
+        var current = record["current_level"];
+        currentLevelMafiaPower = current["mafia_power"].AsInt;
+        currentLevelCashBonus = current["cash_bonus"].AsInt;
+        // What a collection yields until the next collect answer says otherwise; stored without the
+        // collected event, which belongs to the collect answer.
+        _producedStack = currentLevelCashBonus;
+        isLastLevel = current["is_last_level"].AsInt;
+        var next = record["next_level"];
+        nextLevelMafiaPower = next["mafia_power"].AsInt;
+        nextLevelCashBonus = next["cash_bonus"].AsInt;
+    }
+
+    /// <summary>The label key of a cash collector's bonus row.</summary>
+    public string CashBonusLabelKey => buildingType switch
+    {
+        E_BuildingType.headquarter => "daily_cash_bonus",
+        E_BuildingType.simple_house => "5m_cash_bonus",
+        E_BuildingType.simple_villa => "1h_cash_bonus",
+        _ => "daily_cash_bonus",
+    };
+
+    public void UpdateCashCollectorInfoList()
+    {
+        buildingInfoList.Clear();
+        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
+        AddInfoRow(CashBonusLabelKey, Notation.SpacedNumber(currentLevelCashBonus));
+        AddInfoRow("next_bonus_in", Notation.ShortDate(ProduceTimeLeft));
+    }
+
+    public void UpdateCashCollectorUpgradeInfoList()
+    {
+        StartUpgradeRows();
+        AddUpgradeRow(CashBonusLabelKey, currentLevelCashBonus, nextLevelCashBonus);
+    }
+
+    // ---- weed farm ----
+
+    public void InitWeedFarmData(JsonData record)
+    {
+        SetNameAndDescription("weed_farm");
+        ReadProducerFull(record, WeedFarmTierKeys, readSellPrice: false);
+        UpdateWeedFarmInfoList();
+        UpdateWeedFarmUpgradeInfoList();
+        SetCurrentProduceTimeValues();
+    }
+
+    public void UpdateWeedFarmData(JsonData record)
+    {
+        ReadLevel(record);
+        if (BuilderSystem.Instance is { } builder) builder.weedFarmMaxLevel = BuildingLevel;
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadProducerLevels(record, WeedFarmTierKeys);
+        ReadUpgradeInfo(record);
+        UpdateWeedFarmInfoList();
+        UpdateWeedFarmUpgradeInfoList();
+        SetCurrentProduceTimeValues();
+    }
+
+    public void UpdateWeedFarmInfoList()
+    {
+        buildingInfoList.Clear();
+        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
+        AddInfoRow("weed_farm_info_grow_amount_2m", Notation.SpacedNumber(currentLevelProduceTierZero));
+        AddInfoRow("weed_farm_info_grow_amount_24h", Notation.SpacedNumber(currentLevelProduceTierFive));
+    }
+
+    public void UpdateWeedFarmUpgradeInfoList()
+    {
+        StartUpgradeRows();
+        AddUpgradeRow("weed_farm_info_grow_amount_2m", currentLevelProduceTierZero, nextLevelProduceTierZero);
+        AddUpgradeRow("weed_farm_info_grow_amount_24h", currentLevelProduceTierFive, nextLevelProduceTierFive);
+    }
+
+    // ---- concrete factory ----
+
+    public void InitConcreteFactoryData(JsonData record)
+    {
+        SetNameAndDescription("concrete_factory");
+        ReadProducerFull(record, ConcreteFactoryTierKeys, readSellPrice: true);
+        UpdateConcreteFactoryInfoList();
+        UpdateConcreteFactoryUpgradeInfoList();
+        SetCurrentProduceTimeValues();
+    }
+
+    public void UpdateConcreteFactoryData(JsonData record)
+    {
+        ReadLevel(record);
+        if (BuilderSystem.Instance is { } builder && BuildingLevel > builder.concreteFactoryMaxLevel) builder.concreteFactoryMaxLevel = BuildingLevel;
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadProducerLevels(record, ConcreteFactoryTierKeys);
+        ReadUpgradeInfo(record);
+        UpdateConcreteFactoryInfoList();
+        UpdateConcreteFactoryUpgradeInfoList();
+        SetCurrentProduceTimeValues();
+    }
+
+    public void UpdateConcreteFactoryInfoList()
+    {
+        buildingInfoList.Clear();
+        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
+        AddInfoRow("concrete_factory_info_grow_amount_5m", Plain(currentLevelProduceTierZero));
+        AddInfoRow("concrete_factory_info_grow_amount_24h", Notation.SpacedNumber(currentLevelProduceTierFive));
+    }
+
+    public void UpdateConcreteFactoryUpgradeInfoList()
+    {
+        StartUpgradeRows();
+        AddUpgradeRow("concrete_factory_info_grow_amount_5m", currentLevelProduceTierZero, nextLevelProduceTierZero);
+        AddUpgradeRow("concrete_factory_info_grow_amount_24h", currentLevelProduceTierFive, nextLevelProduceTierFive);
+    }
+
+    // ---- steel factory ----
+
+    public void InitSteelFactoryData(JsonData record)
+    {
+        SetNameAndDescription("steel_factory");
+        ReadProducerFull(record, SteelFactoryTierKeys, readSellPrice: true);
+        UpdateSteelFactoryInfoList();
+        UpdateSteelFactoryUpgradeInfoList();
+        SetCurrentProduceTimeValues();
+    }
+
+    public void UpdateSteelFactoryData(JsonData record)
+    {
+        ReadLevel(record);
+        if (BuilderSystem.Instance is { } builder && BuildingLevel > builder.steelFactoryMaxLevel) builder.steelFactoryMaxLevel = BuildingLevel;
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadProducerLevels(record, SteelFactoryTierKeys);
+        ReadUpgradeInfo(record);
+        UpdateSteelFactoryInfoList();
+        UpdateSteelFactoryUpgradeInfoList();
+        SetCurrentProduceTimeValues();
+    }
+
+    public void UpdateSteelFactoryInfoList()
+    {
+        buildingInfoList.Clear();
+        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
+        AddInfoRow("steel_factory_info_grow_amount_3m", Plain(currentLevelProduceTierZero));
+        AddInfoRow("steel_factory_info_grow_amount_24h", Notation.SpacedNumber(currentLevelProduceTierFive));
+    }
+
+    public void UpdateSteelFactoryUpgradeInfoList()
+    {
+        StartUpgradeRows();
+        AddUpgradeRow("steel_factory_info_grow_amount_3m", currentLevelProduceTierZero, nextLevelProduceTierZero);
+        AddUpgradeRow("steel_factory_info_grow_amount_24h", currentLevelProduceTierFive, nextLevelProduceTierFive);
+    }
+
+    // ---- producers, shared steps ----
+
+    private void ReadProducerFull(JsonData record, string[] tierKeys, bool readSellPrice)
+    {
+        if (readSellPrice) buildingSellPrice = record["sell_cash"].AsString;
+        ReadLevel(record);
+        buildingId = record["id"].AsInt;
+        ReadGridPosition(record);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        produceType = record["produce_type"].AsInt;
+        ProduceTimeLeft = record["produce_time_left"].AsInt;
+        ReadProducerLevels(record, tierKeys);
+        ReadUpgradeInfo(record);
+    }
+
+    private void ReadProducerLevels(JsonData record, string[] tierKeys)
+    {
+        var current = record["current_level"];
+        currentLevelMafiaPower = current["mafia_power"].AsInt;
+        currentLevelProduceTierZero = current[tierKeys[0]].AsInt;
+        currentLevelProduceTierOne = current[tierKeys[1]].AsInt;
+        currentLevelProduceTierTwo = current[tierKeys[2]].AsInt;
+        currentLevelProduceTierThree = current[tierKeys[3]].AsInt;
+        currentLevelProduceTierFour = current[tierKeys[4]].AsInt;
+        currentLevelProduceTierFive = current[tierKeys[5]].AsInt;
+        isLastLevel = current["is_last_level"].AsInt;
+        var next = record["next_level"];
+        nextLevelMafiaPower = next["mafia_power"].AsInt;
+        nextLevelProduceTierZero = next[tierKeys[0]].AsInt;
+        nextLevelProduceTierOne = next[tierKeys[1]].AsInt;
+        nextLevelProduceTierTwo = next[tierKeys[2]].AsInt;
+        nextLevelProduceTierThree = next[tierKeys[3]].AsInt;
+        nextLevelProduceTierFour = next[tierKeys[4]].AsInt;
+        nextLevelProduceTierFive = next[tierKeys[5]].AsInt;
+    }
+
+    // ---- weapon storage ----
+
+    public void InitWeaponStorageData(JsonData record)
+    {
+        SetNameAndDescription("weapon_storage");
+        ReadLevel(record);
+        buildingId = record["id"].AsInt;
+        ReadGridPosition(record);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadWeaponStorageLevels(record);
+        ReadUpgradeInfo(record);
+        UpdateWeaponStorageInfoList();
+        UpdateWeaponStorageUpgradeInfoList();
+    }
+
+    public void UpdateWeaponStorageData(JsonData record)
+    {
+        ReadLevel(record);
+        if (BuilderSystem.Instance is { } builder) builder.weaponStorageMaxLevel = BuildingLevel;
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadWeaponStorageLevels(record);
+        ReadUpgradeInfo(record);
+        UpdateWeaponStorageInfoList();
+        UpdateWeaponStorageUpgradeInfoList();
+        Views.WeaponStorageScreenManager?.UpdateScreenData();
+    }
+
+    private void ReadWeaponStorageLevels(JsonData record)
+    {
+        var current = record["current_level"];
+        currentLevelMafiaPower = current["mafia_power"].AsInt;
+        currentLevelStorageCapacity = current["storage_capacity"].AsInt;
+        isLastLevel = current["is_last_level"].AsInt;
+        var next = record["next_level"];
+        nextLevelMafiaPower = next["mafia_power"].AsInt;
+        nextLevelStorageCapacity = next["storage_capacity"].AsInt;
+    }
+
+    public void UpdateWeaponStorageInfoList()
+    {
+        buildingInfoList.Clear();
+        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
+        AddInfoRow("stored_weapons", StoredWeaponsText());
+        AddInfoRow("mafia_power_weapons", Notation.SpacedNumber(WeaponInventory?.mafiaPower ?? 0));
+    }
+
+    public void UpdateWeaponStorageUpgradeInfoList()
+    {
+        StartUpgradeRows();
+        AddUpgradeRow("weapon_storage", currentLevelStorageCapacity, nextLevelStorageCapacity);
+    }
+
+    /// <summary>Refreshes rows 1 and 2 of the weapon storage's info list from the weapon inventory.</summary>
+    public void UpdateWeaponStorageInfoData()
+    {
+        if (buildingInfoList.Count > 1) buildingInfoList[1].objectInfoValue = StoredWeaponsText();
+        if (buildingInfoList.Count > 2) buildingInfoList[2].objectInfoValue = Notation.SpacedNumber(WeaponInventory?.mafiaPower ?? 0);
+    }
+
+    private string StoredWeaponsText() =>
+        string.Format(CultureInfo.InvariantCulture, "{0} / {1}", WeaponInventory?.weaponList.Count ?? 0, currentLevelStorageCapacity);
+
+    // ---- city block ----
+
+    public void InitCityBlockData(JsonData record)
+    {
+        SetNameAndDescription("city_block");
+        ReadLevel(record);
+        buildingId = record["id"].AsInt;
+        ReadGridPosition(record);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadCityBlockLevels(record);
+        ReadUpgradeInfo(record);
+        UpdateCityBlockInfoList();
+        UpdateCityBlockUpgradeInfoList();
+    }
+
+    public void UpdateCityBlockData(JsonData record)
+    {
+        ReadLevel(record);
+        if (BuilderSystem.Instance is { } builder) builder.cityBlockMaxLevel = BuildingLevel;
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadCityBlockLevels(record);
+        ReadUpgradeInfo(record);
+        UpdateCityBlockInfoList();
+        UpdateCityBlockUpgradeInfoList();
+    }
+
+    private void ReadCityBlockLevels(JsonData record)
+    {
+        var current = record["current_level"];
+        currentLevelMafiaPower = current["mafia_power"].AsInt;
+        currentLevelHourlyDemand = current["hourly_demand"].AsInt;
+        currentLevelSellPrice = current["sell_price"].AsInt;
+        currentLevelCashCapacity = current["cash_capacity"].AsInt;
+        isLastLevel = current["is_last_level"].AsInt;
+        var next = record["next_level"];
+        nextLevelMafiaPower = next["mafia_power"].AsInt;
+        nextLevelHourlyDemand = next["hourly_demand"].AsInt;
+        nextLevelSellPrice = next["sell_price"].AsInt;
+        nextLevelCashCapacity = next["cash_capacity"].AsInt;
+    }
+
+    public void UpdateCityBlockInfoList()
+    {
+        buildingInfoList.Clear();
+        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
+        AddInfoRow("weed_demand_per_hour", Plain(currentLevelHourlyDemand));
+        AddInfoRow("weed_price", Plain(currentLevelSellPrice));
+        AddInfoRow("cash_capacity", Notation.SpacedNumber(CashToCollect) + " / " + Notation.SpacedNumber(currentLevelCashCapacity));
+        AddInfoRow("weed_in_stock", Notation.SpacedNumberOverMillon(Ledger?.Weed ?? 0));
+    }
+
+    public void UpdateCityBlockUpgradeInfoList()
+    {
+        StartUpgradeRows();
+        AddUpgradeRow("weed_demand_per_hour", currentLevelHourlyDemand, nextLevelHourlyDemand);
+        AddUpgradeRow("cash_capacity", currentLevelCashCapacity, nextLevelCashCapacity);
+    }
+
+    // ---- shared steps ----
+
+    private void SetNameAndDescription(string typeName)
+    {
+        buildingName = LocalizationManager.GetKeyValue(typeName + "_building_name");
+        buildingDescription = LocalizationManager.GetKeyValue(typeName + "_info_building_description");
+    }
+
+    private void ReadLevel(JsonData record) => BuildingLevel = record["level"].AsInt;
+
+    private void ReadGridPosition(JsonData record) =>
+        movingData.gridPosition = new GridPosition(record["x"].AsInt, record["y"].AsInt);
+
+    private void ReadUpgradeInfo(JsonData record)
+    {
+        var info = record["upgrade_info"];
+        upgradeCashRequired = info["cash"].AsInt;
+        upgradeSteelRequired = info["steel"].AsInt;
+        upgradeConcreteRequired = info["concrete"].AsInt;
+        upgradeTimeRequired = info["time"].AsInt;
+        if (info.IsPresent("requirements")) UpdateUpgradeRequirements(info["requirements"]);
+        else upgradeRequirementList.Clear();
+    }
+
+    /// <summary>Rebuilds the requirement list from a "requirements" object, in document order.</summary>
+    public void UpdateUpgradeRequirements(JsonData requirements)
+    {
+        upgradeRequirementList.Clear();
+        foreach (var (name, value) in requirements.Members)
+            upgradeRequirementList.Add(new UpgradeRequirement(name, value.AsInt, RequirementMessage(name, value)));
+    }
+
+    private static string RequirementMessage(string name, JsonData value)
+    {
+        switch (name)
+        {
+            case "headquarter":
+            case "weed_farm":
+            case "steel_factory":
+            case "concrete_factory":
+            case "weapon_storage":
+            case "city_block":
+                return LocalizationManager.GetKeyValue("upgrade_building_level_requirement_message")
+                    .Replace("%buiding_name%", LocalizationManager.GetKeyValue(name + "_building_name"))
+                    .Replace("%level_value%", value.AsString);
+            case "mafia_power":
+                return LocalizationManager.GetKeyValue("upgrade_mafia_power_requirement_message")
+                    .Replace("%mafia_power_value%", FormatRequirementMafiaPower(value.AsInt));
+            default:
+                return "Requirement not assigned";
+        }
+    }
+
+    private void AddInfoRow(string labelKey, string value) =>
+        buildingInfoList.Add(new ObjectInfoItem(LocalizationManager.GetKeyValue(labelKey), value));
+
+    /// <summary>Clears the upgrade rows and adds the two every family starts with: level and mafia power.</summary>
+    private void StartUpgradeRows()
+    {
+        upgradeInfoList.Clear();
+        upgradeInfoList.Add(new ObjectInfoItem(LocalizationManager.GetKeyValue("level"),
+            string.Format(CultureInfo.InvariantCulture, "{0} <sprite=0><color=white> {1}", BuildingLevel, BuildingLevel + 1)));
+        AddUpgradeRow("mafia_power", currentLevelMafiaPower, nextLevelMafiaPower);
+    }
+
+    private void AddUpgradeRow(string labelKey, int current, int next) =>
+        upgradeInfoList.Add(new ObjectInfoItem(LocalizationManager.GetKeyValue(labelKey), Notation.UpgradeInfoValue(current, next)));
+
+    private static string Plain(int value) => string.Format(CultureInfo.InvariantCulture, "{0}", value);
+}

@@ -1,0 +1,162 @@
+using Empire.Api;
+using Empire.Foundation;
+
+namespace Empire.Buildings;
+
+/// <summary>A building for sale in the shop.</summary>
+public sealed class BuildingItemData
+{
+    public int shopItemIndex;
+    /// <summary>The kind, parsed from its name; <see cref="E_BuildingType.none"/> when the name is not a kind.</summary>
+    public E_BuildingType buildingType;
+    /// <summary>Mafia power at level 1.</summary>
+    public int mafiaPower;
+    public int width;
+    public int height;
+    /// <summary>Price in cash when above 0, otherwise <see cref="gold"/> is the price.</summary>
+    public int cash;
+    public int gold;
+    public int currentCopies;
+    public int maximumCopies;
+    /// <summary>Seconds of construction.</summary>
+    public int buildTime;
+    public List<ObjectInfoItem> infoList = new();
+
+    public BuildingItemData(int p_shopItemIndex, string p_buildingType, int p_mafiaPower, int p_width, int p_height,
+        int p_cash, int p_gold, int p_currentCopies, int p_maximumCopies, int p_buildTime)
+    {
+        shopItemIndex = p_shopItemIndex;
+        buildingType = ParseBuildingType(p_buildingType);
+        mafiaPower = p_mafiaPower;
+        width = p_width;
+        height = p_height;
+        cash = p_cash;
+        gold = p_gold;
+        currentCopies = p_currentCopies;
+        maximumCopies = p_maximumCopies;
+        buildTime = p_buildTime;
+    }
+
+    /// <summary>The kind named exactly as the server spells it, else <see cref="E_BuildingType.none"/>.</summary>
+    public static E_BuildingType ParseBuildingType(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || char.IsDigit(name[0]) || name[0] == '-') return E_BuildingType.none;
+        return Enum.TryParse<E_BuildingType>(name, ignoreCase: false, out var kind) && Enum.IsDefined(kind) ? kind : E_BuildingType.none;
+    }
+}
+
+/// <summary>A cash pack for gold.</summary>
+public sealed class CashItemData
+{
+    public int cash;
+    public int gold;
+
+    public CashItemData(int p_cash, int p_gold)
+    {
+        cash = p_cash;
+        gold = p_gold;
+    }
+}
+
+/// <summary>A weapon for sale.</summary>
+public sealed class WeaponItemData
+{
+    /// <summary>The server's name; its text is the key "weapon_name_" followed by it.</summary>
+    public string weaponName;
+    /// <summary>1-based; the icon is entry <c>weaponId - 1</c> of the weapon icons.</summary>
+    public int weaponId;
+    public int mafiaPower;
+    /// <summary>Price in cash.</summary>
+    public int price;
+    /// <summary>The weapon storage level from which it can be bought.</summary>
+    public int unlockStorageLevelRequirement;
+
+    public WeaponItemData(int p_weaponId, string p_weaponName, int p_mafiaPower, int p_price, int p_unlockStorageLevelRequirement)
+    {
+        weaponId = p_weaponId;
+        weaponName = p_weaponName;
+        mafiaPower = p_mafiaPower;
+        price = p_price;
+        unlockStorageLevelRequirement = p_unlockStorageLevelRequirement;
+    }
+}
+
+/// <summary>The shop catalogue: buildings, cash packs and weapons, rebuilt from "shop_items_2".</summary>
+public sealed class ShopData
+{
+    public List<BuildingItemData> buildingItemList = new();
+    public List<CashItemData> cashItemList = new();
+    public List<WeaponItemData> weaponItemList = new();
+    /// <summary>Raised after the catalogue was rebuilt, and when a weapon storage's level changed.</summary>
+    public event Action? OnShopDataUpdated;
+
+    /// <summary>Creates the catalogue and registers it in the shared state.</summary>
+    public ShopData() => OnEnable();
+
+    /// <summary>Registers this catalogue as <see cref="SharedData.shopData"/>.</summary>
+    public void OnEnable() => SharedData.shopData = this;
+
+    public void RaiseOnShopDataUpdated() => SafeEvent.Raise(OnShopDataUpdated, nameof(OnShopDataUpdated));
+
+    public void UpdateShopData(JsonData answer)
+    {
+        buildingItemList.Clear();
+        cashItemList.Clear();
+        weaponItemList.Clear();
+
+        var index = 0;
+        foreach (var building in answer["buildings"])
+        {
+            var level1 = building["level_1"];
+            var item = new BuildingItemData(index, building["building"].AsString, level1["mafia_power"].AsInt,
+                building["width"].AsInt, building["height"].AsInt, building["cash"].AsInt, building["gold"].AsInt,
+                building["current"].AsInt, building["maximum"].AsInt, level1["upgrade_time"].AsInt);
+            BuildInfoList(item, level1);
+            buildingItemList.Add(item);
+            index++;
+        }
+
+        foreach (var weapon in answer["weapons"])
+        {
+            weaponItemList.Add(new WeaponItemData(weapon["id"].AsInt, weapon["name"].AsString, weapon["mafia_power"].AsInt,
+                weapon["price"].AsInt, weapon["unlock_requirements"]["weapon_storage"].AsInt));
+        }
+
+        foreach (var pack in answer["cash"])
+            cashItemList.Add(new CashItemData(pack["cash"].AsInt, pack["gold"].AsInt));
+
+        RaiseOnShopDataUpdated();
+    }
+
+    private static void BuildInfoList(BuildingItemData item, JsonData level1)
+    {
+        void Row(string key, string value) => item.infoList.Add(new ObjectInfoItem(LocalizationManager.GetKeyValue(key), value));
+        string BuildTime() => Notation.BuildingTime(level1["upgrade_time"].AsInt);
+
+        switch (item.buildingType)
+        {
+            case E_BuildingType.concrete_factory:
+                Row("mafia_power", level1["mafia_power"].AsString);
+                Row("concrete_factory_info_grow_amount_5m", level1["produce_5"].AsString);
+                Row("concrete_factory_info_grow_amount_24h", level1["produce_1440"].AsString);
+                Row("build_time", BuildTime());
+                break;
+            case E_BuildingType.steel_factory:
+                Row("mafia_power", level1["mafia_power"].AsString);
+                Row("steel_factory_info_grow_amount_3m", level1["produce_3"].AsString);
+                Row("steel_factory_info_grow_amount_24h", level1["produce_1440"].AsString);
+                Row("build_time", BuildTime());
+                break;
+            case E_BuildingType.simple_house:
+                Row("mafia_power", level1["mafia_power"].AsString);
+                Row("5m_cash_bonus", level1["cash_bonus"].AsString);
+                Row("build_time", BuildTime());
+                break;
+            case E_BuildingType.simple_villa:
+                Row("mafia_power", level1["mafia_power"].AsString);
+                Row("1h_cash_bonus", level1["cash_bonus"].AsString);
+                Row("build_time", BuildTime());
+                break;
+        }
+    }
+}

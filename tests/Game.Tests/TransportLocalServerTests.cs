@@ -1,0 +1,54 @@
+using Empire.Api;
+using Empire.Foundation;
+using Empire.Server;
+
+namespace Empire.Game.Tests;
+
+/// <summary>The transport against the real local game server over loopback.</summary>
+public sealed class TransportLocalServerTests : IAsyncLifetime
+{
+    private readonly FoundationTestEnvironment _env = new();
+    private LocalGameServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await LocalGameServer.StartAsync(Path.Combine(_env.DataDirectory, "server", "empire.db"));
+        GameSettings.Current.UseLocalServer(_server.ApiBaseUrl, _server.LanguageBaseUrl);
+        SharedData.InitializeRun();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void The_device_language_document_and_a_first_request_come_from_the_local_server()
+    {
+        DeviceInfo.Language = SystemLanguage.Spanish;
+        new LocalizationManager().LoadLanguageData();
+        _env.StepUntil(() => SharedData.languageDataLoaded, what: "the Spanish document");
+        Assert.DoesNotContain("{", LocalizationManager.GetKeyValue("loading_screen_loading_label"));
+        Assert.NotEqual("{days}", Notation.LongDate(200000)[2..]);
+
+        JsonData? answer = null;
+        RestClient.Post(RestClient.RegisterEndpoint, new FormFields()
+            .Add("device_id", DeviceInfo.DeviceUniqueIdentifier)
+            .Add("platform", DeviceInfo.OperatingSystem)
+            .Add("language", "es"), a => answer = a);
+        _env.StepUntil(() => answer != null, what: "the registration answer");
+        Assert.False(string.IsNullOrEmpty(answer!["user_id"].AsString));
+        Assert.False(string.IsNullOrEmpty(answer["access_token"].AsString));
+
+        // An authenticated request with wrong credentials is classified as a server error, never a success.
+        SharedData.userId = answer["user_id"].AsString;
+        SharedData.userAccessToken = "not-the-token";
+        var called = false;
+        RestClient.Post("user_data", null, _ => called = true);
+        _env.StepUntil(() => _env.PersistentDialogues.Count > 0 || called, what: "the user_data outcome");
+        Assert.False(called);
+        Assert.Equal(new[] { E_simpleDialogueType.ServerError }, _env.PersistentDialogues);
+        Assert.DoesNotContain(_env.Logs.Lines, l => l.message.Contains(answer["access_token"].AsString));
+    }
+}
