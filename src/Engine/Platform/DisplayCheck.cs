@@ -18,8 +18,11 @@ public static class DisplayCheck
             : $"Empire needs a display, but $DISPLAY is not set: {HowToRun}.";
     }
 
+    /// <summary>The one-line explanation when $DISPLAY is set but cannot be used.</summary>
+    public static string Unreachable(string detail) => $"Empire could not open its window: {detail}; {HowToRun}.";
+
     /// <summary>The one-line explanation when the window could not be created (no OpenGL driver).</summary>
     public static string NoGraphics(string? detail = null) =>
-        $"Empire could not open its window{(detail != null ? $" ({detail})" : "")}: no working OpenGL driver on display '{Environment.GetEnvironmentVariable("DISPLAY")}' " +
-        $"(on Debian: apt-get install libgl1 libgl1-mesa-dri libglx-mesa0); {HowToRun}.";
+        $"Empire could not open its window{(detail != null ? $": {detail}" : "")}. It needs a working OpenGL driver " +
+        "(on Debian: apt-get install libgl1 libgl1-mesa-dri libglx-mesa0); without one, run it with `dotnet run --project src/Game -- --headless`.";
 }

@@ -154,8 +154,7 @@ public sealed class EngineApp : IDisposable
             return null;
         }
         if (options.UseDeviceStorage) OpenStorage(options);
-        var fonts = FontLibrary.LoadSystem();
-        if (options.Headless) return CreateHeadless(options, fonts: fonts);
+        if (options.Headless) return CreateHeadless(options, fonts: FontLibrary.LoadSystem());
 
         var backend = RaylibBackend.TryOpen(options, out var windowError);
         if (backend == null)
@@ -165,6 +164,7 @@ public sealed class EngineApp : IDisposable
             CloseLogFile();
             return null;
         }
+        var fonts = FontLibrary.LoadSystem();
         var audio = RaylibAudioDevice.TryOpen() ?? (IAudioDevice)new NullAudioDevice();
         var app = new EngineApp(options, backend, fonts, new RealClock(), audio);
         app._logFile = _pendingLog;

@@ -62,18 +62,17 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     public static RaylibBackend? TryOpen(EngineOptions options, out string? error)
     {
         error = null;
+        if (GraphicsProbe.Check() is { } missing)
+        {
+            error = missing.display ? DisplayCheck.Unreachable(missing.detail) : DisplayCheck.NoGraphics(missing.detail);
+            return null;
+        }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("EMPIRE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
-            if (!Raylib.IsWindowReady())
-            {
-                // some drivers refuse multisampling: try once more without it
-                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
-            }
             if (!Raylib.IsWindowReady())
             {
                 error = DisplayCheck.NoGraphics("the OpenGL context could not be created");
