@@ -69,6 +69,7 @@ public sealed class RichText
         var italic = 0;
         var style = TextStyle.Plain;
         var spanStart = 0;
+        var rewritten = false; // whether Plain differs from the source
 
         for (var i = 0; i < text.Length; i++)
         {
@@ -101,15 +102,16 @@ public sealed class RichText
                             }
                         }
                         i = close;
+                        rewritten = true;
                         continue;
                     }
                 }
             }
-            if (ch == '\r') continue;
+            if (ch == '\r') { rewritten = true; continue; }
             _plain.Append(ch);
         }
         Flush(ref spanStart, style);
-        Plain = _plain.ToString();
+        Plain = rewritten ? _plain.ToString() : text;
     }
 
     private void Flush(ref int spanStart, TextStyle style)

@@ -32,6 +32,13 @@ public sealed class Canvas : Component
     internal long Sequence;
     internal bool Registered;
     internal Transform? CachedParent;
+    private Canvas? _root;
+    private int _rootGeneration = -1;
+
+    // the main camera's mapping while the draw list is built (one lookup per frame, not per canvas)
+    internal static bool FrameCameraActive;
+    internal static bool FrameCameraFound;
+    internal static Matrix3x2 FrameCameraMatrix;
 
     public RenderMode RenderMode
     {
@@ -71,15 +78,18 @@ public sealed class Canvas : Component
     public Vector2 Size => RectTransform.Size;
 
     /// <summary>True when no canvas is above this one.</summary>
-    public bool IsRootCanvas => FindParentCanvas() == null;
+    public bool IsRootCanvas => RootCanvas == this;
 
     /// <summary>The outermost canvas this one belongs to (itself for a root canvas).</summary>
     public Canvas RootCanvas
     {
         get
         {
+            if (_rootGeneration == UIRegistry.HierarchyGeneration && _root != null) return _root;
             var root = this;
             for (var p = FindParentCanvas(); p != null; p = p.FindParentCanvas()) root = p;
+            _root = root;
+            _rootGeneration = UIRegistry.HierarchyGeneration;
             return root;
         }
     }
@@ -156,7 +166,13 @@ public sealed class Canvas : Component
             matrix = Matrix3x2.CreateScale(root.ScaleFactor) * Matrix3x2.CreateTranslation(root._screen / 2);
             return true;
         }
-        var camera = root.WorldCamera is { } own && own is not Component { IsDestroyed: true } ? own : Camera2D.Main;
+        var own = root.WorldCamera is { } c && c is not Component { IsDestroyed: true } ? c : null;
+        if (own == null && FrameCameraActive)
+        {
+            matrix = FrameCameraMatrix;
+            return FrameCameraFound;
+        }
+        var camera = own ?? Camera2D.Main;
         if (camera == null) { matrix = Matrix3x2.Identity; return false; }
         matrix = camera.WorldToScreenMatrix;
         return true;
@@ -252,8 +268,12 @@ internal static class UIRegistry
     public static bool LayoutOrderDirty;
     public static readonly List<RecyclingListView> ListViews = new();
 
+    /// <summary>Bumped when canvases come, go or move, so cached canvas roots are looked up again.</summary>
+    public static int HierarchyGeneration;
+
     public static void Add(Canvas c)
     {
+        HierarchyGeneration++;
         if (c.Registered) return;
         c.Registered = true;
         c.CachedParent = c.Transform.Parent;
@@ -264,6 +284,7 @@ internal static class UIRegistry
 
     public static void Remove(Canvas c)
     {
+        HierarchyGeneration++;
         if (!c.Registered) return;
         c.Registered = false;
         Canvases.Remove(c);
@@ -300,6 +321,7 @@ internal static class UIRegistry
             if (parent == c.CachedParent) continue;
             c.CachedParent = parent;
             _orderDirty = true;
+            HierarchyGeneration++;
         }
     }
 }

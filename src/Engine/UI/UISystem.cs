@@ -153,11 +153,26 @@ public sealed class UISystem
         _ctx.Begin(list, screen.Y);
         var clip = new Rect(0, 0, screen.X, screen.Y);
         var ordered = UIRegistry.GetOrdered();
-        for (var i = 0; i < ordered.Count; i++)
+        var main = Camera2D.Main;
+        Canvas.FrameCameraFound = main != null;
+        Canvas.FrameCameraMatrix = main?.WorldToScreenMatrix ?? Matrix3x2.Identity;
+        Canvas.FrameCameraActive = true;
+        try
         {
-            var canvas = ordered[i];
-            if (!canvas.IsActiveAndEnabled) continue;
-            if (!canvas.TryGetLocalToScreen(canvas.Transform, out var m)) continue;
+            for (var i = 0; i < ordered.Count; i++) DrawCanvas(ordered[i], clip);
+        }
+        finally
+        {
+            Canvas.FrameCameraActive = false;
+        }
+        LastCommandCount = list.Count - before;
+    }
+
+    private void DrawCanvas(Canvas canvas, Rect clip)
+    {
+        {
+            if (!canvas.IsActiveAndEnabled) return;
+            if (!canvas.TryGetLocalToScreen(canvas.Transform, out var m)) return;
             var alpha = 1f;
             var interactable = true;
             if (!canvas.IsRootCanvas)
@@ -168,7 +183,6 @@ public sealed class UISystem
             }
             DrawNode(canvas.Transform, m, alpha, interactable, clip, true);
         }
-        LastCommandCount = list.Count - before;
     }
 
     private void DrawNode(Transform t, in Matrix3x2 m, float alpha, bool interactable, Rect clip, bool isCanvas)
