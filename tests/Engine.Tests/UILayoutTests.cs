@@ -49,6 +49,16 @@ public sealed class UILayoutTests : IDisposable
         Near(new DrawRect(50, 100, 200, 150), rects[0].Dest);
         Near(new DrawRect(55, 120, 180, 120), rects[1].Dest);
         Assert.Equal(new Vector2(360, 240), inner.Size);
+
+        // turned a quarter counter-clockwise about its centre: the command turns about the same point
+        rt.GameObject.SetActive(false);
+        var turned = UIBuilder.CreateImage(canvas.GameObject, "turned", new Vector2(100, 50), Color.White);
+        turned.Transform.LocalRotation = 90;
+        _rig.Frame();
+        var cmd = _rig.Commands(DrawKind.Rect).Single();
+        Near(new DrawRect(310.5f - 25, 672 - 12.5f, 50, 25), cmd.Dest);
+        Assert.Equal(new Vector2(25, 12.5f), cmd.Origin);
+        Assert.Equal(-90f, cmd.Rotation, 3);
     }
 
     [Fact]

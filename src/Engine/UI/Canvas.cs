@@ -112,6 +112,8 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
+        if (GameObject.RectTransform == null)
+            Logging.Log.Warning($"[UI] Canvas '{GameObject.Name}' is not on a rect object (GameObject.CreateUI); it is not laid out or hit.");
         Setup();
         UIRegistry.Add(this);
     }

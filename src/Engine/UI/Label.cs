@@ -130,12 +130,12 @@ public sealed class Label : Graphic
         var font = EffectiveFont;
         var bold = EffectiveBold;
         var sprites = EffectiveSprites;
-        if (!_dirty && ReferenceEquals(_kText, _text) && _kRich == RichText && _kFont == font && _kBold == bold && _kSize == FontSize
+        if (!_dirty && string.Equals(_kText, _text) && _kRich == RichText && _kFont == font && _kBold == bold && _kSize == FontSize
             && _kWrap == WordWrap && _kOverflow == Overflow && _kAuto == AutoSize && _kMin == MinFontSize && _kMax == FontSize
             && _kLineSpacing == LineSpacing && _kSpacing == CharacterSpacing && _kWidth == width && _kHeight == height && _kSprites == sprites)
             return;
 
-        if (_dirty || !ReferenceEquals(_kText, _text) || _kRich != RichText) _rich.Set(_text, RichText);
+        if (_dirty || !string.Equals(_kText, _text) || _kRich != RichText) _rich.Set(_text, RichText);
         _dirty = false;
         _kText = _text; _kRich = RichText; _kFont = font; _kBold = bold; _kSize = FontSize; _kWrap = WordWrap;
         _kOverflow = Overflow; _kAuto = AutoSize; _kMin = MinFontSize; _kMax = FontSize; _kLineSpacing = LineSpacing;
