@@ -97,4 +97,42 @@ public sealed class ArtTests
         Assert.True(Coverage(img) > 200); // the glyph is drawn
         Assert.Equal(0, img.GetPixel(8 + (int)(ttf.Advance('H') * scale / 2), 22).A); // open between the stems above the bar
     }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(64)]
+    public void Every_icon_is_square_drawn_and_transparent_at_its_corners(int size)
+    {
+        foreach (var (name, draw) in ArtIcons.All)
+        {
+            var icon = draw(size);
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+            Assert.True(Coverage(icon) > size * size * 0.08f, $"{name} is almost empty");
+            Assert.Equal(0, icon.GetPixel(0, 0).A);
+            Assert.Equal(0, icon.GetPixel(size - 1, size - 1).A);
+        }
+    }
+
+    [Fact]
+    public void The_atlas_packs_pictures_apart_with_their_pixels()
+    {
+        var store = new TextureStore();
+        var builder = new SpriteAtlasBuilder { MaxSize = 128 };
+        var colours = new[] { Color.Red, Color.Green, Color.Blue, Color.White, Color.Yellow };
+        for (var i = 0; i < colours.Length; i++) builder.Add($"s{i}", new RgbaImage(30 + i * 5, 20 + i * 3).Clear(colours[i]));
+        var sprites = builder.Build("atlas", store);
+        Assert.Equal(5, sprites.Count);
+        Assert.Single(sprites.Values.Select(s => s.Texture).Distinct());
+        var rects = sprites.Values.Select(s => s.Source).ToList();
+        for (var a = 0; a < rects.Count; a++)
+            for (var b = a + 1; b < rects.Count; b++)
+                Assert.False(rects[a].IntersectsWith(rects[b]), $"{rects[a]} overlaps {rects[b]}");
+        var tex = store.Get(sprites["s2"].Texture);
+        var atlas = new RgbaImage(tex.Width, tex.Height, tex.Pixels);
+        var r = sprites["s2"].Source;
+        Assert.Equal(Color.Blue, atlas.GetPixel((int)r.X, (int)r.Y));
+        Assert.Equal(Color.Blue, atlas.GetPixel((int)r.Right - 1, (int)r.Bottom - 1));
+        Assert.Equal((40f, 26f), (r.Width, r.Height));
+        Assert.Throws<InvalidOperationException>(() => new SpriteAtlasBuilder { MaxSize = 64 }.Add("big", new RgbaImage(100, 10)).Build("x", store));
+    }
 }
