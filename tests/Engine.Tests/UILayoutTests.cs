@@ -101,6 +101,28 @@ public sealed class UILayoutTests : IDisposable
         Assert.NotNull(camera);
     }
 
+    [Fact]
+    public void A_nested_canvas_draws_with_its_parent_unless_it_overrides_sorting_and_disabling_it_hides_it()
+    {
+        var back = UIRig.Canvas("back");
+        var nested = UIBuilder.CreateRect(back.GameObject, "nested", new Vector2(10, 10)).GameObject.AddComponent<Canvas>();
+        UIRig.Box(nested.GameObject, "A", 0, 0, 10, 10, new Color(1, 0, 0));
+        var front = UIRig.Canvas("front", sortOrder: 1);
+        UIRig.Box(front.GameObject, "B-parent", 0, 0, 10, 10, new Color(0, 1, 0));
+        _rig.Frame();
+        Assert.Equal(new[] { "A", "B-parent" }, DrawnNames());
+
+        nested.OverrideSorting = true;
+        nested.SortOrder = 2;
+        _rig.Frame();
+        Assert.Equal(new[] { "B-parent", "A" }, DrawnNames());
+
+        nested.OverrideSorting = false;
+        nested.Enabled = false;
+        _rig.Frame();
+        Assert.Equal(new[] { "B-parent" }, DrawnNames());
+    }
+
     private string[] DrawnNames()
     {
         var names = new Dictionary<(byte, byte, byte), string>

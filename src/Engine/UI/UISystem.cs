@@ -170,19 +170,17 @@ public sealed class UISystem
 
     private void DrawCanvas(Canvas canvas, Rect clip)
     {
+        if (!canvas.IsActiveAndEnabled || !canvas.TryGetLocalToScreen(canvas.Transform, out var m)) return;
+        var alpha = 1f;
+        var interactable = true;
+        if (!canvas.IsRootCanvas)
         {
-            if (!canvas.IsActiveAndEnabled) return;
-            if (!canvas.TryGetLocalToScreen(canvas.Transform, out var m)) return;
-            var alpha = 1f;
-            var interactable = true;
-            if (!canvas.IsRootCanvas)
-            {
-                var parent = CanvasGroup.Resolve(canvas.GameObject.Parent);
-                alpha = parent.alpha;
-                interactable = parent.interactable;
-            }
-            DrawNode(canvas.Transform, m, alpha, interactable, clip, true);
+            // a nested canvas drawn on its own still takes the groups above it
+            var parent = CanvasGroup.Resolve(canvas.GameObject.Parent);
+            alpha = parent.alpha;
+            interactable = parent.interactable;
         }
+        DrawNode(canvas.Transform, m, alpha, interactable, clip, true);
     }
 
     private void DrawNode(Transform t, in Matrix3x2 m, float alpha, bool interactable, Rect clip, bool isCanvas)
