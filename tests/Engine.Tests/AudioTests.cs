@@ -122,6 +122,24 @@ public sealed class AudioTests : IDisposable
         Assert.All(pcm, s => Assert.InRange(s, short.MinValue, short.MaxValue));
     }
 
+    [Fact]
+    public void Presets_are_audible_unclipped_and_loops_have_no_seam()
+    {
+        var clips = new[]
+        {
+            SoundPresets.Click(), SoundPresets.Open(), SoundPresets.Close(), SoundPresets.Pop(), SoundPresets.Thud(),
+            SoundPresets.Coin(), SoundPresets.Cash(), SoundPresets.Rustle(), SoundPresets.Clank(), SoundPresets.Success(),
+            SoundPresets.Error(), SoundPresets.Ambience(seconds: 2), SoundPresets.MusicLoop(),
+        };
+        foreach (var clip in clips)
+        {
+            Assert.True(clip.Length is > 0.01f and < 12f, $"{clip.Name}: {clip.Length} s");
+            Assert.True(clip.Peak() is > 0.02f and <= 1f, $"{clip.Name}: peak {clip.Peak()}");
+        }
+        var loop = SoundPresets.Ambience(seconds: 2);
+        Assert.True(Math.Abs(loop.Samples[^1] - loop.Samples[0]) < 0.05f, "the loop jumps where it starts over");
+    }
+
     [Theory]
     [InlineData("A4", 440f)]
     [InlineData("A3", 220f)]

@@ -16,19 +16,21 @@ public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0.05
     public float Level(float t, float length)
     {
         if (t < 0 || t > length) return 0;
-        var releaseStart = Math.Max(0, length - Release);
+        // a note shorter than its release fades over its second half instead
+        var release = Math.Min(Release, length * 0.5f);
+        var releaseStart = length - release;
         float level;
         if (t < Attack) level = t / Math.Max(1e-5f, Attack);
         else if (t < Attack + Decay) level = 1 - (1 - Sustain) * (t - Attack) / Math.Max(1e-5f, Decay);
         else level = Sustain;
         if (Sustain <= 0 && t >= Attack + Decay) level = 0;
-        if (t > releaseStart && Release > 0)
+        if (t > releaseStart && release > 0)
         {
             // fade from wherever the note is to zero over the release
             var atRelease = releaseStart < Attack ? releaseStart / Math.Max(1e-5f, Attack)
                 : releaseStart < Attack + Decay ? 1 - (1 - Sustain) * (releaseStart - Attack) / Math.Max(1e-5f, Decay)
                 : Sustain;
-            level = Math.Min(level, atRelease * (1 - (t - releaseStart) / Release));
+            level = Math.Min(level, atRelease * (1 - (t - releaseStart) / release));
         }
         return Math.Clamp(level, 0, 1);
     }
