@@ -1,4 +1,7 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Empire.Engine.Logging;
 
 namespace Empire.Engine.Storage;
 
@@ -25,6 +28,27 @@ public static class AtomicFile
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Reads a file holding one JSON object. A missing file gives an empty object; a file that
+    /// cannot be read or parsed is moved aside (name.corrupt-TIMESTAMP), a warning names it, and
+    /// the caller starts empty instead of failing.
+    /// </summary>
+    public static JsonObject ReadObjectOrSetAside(string path, string logSource)
+    {
+        if (!File.Exists(path)) return new JsonObject();
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
+        {
+            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            Log.Warning($"[{logSource}] Could not read {Path.GetFileName(path)} ({ex.GetType().Name}); moved it aside and started empty.");
+            return new JsonObject();
         }
     }
 }

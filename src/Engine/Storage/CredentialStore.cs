@@ -1,6 +1,4 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Empire.Engine.Logging;
 
 namespace Empire.Engine.Storage;
 
@@ -50,19 +48,9 @@ public sealed class CredentialStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(FilePath)) is not JsonObject root) throw new JsonException("not an object");
-            foreach (var (key, value) in root)
-                if (value is JsonValue v && v.TryGetValue(out string? s)) _values[key] = s;
-            Protect();
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            _values.Clear();
-            try { File.Move(FilePath, $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}", overwrite: true); } catch (IOException) { }
-            Log.Warning("[Credentials] The credential file could not be read; it was moved aside.");
-        }
+        foreach (var (key, value) in AtomicFile.ReadObjectOrSetAside(FilePath, "Credentials"))
+            if (value is JsonValue v && v.TryGetValue(out string? s)) _values[key] = s;
+        if (File.Exists(FilePath)) Protect();
     }
 
     private void Protect()

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Empire.Engine.Logging;
 
 namespace Empire.Engine.Storage;
 
@@ -60,23 +59,10 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        try
+        foreach (var (key, value) in AtomicFile.ReadObjectOrSetAside(FilePath, "Preferences"))
         {
-            var text = File.ReadAllText(FilePath);
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
-            foreach (var (key, value) in root)
-            {
-                if (value is JsonValue v && (v.TryGetValue(out string? _) || v.TryGetValue(out int _)))
-                    _values[key] = v.DeepClone();
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            _values.Clear();
-            var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            Log.Warning($"[Preferences] Could not read {Path.GetFileName(FilePath)} ({ex.GetType().Name}); moved it aside and started with empty preferences.");
+            if (value is JsonValue v && (v.TryGetValue(out string? _) || v.TryGetValue(out int _)))
+                _values[key] = v.DeepClone();
         }
     }
 

@@ -95,22 +95,42 @@ public static partial class RestClient
                     Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
                 }
                 return;
+            default:
+                ApplyFailure(outcome, secrets, GameFailureLines);
+                return;
+        }
+    }
+
+    /// <summary>The log lines of one kind of request for the outcomes that are not a success status.</summary>
+    private sealed record FailureLines(string ServerErrorFormat, string AbortedLine, string ProcessingTimedOutLine);
+
+    private static readonly FailureLines GameFailureLines = new(ServerErrorFormat, AbortedLine, ProcessingTimedOutLine);
+    private static readonly FailureLines LanguageFailureLines = new(LanguageServerErrorFormat, LanguageAbortedLine, LanguageProcessingTimedOutLine);
+
+    /// <summary>
+    /// A status that is not a success and a failed connection show the server-error dialogue;
+    /// an abort and both time-outs only log.
+    /// </summary>
+    private static void ApplyFailure(Outcome outcome, Secrets secrets, FailureLines lines)
+    {
+        switch (outcome.Kind)
+        {
             case OutcomeKind.Completed:
                 ShowServerError();
-                Log.Warning(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ServerErrorFormat, outcome.StatusCode, outcome.ReasonPhrase, outcome.Body)));
+                Log.Warning(secrets.Redact(string.Format(CultureInfo.InvariantCulture, lines.ServerErrorFormat, outcome.StatusCode, outcome.ReasonPhrase, outcome.Body)));
                 return;
             case OutcomeKind.Error:
                 ShowServerError();
                 Log.Info(secrets.Redact(HttpErrorPrefix + outcome.Failure?.Message + "\n" + outcome.Failure?.StackTrace));
                 return;
             case OutcomeKind.Aborted:
-                Log.Warning(AbortedLine);
+                Log.Warning(lines.AbortedLine);
                 return;
             case OutcomeKind.ConnectionTimedOut:
                 Log.Error(ConnectionTimedOutLine);
                 return;
             case OutcomeKind.ProcessingTimedOut:
-                Log.Error(ProcessingTimedOutLine);
+                Log.Error(lines.ProcessingTimedOutLine);
                 return;
         }
     }
@@ -130,22 +150,8 @@ public static partial class RestClient
                 LocalizationManager.SetCurrentLanguageData(document);
                 SharedData.languageDataLoaded = true;
                 return;
-            case OutcomeKind.Completed:
-                ShowServerError();
-                Log.Warning(secrets.Redact(string.Format(CultureInfo.InvariantCulture, LanguageServerErrorFormat, outcome.StatusCode, outcome.ReasonPhrase, outcome.Body)));
-                return;
-            case OutcomeKind.Error:
-                ShowServerError();
-                Log.Info(secrets.Redact(HttpErrorPrefix + outcome.Failure?.Message + "\n" + outcome.Failure?.StackTrace));
-                return;
-            case OutcomeKind.Aborted:
-                Log.Warning(LanguageAbortedLine);
-                return;
-            case OutcomeKind.ConnectionTimedOut:
-                Log.Error(ConnectionTimedOutLine);
-                return;
-            case OutcomeKind.ProcessingTimedOut:
-                Log.Error(LanguageProcessingTimedOutLine);
+            default:
+                ApplyFailure(outcome, secrets, LanguageFailureLines);
                 return;
         }
     }
