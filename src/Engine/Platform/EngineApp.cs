@@ -47,7 +47,7 @@ public sealed class EngineApp : IDisposable
     public AudioSystem Audio { get; }
     /// <summary>Canvases, layout and the pointer event system.</summary>
     public Empire.Engine.UI.UISystem UI { get; }
-    /// <summary>The clock of a headless run (null with a real clock).</summary>
+    /// <summary>The clock of a headless run on manual time (null with a real clock).</summary>
     public ManualClock? ManualClock { get; }
 
     public HeadlessBackend? Headless => Backend as HeadlessBackend;
@@ -119,6 +119,14 @@ public sealed class EngineApp : IDisposable
         }
         using (app)
         {
+            // Ctrl+C and a termination request end the loop after the current frame
+            void QuitSoon(System.Runtime.InteropServices.PosixSignalContext context)
+            {
+                context.Cancel = true;
+                app.Host.MainThread.Post(app.Host.Quit);
+            }
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitSoon);
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitSoon);
             try
             {
                 setup(app);
@@ -154,7 +162,12 @@ public sealed class EngineApp : IDisposable
             return null;
         }
         if (options.UseDeviceStorage) OpenStorage(options);
-        if (options.Headless) return CreateHeadless(options, fonts: FontLibrary.LoadSystem());
+        if (options.Headless)
+        {
+            // a run without an end keeps real time (60 frames per second); a counted run goes as fast as it can
+            options.HeadlessRealTime = options.Frames == null;
+            return CreateHeadless(options, fonts: FontLibrary.LoadSystem());
+        }
 
         var backend = RaylibBackend.TryOpen(options, out var windowError);
         if (backend == null)
@@ -179,7 +192,12 @@ public sealed class EngineApp : IDisposable
         options ??= new EngineOptions { Headless = true, UseDeviceStorage = false };
         options.Headless = true;
         var backend = new HeadlessBackend(size ?? new Vector2(options.WindowWidth, options.WindowHeight));
-        var clock = new ManualClock { AutoStep = options.HeadlessFrameSeconds };
+        IClock clock = new ManualClock { AutoStep = options.HeadlessFrameSeconds };
+        if (options.HeadlessRealTime)
+        {
+            clock = new RealClock();
+            backend.FrameRateLimit = options.TargetFrameRate;
+        }
         var app = new EngineApp(options, backend, fonts ?? FontLibrary.Current, clock, new NullAudioDevice());
         app._logFile = _pendingLog;
         _pendingLog = null;

@@ -21,6 +21,12 @@ public sealed class EngineOptions
     public string WindowTitle { get; set; } = "Empire";
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Headless with the real clock, paced at <see cref="TargetFrameRate"/> (set for --headless
+    /// without --frames); otherwise a headless run uses a manual clock and runs as fast as it can.
+    /// </summary>
+    public bool HeadlessRealTime { get; set; }
+
     /// <summary>Seconds a headless frame advances the manual clock.</summary>
     public double HeadlessFrameSeconds { get; set; } = 1.0 / 60;
 

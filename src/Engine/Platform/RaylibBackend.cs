@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
 
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly Dictionary<(int face, int size), Font> _fonts = new();
+    private readonly Dictionary<int, HashSet<int>> _codepoints = new();
     private readonly List<(int codepoint, float x)> _layout = new();
     private readonly Stack<System.Drawing.Rectangle> _clips = new();
     private TextureStore? _store;
@@ -296,6 +297,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         face.Layout(c.Text, c.FontSize, c.Spacing, _layout);
         // Raylib sizes fonts by line height (ascent + descent); the engine by the em
         var raylibSize = face.IsFallback ? c.FontSize : c.FontSize * (face.AscentEm + face.DescentEm);
+        NeedsMoreGlyphs(face); // a character the atlases lack makes them load again with it
         var font = FontFor(face, raylibSize * DpiScale);
         var colour = ToRaylib(c.Color);
         var pushed = false;
@@ -316,6 +318,33 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         if (pushed) Rlgl.PopMatrix();
     }
 
+    /// <summary>
+    /// True when the laid-out run holds a character the face has but its atlases were not made
+    /// with; the character is added and the face's atlases are dropped, to be made again.
+    /// </summary>
+    private bool NeedsMoreGlyphs(FontFace face)
+    {
+        if (face.FilePath == null) return false;
+        if (!_codepoints.TryGetValue(face.FontId, out var set))
+            _codepoints[face.FontId] = set = new HashSet<int>(FontLibrary.Codepoints);
+        var added = false;
+        foreach (var (cp, _) in _layout)
+        {
+            if (cp <= 32 || set.Contains(cp)) continue;
+            if (!face.HasGlyph(cp)) { set.Add(cp); continue; } // drawn as the missing glyph, never reloaded for
+            set.Add(cp);
+            added = true;
+        }
+        if (!added) return false;
+        var defaultFont = Raylib.GetFontDefault();
+        foreach (var key in _fonts.Keys.Where(k => k.face == face.FontId).ToList())
+        {
+            if (_fonts[key].Texture.Id != defaultFont.Texture.Id) Raylib.UnloadFont(_fonts[key]);
+            _fonts.Remove(key);
+        }
+        return true;
+    }
+
     private Font FontFor(FontFace face, float pixelSize)
     {
         if (face.FilePath == null) return Raylib.GetFontDefault();
@@ -323,7 +352,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         foreach (var s in FontSizes)
             if (s >= pixelSize) { size = s; break; }
         if (_fonts.TryGetValue((face.FontId, size), out var font)) return font;
-        var codepoints = FontLibrary.Codepoints;
+        var codepoints = _codepoints.TryGetValue(face.FontId, out var set)
+            ? set.Where(face.HasGlyph).OrderBy(c => c).ToArray()
+            : FontLibrary.Codepoints;
         font = Raylib.LoadFontEx(face.FilePath, size, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {

@@ -115,8 +115,25 @@ public sealed class HeadlessBackend : IPlatformBackend, IInputSource, IWindowSta
     /// <summary>Acts as if the user closed the window.</summary>
     public void RequestClose() => CloseRequested = true;
 
+    /// <summary>When above 0, <see cref="Present"/> waits so frames run at most this often (real-clock runs).</summary>
+    public int FrameRateLimit { get; set; }
+
+    private long _nextFrameTicks;
+
+    private void Pace()
+    {
+        if (FrameRateLimit <= 0) return;
+        var period = System.Diagnostics.Stopwatch.Frequency / FrameRateLimit;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_nextFrameTicks == 0 || now - _nextFrameTicks > period * 4) _nextFrameTicks = now;
+        var wait = _nextFrameTicks - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)System.Diagnostics.Stopwatch.Frequency));
+        _nextFrameTicks += period;
+    }
+
     public void Present(DrawList list)
     {
+        Pace();
         var commands = list.Commands;
         if (_last.Length < commands.Length) _last = new DrawCommand[Math.Max(commands.Length, _last.Length * 2)];
         commands.CopyTo(_last);
