@@ -157,5 +157,9 @@ public sealed class PlatformInputTests : IDisposable
         Assert.Empty(State.TypedCharacters); // the shortcut types nothing
         Frame();
         Assert.Null(State.PastedText);
+
+        Application.SetClipboardText("copied");
+        Assert.Equal("copied", Application.GetClipboardText());
+        Assert.Equal("copied", Mouse.Clipboard);
     }
 }

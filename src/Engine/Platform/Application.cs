@@ -26,6 +26,16 @@ public static class Application
     /// <summary>The last address handed to <see cref="OpenUrl"/> (diagnostics and tests).</summary>
     public static string? LastOpenedUrl { get; private set; }
 
+    /// <summary>The system clipboard's text (null when empty or unavailable).</summary>
+    public static string? GetClipboardText() => (EngineApp.Current?.Backend as Input.IInputSource)?.GetClipboardText();
+
+    /// <summary>Puts text on the system clipboard (a copy from a text field).</summary>
+    public static void SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        (EngineApp.Current?.Backend as Input.IInputSource)?.SetClipboardText(text);
+    }
+
     /// <summary>Asks the frame loop to end after the current frame.</summary>
     public static void Quit() => GameHost.Current?.Quit();
 
