@@ -123,7 +123,7 @@ public sealed class PlatformTests : IDisposable
     private sealed class PauseProbe : Component
     {
         public readonly List<bool> Calls = new();
-        protected internal override void OnApplicationPause(bool paused) => Calls.Add(paused);
+        protected override void OnApplicationPause(bool paused) => Calls.Add(paused);
     }
 
     [Fact]

@@ -34,8 +34,8 @@ public sealed class TaskTests : IDisposable
     private sealed class Probe : Component
     {
         public List<string> Log = null!;
-        protected internal override void Update() => Log.Add("update");
-        protected internal override void LateUpdate() => Log.Add("late-update");
+        protected override void Update() => Log.Add("update");
+        protected override void LateUpdate() => Log.Add("late-update");
     }
 
     [Fact]

@@ -40,20 +40,20 @@ public sealed class AudioSource : Component
     public AudioSourceState State { get; private set; }
     public bool IsPlaying => State == AudioSourceState.Playing;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _system = AudioSystem.Current;
         _system?.Register(this);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ReleaseVoice();
         _system?.Unregister(this);

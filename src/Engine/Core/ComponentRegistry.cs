@@ -56,12 +56,12 @@ public sealed class ComponentRegistry
             if (c.DestroyCalled) continue;
             if (!c.IsActiveAndEnabled) { _startQueue.Add(c); continue; }
             c.Started = true;
-            Call(c, () => c.Start());
+            Call(c, () => c.InvokeStart());
         }
     }
 
-    internal void RunUpdates() => Run(_updates, static c => c.Update());
-    internal void RunLateUpdates() => Run(_lateUpdates, static c => c.LateUpdate());
+    internal void RunUpdates() => Run(_updates, static c => c.InvokeUpdate());
+    internal void RunLateUpdates() => Run(_lateUpdates, static c => c.InvokeLateUpdate());
 
     private void Run(List<Component?> list, Action<Component> call)
     {

@@ -119,13 +119,13 @@ public sealed class GameObject
         {
             c.Awoken = true;
             ComponentRegistry.Current?.Register(c);
-            Safe(c, () => c.Awake());
+            Safe(c, () => c.InvokeAwake());
             if (!_activeInHierarchy || c.GameObject != this) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Safe(c, () => c.OnEnable());
+            Safe(c, () => c.InvokeOnEnable());
         }
     }
 
@@ -134,7 +134,7 @@ public sealed class GameObject
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Safe(c, () => c.OnDisable());
+            Safe(c, () => c.InvokeOnDisable());
         }
     }
 
@@ -227,7 +227,7 @@ public sealed class GameObject
         if (c.DestroyCalled) return;
         DeactivateComponent(c);
         c.DestroyCalled = true;
-        if (c.Awoken) Safe(c, () => c.OnDestroy());
+        if (c.Awoken) Safe(c, () => c.InvokeOnDestroy());
         _components.Remove(c);
         ComponentRegistry.Current?.Unregister(c);
     }
@@ -244,7 +244,7 @@ public sealed class GameObject
         foreach (var c in _components.ToArray())
         {
             c.DestroyCalled = true;
-            if (c.Awoken) Safe(c, () => c.OnDestroy());
+            if (c.Awoken) Safe(c, () => c.InvokeOnDestroy());
             ComponentRegistry.Current?.Unregister(c);
         }
         _components.Clear();

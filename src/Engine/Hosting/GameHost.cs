@@ -116,14 +116,14 @@ public sealed class GameHost : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         Log.Info($"[Engine] Application {(paused ? "paused" : "resumed")}.");
-        Components.Broadcast(c => c.OnApplicationPause(paused));
+        Components.Broadcast(c => c.InvokeOnApplicationPause(paused));
     }
 
     public void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        Components.Broadcast(c => c.OnApplicationQuit());
+        Components.Broadcast(c => c.InvokeOnApplicationQuit());
     }
 
     public void Dispose()

@@ -112,13 +112,13 @@ public abstract class ImmediateDrawer : Component
     private bool _registered;
     private bool Registered => _registered;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderPipeline.Current?.AddDrawer(this);
         _registered = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RenderPipeline.Current?.RemoveDrawer(this);
         _registered = false;

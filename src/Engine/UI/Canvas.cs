@@ -110,7 +110,7 @@ public sealed class Canvas : Component
         return null;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (GameObject.RectTransform == null)
             Logging.Log.Warning($"[UI] Canvas '{GameObject.Name}' is not on a rect object (GameObject.CreateUI); it is not laid out or hit.");
@@ -118,7 +118,7 @@ public sealed class Canvas : Component
         UIRegistry.Add(this);
     }
 
-    protected internal override void OnDisable() => UIRegistry.Remove(this);
+    protected override void OnDisable() => UIRegistry.Remove(this);
 
     private void Setup()
     {

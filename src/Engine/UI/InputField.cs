@@ -112,9 +112,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler
         if (changed && notify) OnValueChanged.Invoke(_text);
     }
 
-    protected internal override void Start() => RefreshLabels();
+    protected override void Start() => RefreshLabels();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (IsFocused) DeactivateInputField();
         base.OnDisable();
@@ -238,7 +238,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler
             Placeholder.GameObject.SetActive(_text.Length == 0);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (TextComponent == null) return;
         if (!IsFocused) { TextComponent.ScrollX = 0; TextComponent.CaretVisible = false; return; }

@@ -23,13 +23,13 @@ public abstract class LayoutGroup : Component
 
     protected abstract bool Vertical { get; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UIRegistry.LayoutGroups.Add(this);
         UIRegistry.LayoutOrderDirty = true;
     }
 
-    protected internal override void OnDisable() => UIRegistry.LayoutGroups.Remove(this);
+    protected override void OnDisable() => UIRegistry.LayoutGroups.Remove(this);
 
     /// <summary>Positions the children now (it also happens every frame before drawing).</summary>
     public void Apply()

@@ -110,13 +110,13 @@ public sealed class RecyclingListView : Component
     private RectTransform? Content => ScrollRect.Content;
     private RectTransform Viewport => ScrollRect.Viewport ?? RectTransform;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UIRegistry.ListViews.Add(this);
         _needsRefresh = true;
     }
 
-    protected internal override void OnDisable() => UIRegistry.ListViews.Remove(this);
+    protected override void OnDisable() => UIRegistry.ListViews.Remove(this);
 
     /// <summary>
     /// Reads the number of cells and their sizes again, recycles every cell and shows the cells at

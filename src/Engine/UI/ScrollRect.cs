@@ -179,13 +179,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (Math.Abs(overStretching) * 0.55f / Math.Max(viewSize, 1) + 1)) * viewSize * Math.Sign(overStretching);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _dragging = false;
         Velocity = Vector2.Zero;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content == null) return;
         var dt = GameHost.Current?.Time.UnscaledDeltaTime ?? 0f;

@@ -40,18 +40,18 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
     /// <summary>The event system's selected object is this one's.</summary>
     public bool IsSelected { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!_targetSet) TargetGraphic = GetComponent<Graphic>();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPressed = false;
         if (IsSelected && EventSystem.Current?.SelectedObject == GameObject) EventSystem.Current.SetSelectedGameObject(null);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_target != null && _target.TintSource == this) _target.TintSource = null;
     }

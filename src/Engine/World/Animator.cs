@@ -190,12 +190,12 @@ public sealed class Animator : Component
         Enter(state);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (CurrentState != null) Apply();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_controller == null || CurrentState == null) return;
         var dt = (GameHost.Current?.Time.DeltaTime ?? 0f) * Speed * CurrentState.Speed;

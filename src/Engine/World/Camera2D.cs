@@ -167,19 +167,19 @@ public sealed class Camera2D : Component, UI.ICanvasCamera
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (float.IsNaN(_baseOrthographicSize)) _baseOrthographicSize = _orthographicSize;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this);
     }
 
-    protected internal override void OnDisable() => EnabledCameras.Remove(this);
+    protected override void OnDisable() => EnabledCameras.Remove(this);
 
-    protected internal override void OnDestroy() => EnabledCameras.Remove(this);
+    protected override void OnDestroy() => EnabledCameras.Remove(this);
 }
 
 /// <summary>One camera's mapping for a frame, precomputed for the renderers.</summary>

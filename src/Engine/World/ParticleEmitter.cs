@@ -117,18 +117,18 @@ public sealed class ParticleEmitter : Renderer2D
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPlaying = false;
         _count = 0;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = GameHost.Current?.Time.DeltaTime ?? 0f;
         Simulate(dt);

@@ -52,14 +52,14 @@ public abstract class WorldHitArea : Component
     /// <summary>Whether a point relative to the shape's centre, in local units, lies inside.</summary>
     protected abstract bool ContainsLocal(Vector2 local);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!EnabledAreas.Contains(this)) EnabledAreas.Add(this);
     }
 
-    protected internal override void OnDisable() => EnabledAreas.Remove(this);
+    protected override void OnDisable() => EnabledAreas.Remove(this);
 
-    protected internal override void OnDestroy() => EnabledAreas.Remove(this);
+    protected override void OnDestroy() => EnabledAreas.Remove(this);
 }
 
 /// <summary>A rectangle hit area of <see cref="Size"/> local units centred on the offset.</summary>

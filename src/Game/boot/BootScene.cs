@@ -15,10 +15,6 @@ namespace Empire.Boot;
 /// The first screen: a dark background, the game's emblem and name, a progress bar whose fill
 /// width eases toward each new target with a tween, and the application version.
 /// </summary>
-/// <remarks>
-/// The boot components override no engine callbacks (they use tasks and tween callbacks), so
-/// the engine's tests can compile this folder next to their own code.
-/// </remarks>
 public static class BootScene
 {
     public const string Name = "Boot";

@@ -4,7 +4,7 @@ using Empire.Engine.Platform;
 using Empire.Engine.Rendering;
 using Empire.Engine.Tweening;
 
-namespace Empire.Engine.Tests;
+namespace Empire.Game.Tests;
 
 /// <summary>The game's boot scene stepped on the headless backend.</summary>
 public sealed class BootTests : IDisposable
