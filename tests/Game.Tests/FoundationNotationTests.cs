@@ -58,6 +58,14 @@ public sealed class FoundationNotationTests : IDisposable
     [InlineData(100000, e_ValueTrimType.Over100k, "100 000")]
     [InlineData(5000000, e_ValueTrimType.None, "5 000 000")]
     [InlineData(5000, (e_ValueTrimType)99, "5 000")]
+    // Each mode starts its K form one above its threshold.
+    [InlineData(1001, e_ValueTrimType.Over1k, "1K")]
+    [InlineData(10001, e_ValueTrimType.Over10k, "10K")]
+    [InlineData(100001, e_ValueTrimType.Over100k, "100K")]
+    [InlineData(1000000, e_ValueTrimType.Over1M, "1 000 000")]
+    // The K modes take the millions in single precision, Over1M in integers: apart above 2^24.
+    [InlineData(999999999, e_ValueTrimType.Over1k, "1000.9M")]
+    [InlineData(999999999, e_ValueTrimType.Over1M, "999.9M")]
     [InlineData(int.MaxValue, e_ValueTrimType.Over1k, "2147.4M")]
     [InlineData(int.MaxValue, e_ValueTrimType.Over1M, "2147.4M")]
     public void TrimNumber(int value, e_ValueTrimType mode, string expected) => Assert.Equal(expected, Notation.TrimNumber(value, mode));

@@ -45,6 +45,42 @@ public sealed class FoundationSharedDataTests : IDisposable
         Assert.Equal(1f, SharedData.saleRateModifier);
     }
 
+    // The names are what the server sends and expects, and the numbers are stored and compared:
+    // a renamed or renumbered member breaks requests or saved data.
+    [Theory]
+    [InlineData(typeof(E_BoolState), "True=0 False=1")]
+    [InlineData(typeof(E_TaskState), "Started=0 InProgress=1 Finished=2 Canceled=3")]
+    [InlineData(typeof(E_GameEnvironmentType), "Development=0 Production=1")]
+    [InlineData(typeof(E_BuildingType), "none=0 headquarter=1 weed_farm=2 concrete_factory=3 steel_factory=4 weapon_storage=5 city_block=6 simple_house=7 simple_villa=8")]
+    [InlineData(typeof(E_BuildingStatus), "Idle=0 Placement=1 UnderConstruction=2 Upgrading=3")]
+    [InlineData(typeof(E_BuildingSellCurrency), "cash=0 gold=1")]
+    [InlineData(typeof(E_ProduceType), "produce_2=2 produce_3=3 produce_5=5 produce_10=10 produce_15=15 produce_30=30 produce_60=60 produce_120=120 produce_240=240 produce_300=300 produce_480=480 produce_600=600 produce_720=720 produce_1440=1440")]
+    [InlineData(typeof(E_CashPack), "pack1=0 pack2=1 pack3=2 pack4=3 pack5=4 pack6=5")]
+    [InlineData(typeof(E_ResourceType), "Cash=0 Weed=1 Concrete=2 Steel=3 Gold=4 MafiaPower=5")]
+    [InlineData(typeof(E_WeaponType), "Hammer=0 BrassKnuckles=1 ButcherKnife=2 Bat=3 Taser=4 Pistol9mm=5 SawedOffShotgun=6 RagingBull=7 MicroUzi=8 TommyGun=9")]
+    [InlineData(typeof(E_AudioAction), "Play=0 Pause=1 Stop=2")]
+    [InlineData(typeof(e_ValueTrimType), "None=0 Over1k=1 Over10k=2 Over100k=3 Over1M=4")]
+    [InlineData(typeof(E_OrderType), "gold=0")]
+    [InlineData(typeof(E_IAPProduct), "few_goldbars=0 many_goldbars=1 lots_goldbars=2 pile_goldbars=3 huge_pile_goldbars=4 mega_pile_goldbars=5")]
+    [InlineData(typeof(E_ScreenType), "Shop=0 Ranking=1 BuyGold=2 ObjectInfo=3 ObjectUpgrade=4 BuildingProduce=5 WeaponsStorage=6 ManagementMenu=7 CurrentScreen=8 Settings=9 Language=10 GoldMachine=11")]
+    [InlineData(typeof(E_simpleDialogueType),
+        "ServerError=0 ConnectionError=1 UpdateApp=2 AccountInvalidated=3 RequirementNotMet=4 ResourcesNotMet=5 BuilderNotAvailableUpgrade=6 " +
+        "BuilderNotAvailableUnderConstruction=7 CancelUpgrade=8 NotEnoughCash=9 NotEnoughSpaceWeaponStorage=10 SellWeapon=11 NotEnoughSpaceEmpire=12 " +
+        "RemoveBuilding=13 AskForReviewStarsRate=14 AskForReviewFeedback=15 AskForReviewThanks=16 SettingsUsernameInvalidUsername=17 " +
+        "SettingsUsernameNotEnoughGold=18 SettingsUsernameAlreadyInUse=19 SettingsUsernameChanged=20 SettingsSecureAccount=21 SettingsSecureEmailInUse=22 " +
+        "SettingsSecureInvalidEmail=23 SettingsSecureVerificationCode=24 SettingsSecureInvalidCode=25 SettingsSecureTryAgainLater=26 SettingsSecureSuccess=27 " +
+        "SettingsRecoverAccount=28 SettingsRecoverNoAccountFound=29 SettingsRecoverInvalidEmail=30 SettingsRecoverVerificationCode=31 SettingsRecoverInvalidCode=32 " +
+        "SettingsRecoverTryAgainLater=33 SettingsRecoverConfirmation=34 AccountInvalidatedRecoverAccount=35 AccountInvalidatedRecoverNoAccountFound=36 " +
+        "AccountInvalidatedRecoverInvalidEmail=37 AccountInvalidatedRecoverVerificationCode=38 AccountInvalidatedRecoverInvalidCode=39 " +
+        "AccountInvalidatedRecoverTryAgainLater=40 AccountInvalidatedRecoverConfirmation=41 Quitgame=42")]
+    public void Enumerations_have_exactly_their_members(Type enumeration, string members)
+    {
+        Assert.Equal(typeof(int), Enum.GetUnderlyingType(enumeration));
+        var actual = string.Join(" ", Enum.GetValues(enumeration).Cast<Enum>().OrderBy(Convert.ToInt32)
+            .Select(v => Enum.GetName(enumeration, v) + "=" + Convert.ToInt32(v)));
+        Assert.Equal(members, actual);
+    }
+
     [Theory]
     [InlineData(E_WeaponType.Hammer, "hammer")]
     [InlineData(E_WeaponType.BrassKnuckles, "brass_knuckles")]

@@ -136,3 +136,41 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(5, _env.Logs.Lines.Count(l => l.message.StartsWith("[Analytics] {", StringComparison.Ordinal)));
     }
 }
+
+/// <summary>The rating prompt as the finished-upgrade answers reach it.</summary>
+public sealed class ServicesReviewAfterUpgradeTests : IDisposable
+{
+    private static readonly DateTime Now = new(2025, 3, 10, 12, 0, 0);
+    private readonly BuildingTestWorld _w = new();
+
+    public ServicesReviewAfterUpgradeTests() => ReviewsManager.Now = () => Now;
+
+    public void Dispose() => _w.Dispose();
+
+    private List<E_simpleDialogueType> Prompts => _w.Env.Screens.DialoguesOf(nameof(IScreensManager.ShowSimpleDialoguePanel));
+
+    // The answer's own mafia power counts: it is written before the prompt is considered.
+    [Theory]
+    [InlineData("building_upgrade_confirm_2", 3000, true)]
+    [InlineData("building_upgrade_instant_2", 3200, true)]
+    [InlineData("building_upgrade_confirm_2", 2999, false)]
+    public void A_start_25_hours_after_installation_asks_after_the_next_finished_upgrade(string endpoint, int mafiaPower, bool prompts)
+    {
+        _w.Env.Prefs.SetString("InstallDateTime", ReviewsManager.FormatDate(Now.AddHours(-25)));
+        new ReviewsManager().InitRateReviewCheckers();
+        _w.Ledger.ModifyMafiaPower(2500);
+        var farm = _w.Spawn(E_BuildingType.weed_farm, BuildingTestWorld.Record(7, "weed_farm", upgradeTimeLeft: 0));
+
+        if (endpoint == "building_upgrade_confirm_2") farm.UpgradeConfirm();
+        else _w.Api.BuildingUpgradeInstant(farm);
+        Assert.Empty(Prompts); // nothing before the answer
+        _w.Last(endpoint).Answer(BuildingTestWorld.Record(7, "weed_farm", level: 2,
+            extra: $"\"building_id\":7,\"mafia_power\":{mafiaPower},\"gold\":0,\"cash\":0,\"concrete\":0,\"steel\":0"));
+
+        Assert.Equal(mafiaPower, _w.Ledger.MafiaPower);
+        if (prompts)
+            Assert.Equal(new object[] { E_simpleDialogueType.AskForReviewStarsRate, 1f },
+                Assert.Single(_w.Env.Screens.CallsOf(nameof(IScreensManager.ShowSimpleDialoguePanel))));
+        else Assert.Empty(Prompts);
+    }
+}
