@@ -85,6 +85,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_a_repeated_setting_is_reported_and_skipped_instead_of_ending_the_program()
+    {
+        var path = WriteSettings("""{"Settings": {"Environment": "Production", "LanguageBaseUrl": "https://a.example/", "LanguageBaseUrl": "https://b.example/"}}""");
+
+        var settings = GameSettings.Load(path, new[] { "--Settings:StoreApplicationId=com.example" });
+
+        Assert.Equal((E_GameEnvironmentType.Development, new GameSettings().LanguageBaseUrl), (settings.Environment, settings.LanguageBaseUrl));
+        Assert.Equal("com.example", settings.StoreApplicationId); // the command line still applies
+        Assert.True(_env.Logs.Any(LogLevel.Warning, l => l.StartsWith("[Settings] empire.settings.json could not be read (ArgumentException)")));
+    }
+
+    [Fact]
     public void The_local_server_replaces_the_addresses_at_run_time()
     {
         var settings = new GameSettings { Environment = E_GameEnvironmentType.Production };

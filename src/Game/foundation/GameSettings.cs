@@ -79,8 +79,10 @@ public sealed class GameSettings
                     foreach (var (key, value) in section)
                         if (value is JsonValue v) settings.Apply(key, v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : v.ToJsonString(), FileName);
             }
-            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+            // A repeated member name surfaces as ArgumentException when the members are first read.
+            catch (Exception ex) when (ex is JsonException or ArgumentException or IOException or UnauthorizedAccessException)
             {
+                settings = new GameSettings();
                 Log.Warning($"[Settings] {FileName} could not be read ({ex.GetType().Name}); using the built-in settings.");
             }
         }
