@@ -115,7 +115,11 @@ public sealed class FoundationResourcesTests : IDisposable
     [Fact]
     public void A_first_profile_load_above_the_milestone_reports_it()
     {
-        _ledger.ModifyMafiaPower(4000);
+        new Api.GameAPI().GetUserDataCallback(Api.JsonData.Parse("""{"username":"vito","mafia_power":4000,"gold":12,"cash":900}"""));
+
+        Assert.Equal((4000, 12, 900), (_ledger.MafiaPower, _ledger.Gold, _ledger.Cash));
+        Assert.Equal(new[] { ("mafiaPower", 4000) }, _events); // the profile's other totals are rolled
+        Assert.Equal(1, _env.Prefs.GetInt("Reach3000MP"));
         Assert.Equal(1, AchievementLines());
         Assert.True(_env.Logs.Any(LogLevel.Information, l => l.StartsWith("[Analytics] ") && l.Contains("\"Reach3000MP\"")));
     }
