@@ -168,6 +168,18 @@ public sealed class FoundationLocalizationTests : IAsyncLifetime
         Assert.True(_env.Logs.Contains(LogLevel.Warning, "Localize string empty at: UnnamedLabel"));
     }
 
+    [Fact]
+    public void A_localized_label_finds_the_label_on_its_own_object()
+    {
+        LocalizationManager.SetCurrentLanguageData(JsonData.Parse("""{"ok_button":"OK"}"""));
+        var target = new LabelStub();
+        var obj = new GameObject("OkLabel");
+        obj.AddComponent(target);
+        obj.AddComponent<LocalizeString>().localizationKey = "ok_button";
+        _env.Step();
+        Assert.Equal("OK", target.Text);
+    }
+
     private sealed class LabelStub : Component, ITextTarget
     {
         public string Text { get; private set; } = "untouched";
