@@ -135,6 +135,19 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal("EUR", (string)lines[3]["parameters"]!["currency"]!);
         Assert.Equal(5, _env.Logs.Lines.Count(l => l.message.StartsWith("[Analytics] {", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void A_purchase_value_beyond_json_numbers_is_logged_without_a_value(float eur)
+    {
+        AnalyticsManager.LogGoldPurchase(eur); // an "out_eur" of 1e39 reads as infinity
+
+        var line = JsonNode.Parse(File.ReadAllLines(AnalyticsManager.EventsFilePath).Single())!;
+        Assert.Equal("purchase", (string)line["event"]!);
+        Assert.Null(line["parameters"]!["value"]);
+        Assert.Equal("EUR", (string)line["parameters"]!["currency"]!);
+    }
 }
 
 /// <summary>The rating prompt as the finished-upgrade answers reach it.</summary>

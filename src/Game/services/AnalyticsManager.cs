@@ -57,11 +57,12 @@ public sealed class AnalyticsManager : Component
         Write(AppActivateEvent, null);
     }
 
-    /// <summary>A purchase of <paramref name="p_eurValue"/> euros.</summary>
+    /// <summary>A purchase of <paramref name="p_eurValue"/> euros (a value that is not a finite number is written as null).</summary>
     public static void LogGoldPurchase(float p_eurValue) =>
         Write(PurchaseEvent, new JsonObject
         {
-            ["value"] = JsonValue.Create(p_eurValue),
+            // JSON has no infinity or NaN; writing one would throw out of the purchase answer.
+            ["value"] = float.IsFinite(p_eurValue) ? JsonValue.Create(p_eurValue) : null,
             ["currency"] = "EUR",
         });
 
