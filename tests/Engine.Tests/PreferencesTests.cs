@@ -37,6 +37,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"language\": \"es\"")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"language\": \"es\", \"language\": \"en\"}")]
     public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_dir);
