@@ -253,4 +253,162 @@ public sealed class BuildingRecordTests : IDisposable
         Assert.Same(db.buildingBaseDataList[3].buildingIcon, db.GetBuildingSprite(E_BuildingType.concrete_factory));
         Assert.Null(db.GetBuildingSprite(E_BuildingType.none));
     }
+
+    [Fact]
+    public void Row_refreshers_rewrite_the_next_bonus_and_the_city_block_cash_and_stock()
+    {
+        var house = _w.Spawn(E_BuildingType.simple_house, BuildingTestWorld.Record(5, "simple_house", extra: "\"produce_type\":5,\"produce_time_left\":300"));
+        Assert.Equal("4m 59s", house.buildingInfoList[2].objectInfoValue);
+        _w.Run(60);
+        Assert.Equal("4m 59s", house.buildingInfoList[2].objectInfoValue); // rows are built by the readers only
+        house.UpdateCashCollectorProduceTimeInfo();
+        Assert.Equal("3m 59s", house.buildingInfoList[2].objectInfoValue);
+
+        var block = _w.Spawn(E_BuildingType.city_block, BuildingTestWorld.Record(6, "city_block",
+            current: "\"mafia_power\":1,\"hourly_demand\":10,\"sell_price\":2,\"cash_capacity\":5000"));
+        block.CashToCollect = 1250;
+        _w.Ledger.ModifyWeedRoll(2_500_000);
+        Assert.Equal("0 / 5 000", block.buildingInfoList[3].objectInfoValue);
+        block.UpdateCityBlockInfo();
+        Assert.Equal(("1 250 / 5 000", "2 500 000"), (block.buildingInfoList[3].objectInfoValue, block.buildingInfoList[4].objectInfoValue));
+    }
+
+    private int HighestLevel(E_BuildingType kind) => kind switch
+    {
+        E_BuildingType.headquarter => _w.Builder.headquarterMaxLevel,
+        E_BuildingType.weed_farm => _w.Builder.weedFarmMaxLevel,
+        E_BuildingType.weapon_storage => _w.Builder.weaponStorageMaxLevel,
+        E_BuildingType.city_block => _w.Builder.cityBlockMaxLevel,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [InlineData("headquarter", 1)]    // written after the upgrade time
+    [InlineData("weapon_storage", 4)] // written before it
+    [InlineData("city_block", 4)]
+    public void Update_readers_keep_the_highest_level_before_or_after_the_upgrade_time(string type, int seenByUpgradeStart)
+    {
+        var kind = Enum.Parse<E_BuildingType>(type);
+        var b = _w.Spawn(kind, BuildingTestWorld.Record(3, type, level: 1));
+        var seen = -1;
+        b.OnUpgradeStart += () => seen = HighestLevel(kind);
+        b.UpdateData(JsonData.Parse(BuildingTestWorld.Record(3, type, level: 4, upgradeTimeLeft: 30)));
+        Assert.Equal((seenByUpgradeStart, 4), (seen, HighestLevel(kind)));
+    }
+
+    [Fact]
+    public void Full_readers_leave_the_highest_levels_to_the_spawn_loop_except_the_headquarter()
+    {
+        BaseBuilding Fresh(E_BuildingType kind) => BuildingsDatabase.RecordOnlyTemplate(kind)(null).GetComponent<BaseBuilding>()!;
+        Fresh(E_BuildingType.weed_farm).InitData(JsonData.Parse(BuildingTestWorld.Record(1, "weed_farm", level: 7)));
+        Fresh(E_BuildingType.weapon_storage).InitData(JsonData.Parse(BuildingTestWorld.Record(2, "weapon_storage", level: 5)));
+        Fresh(E_BuildingType.headquarter).InitData(JsonData.Parse(BuildingTestWorld.Record(3, "headquarter", level: 6)));
+        Assert.Equal((0, 0, 6), (_w.Builder.weedFarmMaxLevel, _w.Builder.weaponStorageMaxLevel, _w.Builder.headquarterMaxLevel));
+    }
+
+    [Theory]
+    [InlineData("weed_farm", E_BuildingType.weed_farm)]
+    [InlineData("simple_villa", E_BuildingType.simple_villa)]
+    [InlineData("headquarter,weed_farm", E_BuildingType.none)] // the enum parser reads this as 1 | 2, a concrete factory
+    [InlineData(" weed_farm", E_BuildingType.none)]
+    [InlineData("Weed_Farm", E_BuildingType.none)]
+    [InlineData("3", E_BuildingType.none)]
+    [InlineData("casino", E_BuildingType.none)]
+    [InlineData("", E_BuildingType.none)]
+    public void Kind_names_are_read_exactly_as_the_server_spells_them(string name, E_BuildingType kind)
+    {
+        Assert.Equal(kind, BuildingItemData.ParseBuildingType(name));
+        _w.Builder.EmpireBuildingsData = JsonData.Parse("[" + BuildingTestWorld.Record(9, "x").Replace("\"type\":\"x\"", "\"type\":\"" + name + "\"") + "]");
+        _w.Builder.SpawnUserBuildingsOnEmpire();
+        Assert.Equal(kind == E_BuildingType.none ? 0 : 1, _w.Builder.buildingDataList.Count);
+    }
+
+    [Theory]
+    [InlineData("UpgradeStart", -1, "", "building_upgrade_2")]
+    [InlineData("UpgradeStart", 30, "", null)]
+    [InlineData("UpgradeStart", -1, "last", null)]
+    [InlineData("UpgradeStart", -1, "unmet", null)]
+    [InlineData("UpgradeStart", -1, "poor", "building_upgrade_2")] // resources and gold are the screens' test
+    [InlineData("UpgradeCancel", 30, "", "building_upgrade_cancel_2")]
+    [InlineData("UpgradeCancel", 0, "", null)]
+    [InlineData("UpgradeCancel", -1, "", null)]
+    [InlineData("UpgradeInstant", 30, "poor", "building_upgrade_instant_2")]
+    [InlineData("UpgradeInstant", 0, "", null)]
+    [InlineData("UpgradeInstant", -1, "", null)]
+    [InlineData("UpgradeConfirm", 0, "", "building_upgrade_confirm_2")]
+    [InlineData("UpgradeConfirm", -1, "", null)]
+    [InlineData("UpgradeConfirm", 30, "", null)]
+    [InlineData("UpgradeInstantly", -1, "", "building_upgrade_instant_2")]
+    [InlineData("UpgradeInstantly", 30, "", null)]
+    [InlineData("UpgradeInstantly", -1, "last", null)]
+    [InlineData("UpgradeInstantly", -1, "unmet", null)]
+    [InlineData("UpgradeInstantly", -1, "poor", null)]
+    public void Upgrade_operations_send_only_when_their_guard_holds(string operation, int upgradeTimeLeft, string condition, string? endpoint)
+    {
+        var requirements = condition == "unmet" ? ",\"requirements\":{\"headquarter\":5}" : "";
+        var b = _w.Spawn(E_BuildingType.simple_house, BuildingTestWorld.Record(5, "simple_house", upgradeTimeLeft: upgradeTimeLeft,
+            upgradeInfo: "\"cash\":100,\"time\":600" + requirements));
+        if (condition == "last") b.isLastLevel = 1;
+        if (condition != "poor") _w.Ledger.ModifyGoldRoll(4);
+        _w.Sent.Clear();
+
+        switch (operation)
+        {
+            case "UpgradeStart": b.UpgradeStart(); break;
+            case "UpgradeCancel": b.UpgradeCancel(); break;
+            case "UpgradeInstant": b.UpgradeInstant(); break;
+            case "UpgradeConfirm": b.UpgradeConfirm(); break;
+            case "UpgradeInstantly": b.UpgradeInstantly(); break;
+        }
+
+        Assert.Equal(endpoint == null ? Array.Empty<string>() : new[] { endpoint }, _w.Sent.Select(r => r.Endpoint));
+    }
+
+    public static TheoryData<Type, string> FieldOrders => new()
+    {
+        { typeof(BaseBuilding),
+            "buildingType buildingManager isBuildingSelected _buildingLevel buildingName buildingDescription buildingId buildingSellCurrency " +
+            "buildingSellPrice buildingInfoList upgradeInfoList buildingStatus blockInteraction buildingImage resourceIcon resourcesData " +
+            "currentLevelMafiaPower nextLevelMafiaPower cachedMafiaPowerBoost isLastLevel _upgradeTimeLeft upgradeCashRequired " +
+            "upgradeSteelRequired upgradeConcreteRequired upgradeTimeRequired upgradeRequirementList OnUpgradeStart OnUpgradeCancel " +
+            "OnUpgradeInstant OnUpgradeFinished OnUpgradeConfirmed movingData _upgradeTimeLeftHandle produceType _producedStack " +
+            "_produceTimeLeft OnProduceStart OnProduceCancel OnProduceInstant OnProduceFinished OnProduceCollected _produceTimeLeftHandle " +
+            "currentLevelProduceTierZero currentLevelProduceTierOne currentLevelProduceTierTwo currentLevelProduceTierThree " +
+            "currentLevelProduceTierFour currentLevelProduceTierFive nextLevelProduceTierZero nextLevelProduceTierOne " +
+            "nextLevelProduceTierTwo nextLevelProduceTierThree nextLevelProduceTierFour nextLevelProduceTierFive produceTierTypeList " +
+            "produceTierValueList produceActionList currentLevelCashBonus nextLevelCashBonus currentLevelHourlyDemand currentLevelSellPrice " +
+            "currentLevelCashCapacity nextLevelHourlyDemand nextLevelSellPrice nextLevelCashCapacity _nextSellTimeLeft _cashToCollect " +
+            "collectedStack OnCanCollect OnResourceCollected nextSellTimerHandle userStoredWeaponList currentLevelStorageCapacity " +
+            "nextLevelStorageCapacity" },
+        { typeof(BuilderSystem),
+            "gold currentBuildingUpgrading queuedUpgrade tempNewBuilding _newBuildingBaseData cachedBuyedBuildingIndex headquarterTemplate " +
+            "weedFarmTemplate steelFactoryTemplate concreteFactoryTemplate weaponStorageTemplate cityBlockTemplate simpleHouseTemplate " +
+            "simpleVillaTemplate buildingsTransformParent buildingDataList raycastBlockerList _tempBuilding weaponStorageData cityBlockData " +
+            "headquarterMaxLevel weedFarmMaxLevel concreteFactoryMaxLevel steelFactoryMaxLevel weaponStorageMaxLevel cityBlockMaxLevel " +
+            "concreteFactoryCount steelFactoryCount buildingsDatabase shopData _empireBuildingsData OnBuildingDeselected OnBuildingDataLoaded" },
+        { typeof(UpgradeRequirement), "requirementName requirementValue requirementMessage" },
+        { typeof(ObjectInfoItem), "objectInfoPrefix objectInfoValue" },
+        { typeof(ShopData), "buildingItemList cashItemList weaponItemList OnShopDataUpdated" },
+        { typeof(BuildingItemData), "shopItemIndex buildingType mafiaPower width height cash gold currentCopies maximumCopies buildTime infoList" },
+        { typeof(CashItemData), "cash gold" },
+        { typeof(WeaponItemData), "weaponName weaponId mafiaPower price unlockStorageLevelRequirement" },
+        { typeof(UserStoredWeaponsData), "weaponList mafiaPower currentSellOffer currentWeaponSelected" },
+        { typeof(WeaponData), "weaponName weaponType weaponId amount mafiaPower" },
+        { typeof(BuildingsDatabase), "buildingBaseDataList" },
+        { typeof(BuildingBaseData), "buildingIcon buildingTemplate" },
+        { typeof(WeaponDatabase), "weaponIconList" },
+        { typeof(BuildingMovingData),
+            "canBeDestroyed canBeMoved isBeingDragged sortingGroup buildingTransform buildingRigidbody gridPosition canBePlaced canBeSwapped " +
+            "buildingWidth buildingHeight" },
+        { typeof(GridPosition), "xPos yPos" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldOrders))]
+    public void Records_declare_their_fields_in_the_documented_order(Type type, string fields)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        Assert.Equal(fields, string.Join(" ", type.GetFields(flags).Select(f => f.Name)));
+    }
 }

@@ -242,6 +242,11 @@ public sealed class BuilderSystem : Component
         steelFactoryCount = 0;
         currentBuildingUpgrading = null;
         queuedUpgrade = null;
+        // A purchase that waited for the builder, or a building being placed, belongs to the old
+        // scene: kept, a later finish-now button would spawn a building nobody asked for.
+        cachedBuyedBuildingIndex = -1;
+        tempNewBuilding = null;
+        _newBuildingBaseData = null;
         _currentBuildingSelected = null;
     }
 

@@ -40,9 +40,13 @@ public sealed class BuildingItemData
     /// <summary>The kind named exactly as the server spells it, else <see cref="E_BuildingType.none"/>.</summary>
     public static E_BuildingType ParseBuildingType(string? name)
     {
-        if (string.IsNullOrEmpty(name) || char.IsDigit(name[0]) || name[0] == '-') return E_BuildingType.none;
-        return Enum.TryParse<E_BuildingType>(name, ignoreCase: false, out var kind) && Enum.IsDefined(kind) ? kind : E_BuildingType.none;
+        // Exact names only: the general enum parser would also accept padded names, numbers and
+        // comma lists ("headquarter,weed_farm" is the value 3, a concrete factory).
+        return name != null && KindsByName.TryGetValue(name, out var kind) ? kind : E_BuildingType.none;
     }
+
+    private static readonly Dictionary<string, E_BuildingType> KindsByName =
+        Enum.GetValues<E_BuildingType>().ToDictionary(k => k.ToString(), StringComparer.Ordinal);
 }
 
 /// <summary>A cash pack for gold.</summary>
