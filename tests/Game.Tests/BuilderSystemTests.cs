@@ -257,6 +257,26 @@ public sealed class BuilderSystemTests : IDisposable
         Assert.Same(house, _w.Grid.currentBuilding); // the grid keeps its building
     }
 
+    [Fact]
+    public void Clearing_the_registry_forgets_the_buildings_the_builder_and_a_waiting_purchase()
+    {
+        _w.Shop.UpdateShopData(JsonData.Parse("{\"buildings\":[{\"building\":\"simple_villa\",\"level_1\":{\"mafia_power\":9}}]}"));
+        var busy = House(1);
+        Upgrading(busy, 30);
+        _w.Builder.queuedUpgrade = House(2);
+        _w.Builder.concreteFactoryCount = 2;
+        _w.Builder.SpawnNewBuilding(E_BuildingType.simple_house);
+        _w.Builder.cachedBuyedBuildingIndex = 0;
+
+        _w.Builder.ClearBuildingsRegistry();
+        Assert.Empty(_w.Builder.buildingDataList);
+        Assert.True(_w.Builder.BuilderAvailable);
+        Assert.Equal((null, null, null, 0), (_w.Builder.queuedUpgrade, _w.Builder.tempNewBuilding, _w.Builder._newBuildingBaseData, _w.Builder.concreteFactoryCount));
+        Assert.Null(BuilderSystem.CurrentBuildingSelected);
+        _w.Builder.SpawnQueuedNewBuilding(); // the purchase of the old scene is not spawned
+        Assert.Null(_w.Builder.tempNewBuilding);
+    }
+
     private sealed class Blocker : IRaycastTarget
     {
         public bool raycastTarget { get; set; } = true;
