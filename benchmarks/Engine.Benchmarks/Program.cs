@@ -16,6 +16,10 @@ using Empire.Engine.World;
 // layout and building the draw list, on a manual clock (1/60 s per frame).
 //
 //   dotnet run -c Release --project benchmarks/Engine.Benchmarks [-- --frames N] [--canvases N]
+//
+// With --gallery PATH it draws the engine's picture book instead (see Gallery.cs).
+
+if (args.Contains("--gallery") || args.Contains("--zoom")) return Empire.Engine.Benchmarks.Gallery.Run(args);
 
 var frames = 1200;
 var worldCanvases = 1000;

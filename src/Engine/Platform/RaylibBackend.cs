@@ -21,8 +21,10 @@ namespace Empire.Engine.Platform;
 /// </summary>
 public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWindowState
 {
-    // Sizes at which each face is rasterised; a text run uses the smallest one at least as large.
-    private static readonly int[] FontSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
+    // Faces are rasterised at the exact pixel size of the text up to this size, so glyphs map
+    // one to one onto pixels; larger text uses the smallest of LargeFontSizes at least as large.
+    private const int ExactFontSizeLimit = 64;
+    private static readonly int[] LargeFontSizes = { 72, 80, 96, 112, 128, 160, 200, 256 };
 
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap =
     {
@@ -298,10 +300,15 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         // Raylib sizes fonts by line height (ascent + descent); the engine by the em
         var raylibSize = face.IsFallback ? c.FontSize : c.FontSize * (face.AscentEm + face.DescentEm);
         NeedsMoreGlyphs(face); // a character the atlases lack makes them load again with it
-        var font = FontFor(face, raylibSize * DpiScale);
+        var atlas = AtlasPixelSize(raylibSize * DpiScale);
+        var font = FontFor(face, atlas);
+        // an atlas made at the text's own size is drawn unscaled, on whole pixels: sharp glyphs
+        var exact = !face.IsFallback && atlas <= ExactFontSizeLimit;
+        var drawSize = exact ? atlas / DpiScale : raylibSize;
         var colour = ToRaylib(c.Color);
         var pushed = false;
         var origin = c.Position;
+        var snap = exact;
         if (c.Rotation != 0)
         {
             Rlgl.PushMatrix();
@@ -309,13 +316,26 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             Rlgl.Rotatef(c.Rotation, 0, 0, 1);
             origin = -c.Origin;
             pushed = true;
+            snap = false;
         }
         foreach (var (cp, x) in _layout)
         {
             if (cp == ' ' || cp == '\t') continue;
-            Raylib.DrawTextCodepoint(font, cp, new Vector2(origin.X + x, origin.Y), raylibSize, colour);
+            var at = new Vector2(origin.X + x, origin.Y);
+            if (snap) at = new Vector2(MathF.Round(at.X * DpiScale), MathF.Round(at.Y * DpiScale)) / DpiScale;
+            Raylib.DrawTextCodepoint(font, cp, at, drawSize, colour);
         }
         if (pushed) Rlgl.PopMatrix();
+    }
+
+    /// <summary>The pixel size of the atlas that draws text of <paramref name="pixelSize"/> (line height in device pixels).</summary>
+    internal static int AtlasPixelSize(float pixelSize)
+    {
+        var exact = (int)MathF.Round(pixelSize);
+        if (exact <= ExactFontSizeLimit) return Math.Max(6, exact);
+        foreach (var s in LargeFontSizes)
+            if (s >= pixelSize) return s;
+        return LargeFontSizes[^1];
     }
 
     /// <summary>
@@ -345,12 +365,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         return true;
     }
 
-    private Font FontFor(FontFace face, float pixelSize)
+    private Font FontFor(FontFace face, int size)
     {
         if (face.FilePath == null) return Raylib.GetFontDefault();
-        var size = FontSizes[^1];
-        foreach (var s in FontSizes)
-            if (s >= pixelSize) { size = s; break; }
         if (_fonts.TryGetValue((face.FontId, size), out var font)) return font;
         var codepoints = _codepoints.TryGetValue(face.FontId, out var set)
             ? set.Where(face.HasGlyph).OrderBy(c => c).ToArray()

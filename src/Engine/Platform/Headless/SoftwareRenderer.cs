@@ -135,7 +135,21 @@ public sealed class SoftwareRenderer
             if (p.W <= 0) return Color.Clear;
             return new Color(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) * tint;
         }
-        image.FillPath(Paint.Shader(Sample), Place(Shapes.Rectangle(0, 0, w, h), c));
+        image.FillPath(Paint.Shader(Sample), TextureArea(c));
+    }
+
+    /// <summary>
+    /// The pixels a textured quad covers. An upright quad covers whole pixels, as on the GPU, so
+    /// quads that share an edge (the nine parts of a sliced image, tiles) meet without a seam.
+    /// </summary>
+    internal static Vector2[] TextureArea(in DrawCommand c)
+    {
+        if (c.Rotation != 0) return Place(Shapes.Rectangle(0, 0, c.Dest.Width, c.Dest.Height), c);
+        var x0 = MathF.Round(c.Dest.Left);
+        var x1 = MathF.Round(c.Dest.Right);
+        var y0 = MathF.Round(c.Dest.Top);
+        var y1 = MathF.Round(c.Dest.Bottom);
+        return Shapes.Rectangle(Math.Min(x0, x1), Math.Min(y0, y1), Math.Abs(x1 - x0), Math.Abs(y1 - y0));
     }
 
     private void DrawText(RgbaImage image, DrawCommand c)
