@@ -31,6 +31,9 @@ public sealed class TransportTestServer : IAsyncDisposable
     /// <summary>A cookie to set on every answer ("name=value"), if any.</summary>
     public string? SetCookie { get; set; }
 
+    /// <summary>A "Location" header to send with every answer (redirect tests), if any.</summary>
+    public string? Location { get; set; }
+
     public string BaseUrl { get; private set; } = "";
 
     private TransportTestServer(WebApplication app) => _app = app;
@@ -72,6 +75,7 @@ public sealed class TransportTestServer : IAsyncDisposable
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
         if (SetCookie != null) context.Response.Headers.SetCookie = SetCookie + "; Path=/";
+        if (Location != null) context.Response.Headers.Location = Location;
         await context.Response.WriteAsync(body);
     }
 

@@ -95,6 +95,8 @@ public sealed class TransportTests : IAsyncLifetime
         "W|[RestClient] The answer of \"user_data\" is not valid JSON; the request counts as failed. Status Code: 200 Message: <html>proxy login</html>")]
     [InlineData(200, "", Reaction.ServerErrorDialogue,
         "W|[RestClient] The answer of \"user_data\" is not valid JSON; the request counts as failed. Status Code: 200 Message: ")]
+    [InlineData(200, """{"gold": 5, "error": null, "error": "app_needs_update"}""", Reaction.ServerErrorDialogue,
+        """W|[RestClient] The answer of "user_data" is not valid JSON; the request counts as failed. Status Code: 200 Message: {"gold": 5, "error": null, "error": "app_needs_update"}""")]
     public void Answers_are_classified_and_only_successes_reach_the_caller(int status, string body, Reaction reaction, string? logLine)
     {
         _server.Respond = _ => (status, body);
@@ -114,6 +116,22 @@ public sealed class TransportTests : IAsyncLifetime
             var level = logLine[0] == 'I' ? LogLevel.Information : LogLevel.Warning;
             Assert.True(_env.Logs.Contains(level, logLine[2..]), "missing log line: " + logLine);
         }
+    }
+
+    [Theory]
+    [InlineData(307, "Temporary Redirect")]
+    [InlineData(302, "Found")]
+    public void A_redirect_is_a_failed_status_and_the_form_is_not_sent_on(int status, string reason)
+    {
+        _server.Respond = r => r.Path == "/elsewhere/user_data" ? (200, """{"gold": 5}""") : (status, "");
+        _server.Location = _server.BaseUrl + "elsewhere/user_data";
+        PostAndSettle("user_data");
+
+        Assert.Empty(_callbacks);
+        Assert.Equal(new[] { "/api/user_data" }, _server.Requests.Select(r => r.Path));
+        Assert.Equal(new[] { E_simpleDialogueType.ServerError }, _env.PersistentDialogues);
+        Assert.True(_env.Logs.Contains(LogLevel.Warning,
+            $"[SERVER ERROR] Request Successfully, but the server sent an error. Status Code: {status} - {reason} Message: "));
     }
 
     [Fact]
@@ -264,6 +282,35 @@ public sealed class TransportTests : IAsyncLifetime
         Assert.True(_env.Logs.Any(LogLevel.Error, l => l.StartsWith("[RestClient] The answer method of \"user_data\" failed", StringComparison.Ordinal)));
         Assert.True(_env.Logs.Lines.Count >= 4);
         Assert.True(NoTokenInAnyLogLine, string.Join("\n", _env.Logs.Lines.Select(l => l.message)));
+    }
+
+    [Fact]
+    public void Neither_a_verification_code_nor_the_signing_suffix_reaches_a_log_line_when_echoed()
+    {
+        GameSettings.Current.PurchaseSigningSuffix = "kqzdwmprtvbxhla";
+        _server.Respond = r => r.Path.EndsWith("account_secure_verify")
+            ? (200, "{\"error\":\"code " + r.Field("code") + " expired\"}")
+            : (500, "expected suffix kqzdwmprtvbxhla");
+        PostAndSettle("account_secure_verify", new FormFields().Add("email", "a@b.com").Add("code", "739214"));
+        PostAndSettle("iap_success", new FormFields().Add("verify", "abc"));
+
+        Assert.True(_env.Logs.Contains(LogLevel.Information, "[API ERROR]  code *** expired"));
+        Assert.Equal(2, _env.PersistentDialogues.Count);
+        Assert.DoesNotContain(_env.Logs.Lines, l => l.message.Contains("739214") || l.message.Contains("kqzdwmprtvbxhla"));
+    }
+
+    [Fact]
+    public void A_language_document_naming_a_text_twice_is_not_applied()
+    {
+        _server.Respond = _ => (200, """{"ok_button":"Vale","ok_button":"OK"}""");
+        RestClient.GetLanguageData("es");
+        _env.WaitForQueuedWork();
+        _env.Step();
+
+        Assert.False(SharedData.languageDataLoaded);
+        Assert.Null(LocalizationManager.CurrentLanguageData);
+        Assert.Equal("{ok_button}", LocalizationManager.GetKeyValue("ok_button"));
+        Assert.Equal(new[] { E_simpleDialogueType.ServerError }, _env.PersistentDialogues);
     }
 
     [Fact]

@@ -26,10 +26,13 @@ public sealed class JsonData : IEnumerable<JsonData>
         Exists = exists;
     }
 
-    /// <summary>Parses <paramref name="text"/>; throws <see cref="JsonException"/> when it is not one JSON value.</summary>
+    /// <summary>
+    /// Parses <paramref name="text"/>; throws <see cref="JsonException"/> when it is not one JSON value.
+    /// An object that names a member twice is refused here: left in, it would throw at its first lookup.
+    /// </summary>
     public static JsonData Parse(string text)
     {
-        var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 128 });
+        var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 128, AllowDuplicateProperties = false });
         return new JsonData(node, exists: true);
     }
 

@@ -27,17 +27,30 @@ public static partial class RestClient
         public bool IsSuccessStatus => StatusCode is >= 200 and <= 299 or 304;
     }
 
-    /// <summary>The values no log line may carry: the access token at sending time and now.</summary>
+    /// <summary>
+    /// The values no log line may carry: the access token at sending time and now, the verification
+    /// code the request sent and the purchase signing suffix.
+    /// </summary>
     private sealed class Secrets
     {
-        private readonly string _tokenAtSend;
+        /// <summary>Shorter typed codes are not codes; removing them would only garble the line.</summary>
+        private const int MinimumCodeLength = 4;
 
-        public Secrets(string token) => _tokenAtSend = token ?? "";
+        private readonly string _tokenAtSend;
+        private readonly string _code;
+
+        public Secrets(string token, string? code = null)
+        {
+            _tokenAtSend = token ?? "";
+            _code = code is { Length: >= MinimumCodeLength } ? code : "";
+        }
 
         public string Redact(string line)
         {
             line = Remove(line, _tokenAtSend);
-            return Remove(line, SharedData.userAccessToken);
+            line = Remove(line, SharedData.userAccessToken);
+            line = Remove(line, _code);
+            return Remove(line, GameSettings.Current.PurchaseSigningSuffix);
         }
 
         private static string Remove(string line, string? secret) =>

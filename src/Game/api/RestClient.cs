@@ -70,7 +70,7 @@ public static partial class RestClient
             foreach (var (name, value) in fields)
                 if (!form.Contains(name)) form.Add(name, value);
 
-        var secrets = new Secrets(SharedData.userAccessToken);
+        var secrets = new Secrets(SharedData.userAccessToken, form["code"]);
         var queue = MainThreadQueue.Current;
         Send(url, BuildContent(form), outcome => queue.Post(() => ApplyGameOutcome(endpoint, outcome, callback, secrets)));
     }
@@ -129,6 +129,9 @@ public static partial class RestClient
             CookieContainer = new CookieContainer(),
             AutomaticDecompression = DecompressionMethods.None,
             UseProxy = false,
+            // A redirect is an answer like any other status that is not a success; following it
+            // would send the form, access token included, on to wherever the answer points.
+            AllowAutoRedirect = false,
         };
         if (ConnectCallbackForTests != null) handler.ConnectCallback = ConnectCallbackForTests;
         // The whole-request limit is applied per request (below), so time-outs can be told apart.
