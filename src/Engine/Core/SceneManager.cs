@@ -67,7 +67,8 @@ public sealed class SceneManager
         {
             op.FramesLoaded++;
             var frames = Math.Max(1, BackgroundLoadFrames);
-            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoaded / frames);
+            // exactly 0.9 once loaded: callers wait for "at least 0.9", which a rounded fraction can miss
+            op.Progress = op.FramesLoaded >= frames ? 0.9f : 0.9f * op.FramesLoaded / frames;
             if (op.Progress >= 0.9f && op.AllowSceneActivation)
             {
                 _loading.Remove(op);
