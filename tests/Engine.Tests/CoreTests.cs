@@ -234,4 +234,41 @@ public sealed class CoreTests : IDisposable
         yield return op;
         then();
     }
+
+    [Fact]
+    public void Templates_make_independent_objects_whose_components_all_exist_before_the_first_awake()
+    {
+        var seenSibling = new List<bool>();
+        var template = new Template("house", go =>
+        {
+            Add(go, "body").OnAwake = p => seenSibling.Add(p.GetComponent<Marker>() != null && p.GameObject.Find("roof") != null);
+            go.AddComponent<Marker>();
+            Add(new GameObject("roof", go), "roof");
+        });
+        var parent = new GameObject("grid");
+
+        var a = template.Instantiate(new System.Numerics.Vector3(2, 3, 0), parent);
+        var b = template.Instantiate(parent);
+
+        Assert.NotSame(a, b);
+        Assert.Equal(new[] { "house", "house" }, parent.Children.Select(c => c.Name));
+        Assert.Equal(new System.Numerics.Vector3(2, 3, 0), a.Transform.LocalPosition);
+        Assert.Equal(new[] { true, true }, seenSibling);
+        Assert.Equal(new[] { "body:awake", "body:enable", "roof:awake", "roof:enable" }, _log.Take(4));
+        Assert.True(a.ActiveInHierarchy);
+
+        Component.Destroy(a);
+        Frame();
+        Assert.True(a.IsDestroyed);
+        Assert.False(b.IsDestroyed);
+
+        var hidden = new Template("screen", go => Add(go, "screen"), rect: true, active: false).Instantiate();
+        Assert.False(hidden.ActiveSelf);
+        Assert.NotNull(hidden.RectTransform);
+        Assert.DoesNotContain("screen:awake", _log);
+        Assert.Throws<InvalidOperationException>(() => new Template("broken", _ => throw new InvalidOperationException()).Instantiate(parent));
+        Assert.Single(parent.Children); // the half-built object is gone
+    }
+
+    private sealed class Marker : Component { }
 }
