@@ -142,10 +142,17 @@ public sealed class TaskTests : IDisposable
             throw new InvalidOperationException("boom");
         }
         var bad = _host.Tasks.Start(Boom());
+        var badWait = _host.Tasks.Start(WaitOn(() => throw new InvalidOperationException("bad condition")));
         Frame(0.3);
         Assert.False(bad.IsRunning);
+        Assert.False(badWait.IsRunning);
         Assert.Empty(_log);
         Frame(0.3);
         Assert.Equal(new[] { "delayed" }, _log);
+    }
+
+    private static IEnumerator WaitOn(Func<bool> condition)
+    {
+        yield return new WaitUntil(condition);
     }
 }

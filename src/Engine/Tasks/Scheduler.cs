@@ -130,7 +130,19 @@ public sealed class Scheduler
         {
             var task = _tasks[i];
             if (!task.IsRunning || task.ResumeLate != late) continue;
-            if (!IsReady(task)) continue;
+            bool ready;
+            try
+            {
+                ready = IsReady(task);
+            }
+            catch (Exception ex) when (CatchExceptions)
+            {
+                // a failing wait condition ends its own task, not the frame
+                Log.Error($"[Engine] Task {task.Name ?? "task"} failed while waiting: {ex}");
+                task.End();
+                continue;
+            }
+            if (!ready) continue;
             Step(task);
         }
         _inLatePhase = false;
