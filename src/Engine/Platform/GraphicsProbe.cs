@@ -18,6 +18,23 @@ internal static unsafe class GraphicsProbe
     [DllImport(X11)] private static extern int XFree(IntPtr data);
     [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(GL)] private static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attributes, out int count);
+    [DllImport(GL)] private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
+    [DllImport(GL)] private static extern void glXDestroyContext(IntPtr display, IntPtr context);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
+
+    // what the window library asks for: an OpenGL 3.3 core context
+    private const int GLX_CONTEXT_MAJOR_VERSION_ARB = 0x2091, GLX_CONTEXT_MINOR_VERSION_ARB = 0x2092;
+    private const int GLX_CONTEXT_PROFILE_MASK_ARB = 0x9126, GLX_CONTEXT_CORE_PROFILE_BIT_ARB = 1;
+
+    private static bool _xError;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int OnXError(IntPtr display, IntPtr errorEvent)
+    {
+        _xError = true;
+        return 0;
+    }
 
     private const int GLX_DOUBLEBUFFER = 5, GLX_RED_SIZE = 8, GLX_GREEN_SIZE = 9, GLX_BLUE_SIZE = 10;
     private const int GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011, GLX_WINDOW_BIT = 1, GLX_RGBA_BIT = 1;
@@ -51,12 +68,49 @@ internal static unsafe class GraphicsProbe
             {
                 return ("the OpenGL library is missing (libgl1)", false);
             }
-            if (configs != IntPtr.Zero) XFree(configs);
-            return configs == IntPtr.Zero || count <= 0 ? ("no OpenGL frame-buffer configuration is available", false) : null;
+            if (configs == IntPtr.Zero || count <= 0)
+            {
+                if (configs != IntPtr.Zero) XFree(configs);
+                return ("no OpenGL frame-buffer configuration is available", false);
+            }
+            var config = *(IntPtr*)configs;
+            var context = CanCreateCoreContext(display, config);
+            XFree(configs);
+            return context ? null : ("no OpenGL 3.3 driver could create a context (is libgl1-mesa-dri installed?)", false);
         }
         finally
         {
             XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>
+    /// Tries the context the window library will make. Without a GL driver the library crashes
+    /// instead of failing, so the attempt is made here first, with X errors caught.
+    /// </summary>
+    private static bool CanCreateCoreContext(IntPtr display, IntPtr config)
+    {
+        var create = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)glXGetProcAddressARB("glXCreateContextAttribsARB");
+        if (create == null) return false;
+        var attributes = stackalloc int[]
+        {
+            GLX_CONTEXT_MAJOR_VERSION_ARB, 3, GLX_CONTEXT_MINOR_VERSION_ARB, 3,
+            GLX_CONTEXT_PROFILE_MASK_ARB, GLX_CONTEXT_CORE_PROFILE_BIT_ARB, 0,
+        };
+        _xError = false;
+        var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+        try
+        {
+            var context = create(display, config, IntPtr.Zero, 1, attributes);
+            XSync(display, 0);
+            if (context == IntPtr.Zero || _xError) return false;
+            glXDestroyContext(display, context);
+            XSync(display, 0);
+            return true;
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
         }
     }
 }
