@@ -130,6 +130,22 @@ public sealed class BuildingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AConstructionCannotBeCancelledAndStillCompletes()
+    {
+        var p = await _server.RegisterAsync();
+        var house = (JsonObject)await p.OkAsync("shop_buy_building", ("item", "simple_house"), ("x", 8), ("y", 0));
+        var id = (long)house["building_id"]!;
+        var cash = (int)house["cash"]!;
+        Assert.Equal("under_construction", await p.ErrorAsync("building_upgrade_cancel_2", ("building_id", id)));
+        var record = (await p.BuildingsAsync()).First(b => (long)b!["id"]! == id)!;
+        Assert.Equal(0, (int)record["level"]!);
+        Assert.Equal((int)house["upgrade_time_left"]!, (int)record["upgrade_time_left"]!);
+        Assert.Equal(cash, (int)(await p.DataAsync())["cash"]!);
+        _server.Clock.AdvanceSeconds((int)house["upgrade_time_left"]!);
+        Assert.Equal(1, (int)(await p.OkAsync("building_upgrade_confirm_2", ("building_id", id)))["level"]!);
+    }
+
+    [Fact]
     public async Task ConfirmingAFinishedUpgradeRaisesLevelAndMafiaPower()
     {
         var p = await _server.RegisterAsync();
@@ -244,6 +260,14 @@ public sealed class BuildingTests : IAsyncLifetime
         Assert.Equal(3 * perSale * level.SellPrice, (int)collected["produced"]!);
         Assert.Equal(cash + 3 * perSale * level.SellPrice, (int)collected["cash"]!);
         Assert.Equal(0, (int)collected["city_block"]!);
+        Assert.False(collected.AsObject().ContainsKey("weed"));   // no sale was due: weed unchanged
+
+        // A collection after the sale fell due settles that sale first and reports the weed it took.
+        _server.Clock.AdvanceSeconds(block.SellPeriod);
+        var settled = await p.OkAsync("building_produce_collect_2", ("building_id", await p.IdOfAsync("city_block")));
+        Assert.Equal(perSale * level.SellPrice, (int)settled["produced"]!);
+        Assert.Equal(1000 - 4 * perSale, (int)settled["weed"]!);
+        Assert.Equal((int)(await p.DataAsync())["weed"]!, (int)settled["weed"]!);
 
         p.SetResources(weed: 0);
         _server.Clock.AdvanceSeconds(block.SellPeriod);

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Empire.Server.Tests;
 
 public sealed class LocalGameServerTests
@@ -20,6 +22,51 @@ public sealed class LocalGameServerTests
         await server.StopAsync();
         await server.DisposeAsync();
         Directory.Delete(dir, recursive: true);   // nothing keeps the database open
+    }
+
+    [Fact]
+    public async Task StoredMafiaPowerFollowsARebalancedRulesFileAfterARestart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var rulesFile = Path.Combine(dir, "rules.json");
+        var rules = JsonNode.Parse(File.ReadAllText(Rules.RulesFiles.DefaultRulesPath))!;
+        File.WriteAllText(rulesFile, rules.ToJsonString());
+        var options = new LocalGameServerOptions();
+        options.Settings["Server:RulesFile"] = rulesFile;
+        var db = Path.Combine(dir, "game.db");
+        using var http = new HttpClient();
+
+        async Task<JsonNode> Post(LocalGameServer server, string endpoint, params (string, string)[] fields)
+        {
+            using var answer = await http.PostAsync(server.ApiBaseUrl + endpoint,
+                new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            return JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        }
+
+        (string, string)[] auth;
+        int before;
+        await using (var server = await LocalGameServer.StartAsync(db, options))
+        {
+            var reg = await Post(server, "user_register_2", ("device_id", "d"), ("platform", "p"), ("language", "en"));
+            auth = [("user_id", (string)reg["user_id"]!), ("access_token", (string)reg["access_token"]!), ("app_version", "1.0.0")];
+            await Post(server, "shop_buy_weapon_2", [.. auth, ("item", "hammer")]);
+            before = (int)(await Post(server, "user_data", auth))["mafia_power"]!;
+        }
+
+        var farm = rules["buildings"]!["weed_farm"]!["levels"]![0]!;
+        farm["mafia_power"] = (int)farm["mafia_power"]! + 500;
+        var hammer = rules["shop"]!["weapons"]![0]!;
+        hammer["mafia_power"] = (int)hammer["mafia_power"]! + 20;
+        File.WriteAllText(rulesFile, rules.ToJsonString());
+
+        await using (var server = await LocalGameServer.StartAsync(db, options))
+        {
+            Assert.Equal(before + 520, (int)(await Post(server, "user_data", auth))["mafia_power"]!);
+            Assert.Equal(before + 520, (int)(await Post(server, "ranking", auth))[0]!["mafia_power"]!);
+            Assert.Equal(30, (int)(await Post(server, "user_weapons", auth))["mafia_power"]!);
+        }
+        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]

@@ -33,6 +33,8 @@ public sealed class PlayerDataTests : IAsyncLifetime
         var expectedPower = (int)(await a.BuildingsAsync()).Sum(x => (int)x!["current_level"]!["mafia_power"]!);
         Assert.Equal(expectedPower, (int)data["mafia_power"]!);
         Assert.Equal("missing_field", (string)(await _server.PostAsync("user_register_2", [new("platform", "x")])).Body["error"]!);
+        var badLanguage = (await _server.PostAsync("user_register_2", [new("device_id", "d"), new("platform", "x"), new("language", "en\n")])).Body;
+        Assert.Equal("invalid_field", (string)badLanguage["error"]!);
     }
 
     [Fact]
@@ -74,7 +76,7 @@ public sealed class PlayerDataTests : IAsyncLifetime
         Assert.Matches("^[a-zA-Z_0-9]{3,22}$", suggestion);
         Assert.Equal(suggestion, (string)(await other.OkAsync("settings_update", ("username", suggestion)))["username"]!);
 
-        foreach (var bad in new[] { "ab", "a_name_that_is_far_too_long", "two words", "Señor" })
+        foreach (var bad in new[] { "ab", "a_name_that_is_far_too_long", "two words", "Señor", "Don_Vito2\n", "Don\r\n" })
             Assert.Equal("invalid_username", await other.ErrorAsync("settings_update", ("username", bad)));
     }
 

@@ -11,10 +11,11 @@ namespace Empire.Server.Game;
 /// <summary>Registration, profile, settings, weapon inventory, ranking and feedback.</summary>
 internal sealed partial class AccountService(LanguageLibrary languages)
 {
-    [GeneratedRegex("^[a-zA-Z_0-9]{3,22}$")]
+    // "\z", not "$": "$" also matches before a final line break, which would let "name\n" through.
+    [GeneratedRegex(@"^[a-zA-Z_0-9]{3,22}\z")]
     private static partial Regex UsernamePattern();
 
-    [GeneratedRegex("^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})?$")]
+    [GeneratedRegex(@"^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})?\z")]
     private static partial Regex LanguageCodePattern();
 
     public JsonNode Register(RequestContext ctx)

@@ -144,6 +144,7 @@ internal sealed class BuildingService
             }
             case BuildingFamily.CityBlock:
             {
+                var weedBefore = u.Weed;
                 CitySales.Settle(ctx, b);
                 if (b.CashStored <= 0) throw new ApiException("nothing_to_collect");
                 var amount = b.CashStored;
@@ -156,6 +157,8 @@ internal sealed class BuildingService
                 o["next_sell"] = CitySales.NextSell(b, ctx.Now);
                 o["produced"] = amount;
                 o["city_block"] = 0;
+                // A sale that fell due was settled above: the player's weed changed with it.
+                if (u.Weed != weedBefore) Totals(u, o, "weed");
                 return Totals(u, o, "cash");
             }
             default:
@@ -273,6 +276,8 @@ internal sealed class BuildingService
     {
         var b = OwnBuilding(ctx);
         if (!b.Upgrading) throw new ApiException("not_upgrading");
+        // A construction has no level to fall back to: cancelled, the building would stay at level 0 for good.
+        if (b.Level < 1) throw new ApiException("under_construction");
         var u = ctx.User;
         Refund(u, b);
         Store.SaveBuilding(ctx.Db, b);

@@ -62,6 +62,39 @@ internal static class EmpireState
         return power;
     }
 
+    /// <summary>
+    /// Brings every player's stored mafia power in line with the rules in force (run at start: a balanced rules
+    /// file changes what buildings and weapons are worth). Returns the number of players corrected.
+    /// </summary>
+    public static int RefreshAllMafiaPower(GameDatabase database, GameRules rules)
+    {
+        database.WriteGate.Wait();
+        try
+        {
+            using var db = database.Begin(write: true);
+            var buildings = db.Rows($"SELECT {BuildingRow.Columns} FROM buildings", BuildingRow.Read)
+                .ToLookup(b => b.UserId);
+            var weapons = db.Rows("SELECT user_id, weapon, amount, bought, offer FROM weapons", r =>
+                    (User: r.GetInt64(0), Row: new WeaponRow(r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4))))
+                .ToLookup(w => w.User, w => w.Row);
+            var users = db.Rows("SELECT id, mafia_power FROM users", r => (Id: r.GetInt64(0), Power: r.GetInt64(1)));
+            var corrected = 0;
+            foreach (var (id, stored) in users)
+            {
+                var power = BuildingsPower(rules, buildings[id]) + WeaponsPower(rules, weapons[id]);
+                if (power == stored) continue;
+                db.Exec("UPDATE users SET mafia_power = $p WHERE id = $id", ("$p", power), ("$id", id));
+                corrected++;
+            }
+            db.Commit();
+            return corrected;
+        }
+        finally
+        {
+            database.WriteGate.Release();
+        }
+    }
+
     public static bool RequirementsMet(RequestContext ctx, IReadOnlyList<Requirement> requirements)
     {
         foreach (var r in requirements)

@@ -13,7 +13,7 @@ internal sealed partial class SecurityService(IMailSender mail)
     private const string Secure = "secure";
     private const string Recover = "recover";
 
-    [GeneratedRegex(@"^[\w\-\.]+@([\w-]+\.)+[\w-]{2,5}$")]
+    [GeneratedRegex(@"^[\w\-\.]+@([\w-]+\.)+[\w-]{2,5}\z")]
     private static partial Regex EmailPattern();
 
     private sealed record CodeRow(string Email, byte[] Hash, long ExpiresAt, long WindowEndsAt, long Failures, long Sends);

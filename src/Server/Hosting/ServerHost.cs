@@ -85,12 +85,14 @@ internal static class ServerHost
         services.AddSingleton<GameApi>();
 
         var app = builder.Build();
-        app.Services.GetRequiredService<GameDatabase>();
+        var database = app.Services.GetRequiredService<GameDatabase>();
         app.Use(ErrorGuard);
         GameEndpoints.Map(app);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
         logger.LogInformation("Empire server: database {Database}, rules {Rules}, mail outbox {Outbox}",
             settings.DatabasePath, settings.RulesFile, settings.MailOutboxDirectory);
+        var corrected = EmpireState.RefreshAllMafiaPower(database, rules);
+        if (corrected > 0) logger.LogInformation("Mafia power of {Count} players updated to the current rules", corrected);
         return app;
     }
 

@@ -9,7 +9,7 @@ internal sealed partial class LanguageLibrary(ServerSettings settings)
 {
     private readonly ConcurrentDictionary<string, byte[]> _cache = new(StringComparer.Ordinal);
 
-    [GeneratedRegex("^[a-z]{2,3}(-[A-Za-z0-9]{2,8})?$")]
+    [GeneratedRegex(@"^[a-z]{2,3}(-[A-Za-z0-9]{2,8})?\z")]
     private static partial Regex CodePattern();
 
     /// <summary>The document's bytes, or null when the code is malformed or has no document.</summary>
