@@ -202,7 +202,8 @@ public sealed class BuildingTests : IAsyncLifetime
         var concrete = await p.IdOfAsync("concrete_factory");
         var storage = await p.IdOfAsync("weapon_storage");
         Assert.Equal("invalid_position", await p.ErrorAsync("building_move", ("building_id", farm), ("x", 0), ("y", 6)));   // row 7 blocked
-        Assert.Equal("invalid_position", await p.ErrorAsync("building_move", ("building_id", farm), ("x", 0), ("y", -5)));  // below the usable rows
+        Assert.Equal("invalid_position", await p.ErrorAsync("building_move", ("building_id", farm), ("x", 0), ("y", -9)));  // rows -9 and -8 blocked
+        Assert.Equal("invalid_position", await p.ErrorAsync("building_move", ("building_id", farm), ("x", 0), ("y", -13))); // below the grid
         Assert.Equal("invalid_position", await p.ErrorAsync("building_move", ("building_id", farm), ("x", 11), ("y", 0)));  // off the edge
         Assert.Equal("position_taken", await p.ErrorAsync("building_move", ("building_id", farm), ("x", 0), ("y", 1)));    // on the headquarter
         var moved = await p.OkAsync("building_move", ("building_id", farm), ("x", 0), ("y", 10));

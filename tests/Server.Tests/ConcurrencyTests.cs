@@ -19,6 +19,40 @@ public sealed class ConcurrencyTests
         Assert.Equal(cash + 10 * 1000, (int)data["cash"]!);
     }
 
+    private static async Task<int> SucceededAsync(int times, Func<Task<System.Text.Json.Nodes.JsonNode>> request)
+    {
+        var answers = await Task.WhenAll(Enumerable.Range(0, times).Select(_ => Task.Run(request)));
+        return answers.Count(a => !a.AsObject().ContainsKey("error"));
+    }
+
+    [Fact]
+    public async Task ParallelCollectsExchangesAndWeaponSalesOfOnePlayerArePaidOnce()
+    {
+        await using var server = await TestServer.StartAsync();
+        var p = await server.RegisterAsync();
+        server.Clock.AdvanceSeconds(86400);
+        var hq = await p.IdOfAsync("headquarter");
+        var cash = (int)(await p.DataAsync())["cash"]!;
+        Assert.Equal(1, await SucceededAsync(12, () => p.PostAsync("building_produce_collect_2", ("building_id", hq))));
+        var bonus = (int)(await p.BuildingAsync("headquarter"))["current_level"]!["cash_bonus"]!;
+        Assert.Equal(cash + bonus, (int)(await p.DataAsync())["cash"]!);
+
+        // Gold for three exchanges at the quoted price.
+        var price = (int)(await p.OkAsync("currency_exchange", ("concrete", 50)))["gold_price"]!;
+        p.SetResources(gold: 3 * price, concrete: 0);
+        Assert.Equal(3, await SucceededAsync(12, () => p.PostAsync("currency_exchange", ("concrete", 50), ("gold", price))));
+        var data = await p.DataAsync();
+        Assert.Equal(0, (int)data["gold"]!);
+        Assert.Equal(150, (int)data["concrete"]!);
+
+        // One stored hammer and one offer: a single sale goes through.
+        await p.OkAsync("shop_buy_weapon_2", ("item", "hammer"));
+        var offer = (int)(await p.OkAsync("weapon_storage_get_offer", ("weapon", "hammer")))["offer"]!;
+        var beforeSale = (int)(await p.DataAsync())["cash"]!;
+        Assert.Equal(1, await SucceededAsync(8, () => p.PostAsync("weapon_storage_sell_weapon", ("weapon", "hammer"), ("offer", offer))));
+        Assert.Equal(beforeSale + offer, (int)(await p.DataAsync())["cash"]!);
+    }
+
     [Fact]
     public async Task AReceiptSentTwiceAtOnceIsCreditedOnce()
     {

@@ -40,7 +40,7 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal("unknown_item", await p.ErrorAsync("shop_buy_building", ("item", "headquarter"), ("x", 8), ("y", 0)));
         Assert.Equal("position_taken", await p.ErrorAsync("shop_buy_building", ("item", "simple_house"), ("x", 0), ("y", 0)));
         Assert.Equal("invalid_position", await p.ErrorAsync("shop_buy_building", ("item", "simple_house"), ("x", 8), ("y", 7)));
-        Assert.Equal("invalid_position", await p.ErrorAsync("shop_buy_building", ("item", "simple_house"), ("x", 8), ("y", -4)));
+        Assert.Equal("invalid_position", await p.ErrorAsync("shop_buy_building", ("item", "simple_house"), ("x", 8), ("y", -16)));
 
         var cash = (int)(await p.DataAsync())["cash"]!;
         var house = (JsonObject)await p.OkAsync("shop_buy_building", ("item", "simple_house"), ("x", 8), ("y", 0));
@@ -66,6 +66,40 @@ public sealed class EconomyTests : IAsyncLifetime
         var villa = await p.OkAsync("shop_buy_building", ("item", "simple_villa"), ("x", 8), ("y", 2));
         Assert.Equal(10, (int)villa["gold"]!);
         Assert.Equal(10, (int)villa["sell_gold"]!);
+    }
+
+    /// <summary>The client's free-space search: lowest array column, then lowest row, of a footprint on free nodes.</summary>
+    private static (int X, int Y) FirstFreeSpot(GridLayout grid, JsonArray buildings, int width, int height)
+    {
+        bool Free(int x, int y) => !GridLayout.IsBlockedRow(y) && !buildings.Any(b =>
+        {
+            var kind = Rules.Kind((string)b!["type"]!);
+            return GridLayout.Overlaps(x, y, 1, 1, (int)b["x"]!, (int)b["y"]!, kind.Width, kind.Height);
+        });
+        for (var a = 0; a <= grid.Columns - width; a++)
+            for (var r = 0; r <= grid.Rows - height; r++)
+            {
+                var (x, y) = (a + grid.GridWidthMin, r + grid.GridHeightMin);
+                var free = true;
+                for (var dx = 0; dx < width && free; dx++)
+                    for (var dy = 0; dy < height && free; dy++)
+                        free = Free(x + dx, y + dy);
+                if (free) return (x, y);
+            }
+        throw new InvalidOperationException("no space");
+    }
+
+    [Fact]
+    public async Task TheSpotTheClientsFreeSpaceSearchFindsIsAcceptedAndThenTaken()
+    {
+        var p = await _server.RegisterAsync();
+        var (x, y) = FirstFreeSpot(GridLayout.Default, await p.BuildingsAsync(), 2, 2);
+        Assert.True(GridLayout.Default.ArrayRow(y) < GridLayout.Default.FirstUsableRow);   // below the drag limit
+        var farm = await p.OkAsync("shop_buy_building", ("item", "weed_farm"), ("x", x), ("y", y));
+        Assert.Equal(x, (int)farm["x"]!);
+        Assert.NotEqual((x, y), FirstFreeSpot(GridLayout.Default, await p.BuildingsAsync(), 2, 2));
+        // A drop without a drag step sends the same cell again.
+        await p.OkAsync("building_move", ("building_id", (long)farm["building_id"]!), ("x", x), ("y", y));
     }
 
     [Fact]

@@ -41,8 +41,11 @@ public sealed class RulesTests
     [InlineData(-12, 0, 1, 1, true)]   // first column
     [InlineData(-13, 0, 1, 1, false)]  // left of the grid
     [InlineData(11, 0, 2, 2, false)]   // right edge crossed
-    [InlineData(0, -3, 1, 1, true)]    // lowest usable row
-    [InlineData(0, -4, 1, 1, false)]   // below the usable rows
+    [InlineData(0, -3, 1, 1, true)]    // lowest row a drag reaches
+    [InlineData(0, -4, 1, 1, true)]    // below it: the free-space search may still pick it
+    [InlineData(-12, -12, 2, 2, true)] // the first footprint of that search
+    [InlineData(0, -8, 1, 1, false)]   // blocked row -8
+    [InlineData(0, -13, 1, 1, false)]  // below the grid
     [InlineData(0, 0, 0, 1, false)]    // empty footprint
     public void FootprintsMustStayOnUsableFreeRows(int x, int y, int w, int h, bool fits)
     {

@@ -207,7 +207,7 @@ internal static class EmpireState
         throw new ApiException("unknown_building", field);
     }
 
-    /// <summary>Whether a footprint may stand at (x, y): inside the usable grid and clear of every other building.</summary>
+    /// <summary>Whether a footprint may stand at (x, y): inside the grid, off the blocked rows and clear of every other building.</summary>
     public static bool CanStand(RequestContext ctx, int x, int y, int width, int height, long exceptId, long exceptId2 = 0)
     {
         if (!ctx.Rules.Grid.FitsFootprint(x, y, width, height)) return false;

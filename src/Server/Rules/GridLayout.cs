@@ -4,7 +4,7 @@ namespace Empire.Server.Rules;
 
 /// <summary>
 /// The empire grid shared by the server and the client: node ranges, the rows that stay free of
-/// buildings and the lowest array row on which a building may be anchored.
+/// buildings and the lowest array row to which a building can be dragged.
 /// Node x runs over [GridWidthMin, GridWidthMax), node y over [GridHeightMin, GridHeightMax).
 /// Array column = x + |GridWidthMin|, array row = y + |GridHeightMin|.
 /// </summary>
@@ -32,7 +32,10 @@ public sealed class GridLayout
     public int GridHeightMin { get; }
     public int GridHeightMax { get; }
 
-    /// <summary>Lowest array row on which a building's anchor may stand (placing and dragging).</summary>
+    /// <summary>
+    /// Lowest array row a dragged building's anchor can reach (the client clamps its drag there). It is not a
+    /// placement rule: the free-space search for a bought building may pick a lower row, and that spot is valid.
+    /// </summary>
     public int FirstUsableRow { get; }
 
     /// <summary>Number of array columns.</summary>
@@ -57,15 +60,14 @@ public sealed class GridLayout
         x >= GridWidthMin && x < GridWidthMax && y >= GridHeightMin && y < GridHeightMax;
 
     /// <summary>
-    /// True when a footprint of width × height anchored at (x, y) lies inside the grid, its anchor is on a
-    /// usable row, and none of its rows is blocked. Other buildings are not considered here.
+    /// True when a footprint of width × height anchored at (x, y) lies inside the grid and none of its rows is
+    /// blocked. Other buildings are not considered here.
     /// </summary>
     public bool FitsFootprint(int x, int y, int width, int height)
     {
         if (width < 1 || height < 1) return false;
         if (x < GridWidthMin || (long)x + width > GridWidthMax) return false;
         if (y < GridHeightMin || (long)y + height > GridHeightMax) return false;
-        if (ArrayRow(y) < FirstUsableRow) return false;
         for (var row = y; row < y + height; row++)
             if (IsBlockedRow(row)) return false;
         return true;

@@ -295,7 +295,7 @@ internal sealed class RulesLoader
             var x = Int(b, p, "x", int.MinValue);
             var y = Int(b, p, "y", int.MinValue);
             if (!grid.FitsFootprint(x, y, kind.Width, kind.Height))
-                throw Fail(p, "the footprint does not fit the grid's usable rows");
+                throw Fail(p, "the footprint leaves the grid or covers a blocked row");
             foreach (var (ot, ox, oy) in list)
             {
                 var o = kinds[ot];
