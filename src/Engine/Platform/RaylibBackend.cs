@@ -212,7 +212,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
 
     private void PushClip(System.Drawing.RectangleF dest)
     {
-        var r = new System.Drawing.Rectangle((int)MathF.Floor(dest.X), (int)MathF.Floor(dest.Y), (int)MathF.Ceiling(dest.Width), (int)MathF.Ceiling(dest.Height));
+        // pixels whose centres lie inside, from the edges (as the software renderer clips)
+        var r = System.Drawing.Rectangle.FromLTRB((int)MathF.Round(dest.Left), (int)MathF.Round(dest.Top), (int)MathF.Round(dest.Right), (int)MathF.Round(dest.Bottom));
         if (_clips.Count > 0) r.Intersect(_clips.Peek());
         if (r.Width < 0 || r.Height < 0) r = System.Drawing.Rectangle.Empty;
         _clips.Push(r);

@@ -110,7 +110,11 @@ public sealed class SoftwareRenderer
         var pixels = tex.Pixels;
         var tw = tex.Width;
         var th = tex.Height;
-        Color Sample(float x, float y)
+        // a picture drawn much smaller than it is averages several samples per pixel (as the
+        // GPU's mipmaps do) instead of picking single texels
+        var footprint = Math.Max(MathF.Abs(src.Width / w), MathF.Abs(src.Height / h));
+        var n = Math.Clamp((int)MathF.Ceiling(footprint - 0.25f), 1, 4);
+        Vector4 Premultiplied(float x, float y)
         {
             var local = Vector2.Transform(new Vector2(x, y), toLocal);
             // negative source sizes flip, as on the GPU
@@ -131,7 +135,20 @@ public sealed class SoftwareRenderer
             }
             var top = Vector4.Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx);
             var bottom = Vector4.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
-            var p = Vector4.Lerp(top, bottom, fy);
+            return Vector4.Lerp(top, bottom, fy);
+        }
+        Color Sample(float x, float y)
+        {
+            Vector4 p;
+            if (n == 1) p = Premultiplied(x, y);
+            else
+            {
+                p = Vector4.Zero;
+                for (var j = 0; j < n; j++)
+                for (var i = 0; i < n; i++)
+                    p += Premultiplied(x - 0.5f + (i + 0.5f) / n, y - 0.5f + (j + 0.5f) / n);
+                p /= n * n;
+            }
             if (p.W <= 0) return Color.Clear;
             return new Color(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) * tint;
         }
