@@ -63,6 +63,20 @@ public sealed class AccountSecurityTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ACodeSentLateInTheHourStaysGoodForItsOwnHour()
+    {
+        var p = await _server.RegisterAsync();
+        await p.OkAsync("account_secure", ("email", "again@example.com"));
+        _server.Clock.AdvanceSeconds(59 * 60);
+        await p.OkAsync("account_secure", ("email", "again@example.com"));
+        var code = Code("again@example.com");
+        _server.Clock.AdvanceSeconds(2 * 60);
+        var wrong = code == "0000" ? "1111" : "0000";
+        Assert.Equal("invalid_code", (string)(await p.OkAsync("account_secure_verify", ("email", "again@example.com"), ("code", wrong)))["secure_error"]!);
+        Assert.Equal("secured", (string)(await p.OkAsync("account_secure_verify", ("email", "again@example.com"), ("code", code)))["secure_ok"]!);
+    }
+
+    [Fact]
     public async Task RecoveryHandsTheAccountToTheNewDeviceAndInvalidatesTheOldOne()
     {
         var original = await SecuredAsync("owner@example.com");

@@ -65,16 +65,21 @@ internal sealed partial class SecurityService(IMailSender mail)
     {
         var v = ctx.Rules.Verification;
         var row = Code(ctx.Db, purpose, accountId);
-        if (row is null || row.WindowEndsAt <= ctx.Now) return Check.Invalid;
-        if (row.Failures >= v.MaxFailures) return Check.TooMany;
-        var valid = row.ExpiresAt > ctx.Now
-                    && string.Equals(row.Email, email, StringComparison.OrdinalIgnoreCase)
+        // Without a live code nothing can be guessed: such an attempt is refused without counting.
+        if (row is null || row.ExpiresAt <= ctx.Now) return Check.Invalid;
+        // The counting window may close before the newest code expires (a code sent late in it): that code stays
+        // good for its whole lifetime, and failures start counting afresh in a new window.
+        var windowOpen = row.WindowEndsAt > ctx.Now;
+        var priorFailures = windowOpen ? row.Failures : 0;
+        if (priorFailures >= v.MaxFailures) return Check.TooMany;
+        var valid = string.Equals(row.Email, email, StringComparison.OrdinalIgnoreCase)
                     && code.Length == 4 && code.All(char.IsAsciiLetterOrDigit)
                     && Secrets.SameHash(row.Hash, Secrets.HashCode(code, purpose, accountId));
         if (valid) return Check.Ok;
-        var failures = row.Failures + 1;
-        ctx.Db.Exec("UPDATE codes SET failures = $f WHERE purpose = $p AND user_id = $u",
-            ("$f", failures), ("$p", purpose), ("$u", accountId));
+        var failures = priorFailures + 1;
+        var windowEnds = windowOpen ? row.WindowEndsAt : ctx.Now + v.CodeLifetime;
+        ctx.Db.Exec("UPDATE codes SET failures = $f, window_ends_at = $w WHERE purpose = $p AND user_id = $u",
+            ("$f", failures), ("$w", windowEnds), ("$p", purpose), ("$u", accountId));
         return failures >= v.MaxFailures ? Check.TooMany : Check.Invalid;
     }
 
