@@ -114,6 +114,45 @@ public sealed class ErrorTableTests : IAsyncLifetime
         Assert.Equal("missing_field", (string)JsonNode.Parse(await r3.Content.ReadAsStringAsync())!["error"]!);
     }
 
+    public static TheoryData<string, string, string?, string> HostileRequests() => new()
+    {
+        // method, path, content type, body ({auth} = the player's common fields)
+        { "GET", "api/user_data", null, "" },
+        { "PUT", "api/shop_buy_cash_2", "application/x-www-form-urlencoded", "{auth}&item=pack1" },
+        { "POST", "api/shop_buy_cash_2", "application/json", "{\"item\":\"pack1\"}" },
+        { "POST", "api/shop_buy_cash_2", "text/plain", "{auth}&item=pack1" },
+        { "POST", "api/shop_buy_cash_2", "application/x-www-form-urlencoded; charset=utf-16", "{auth}&item=pack1" },
+        { "POST", "api/shop_buy_cash_2", "application/x-www-form-urlencoded", "{auth}&item=" + new string('x', 70_000) },
+        { "POST", "api/shop_buy_cash_2", "application/x-www-form-urlencoded", "{auth}&" + string.Join("&", Enumerable.Range(0, 80).Select(i => $"f{i}=1")) },
+        { "POST", "api/shop_buy_cash_2", "application/x-www-form-urlencoded", "{auth}&item=pack1%00" },
+        { "POST", "api/shop_buy_cash_2", "application/x-www-form-urlencoded", "{auth}&item=%F0%9F%92%B0" },
+        { "POST", "api/shop_buy_cash_2", "application/x-www-form-urlencoded", "{auth}&item=pack1%0A" },
+        { "POST", "api/building_produce_2", "application/x-www-form-urlencoded", "{auth}&building_id=18446744073709551617&produce=2" },
+        { "POST", "lang/..%2F..%2Fappsettings", null, "" },
+        { "POST", "lang/en%0A", null, "" },
+        { "GET", "lang/en.json", null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileRequests))]
+    public async Task HostileRequestsAreAnsweredWithAnErrorAndChangeNothing(string method, string path, string? contentType, string body)
+    {
+        var before = await StateAsync();
+        var auth = $"user_id={_player.UserId}&access_token={Uri.EscapeDataString(_player.Token)}&app_version={TestServer.AppVersion}";
+        using var request = new HttpRequestMessage(new HttpMethod(method), _server.Server.BaseUrl + path);
+        if (contentType is not null)
+        {
+            request.Content = new StringContent(body.Replace("{auth}", auth));
+            request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        }
+        using var response = await _server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(JsonNode.Parse(text) is JsonObject o && o.ContainsKey("error"), text);
+        Assert.DoesNotContain("Exception", text);
+        Assert.Equal(before, await StateAsync());
+    }
+
     [Fact]
     public async Task AFailureInsideTheServerIsAnsweredAsServerErrorAndLoggedWithoutSecrets()
     {
