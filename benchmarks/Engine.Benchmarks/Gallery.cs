@@ -184,7 +184,18 @@ public static class Gallery
         small.Sprite = frame; small.Type = ImageType.Sliced;
         var wide = Box(root, "NineSliceWide", 1040, y, 162, 150, Color.White);
         wide.Sprite = frame; wide.Type = ImageType.Sliced;
-        y += 180;
+        y += 170;
+        // white pictures with transparent surroundings on a light panel: their edges must not darken
+        Box(root, "LightPanel", 40, y, 1162, 110, Color.FromBytes(235, 236, 240), 18);
+        var disc = new RgbaImage(40, 40).FillCircle(20, 20, 17, Color.White).ToSprite("gallery-disc");
+        var sizes = new[] { 26f, 52f, 90f };
+        for (var i = 0; i < 6; i++)
+        {
+            var d = sizes[i % 3];
+            var im = Box(root, $"Disc{i}", 80 + i * 180 + (90 - d) / 2, y + 10 + (90 - d) / 2, d, d, i < 3 ? Color.White : Accent);
+            im.Sprite = disc;
+        }
+        y += 130;
 
         Heading(root, "Fills: horizontal, vertical, radial", ref y);
         var amounts = new[] { 0.25f, 0.6f, 1f };

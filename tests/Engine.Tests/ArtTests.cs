@@ -135,4 +135,18 @@ public sealed class ArtTests
         Assert.Equal((40f, 26f), (r.Width, r.Height));
         Assert.Throws<InvalidOperationException>(() => new SpriteAtlasBuilder { MaxSize = 64 }.Add("big", new RgbaImage(100, 10)).Build("x", store));
     }
+
+    [Fact]
+    public void Transparent_pixels_take_the_nearest_visible_colour_and_keep_their_alpha()
+    {
+        // red, clear, clear, half-clear blue, clear
+        byte[] row = { 255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 255, 128, 0, 0, 0, 0 };
+
+        var bled = AlphaBleed.Apply(row, 5, 1);
+
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 0, 0, 0, 255, 0, 0, 0, 255, 128, 0, 0, 255, 0 }, bled);
+        Assert.Equal(0, row[4]); // the source is left alone
+        var empty = new byte[16];
+        Assert.Equal(empty, AlphaBleed.Apply(empty, 2, 2));
+    }
 }
