@@ -25,6 +25,9 @@ public sealed class UIInputFieldTests : IDisposable
     [InlineData(ContentType.Alphanumeric, 0, "a1_ é!Z", "a1Z")]
     [InlineData(ContentType.IntegerNumber, 4, "123456", "1234")]
     [InlineData(ContentType.Alphanumeric, 4, "ab-cd-ef", "abcd")]
+    [InlineData(ContentType.Standard, 0, "a\U0001F600b", "a\U0001F600b")]
+    [InlineData(ContentType.Standard, 2, "a\U0001F600", "a")] // never half a character
+    [InlineData(ContentType.Alphanumeric, 0, "a\U0001F600b", "ab")]
     public void Content_type_and_character_limit_filter_the_text(ContentType type, int limit, string input, string expected)
     {
         Assert.Equal(expected, InputField.Filter(input, type, limit));
@@ -117,5 +120,26 @@ public sealed class UIInputFieldTests : IDisposable
         Assert.True(caret.Dest.Width < 5);
         Assert.Equal(texts[0].Position.X + 8 * 24, caret.Dest.X + caret.Dest.Width / 2, 1);
         Assert.Contains(_rig.List.Commands.ToArray(), c => c.Kind == DrawKind.PushClip);
+    }
+
+    [Fact]
+    public void Editing_keys_treat_a_character_outside_the_basic_plane_as_one()
+    {
+        _field.CharacterLimit = 4;
+        _field.ActivateInputField();
+        Type("x\U0001F600y");
+        Assert.Equal("x\U0001F600y", _field.Text);
+
+        Type("", Key.Left); // over "y"
+        Type("", Key.Left); // over the pair
+        Type("", Key.Delete);
+        Assert.Equal("xy", _field.Text);
+
+        Type("\U0001F600\U0001F600"); // room for one of them only
+        Assert.Equal("x\U0001F600y", _field.Text);
+        Type("", Key.Backspace);
+        Assert.Equal("xy", _field.Text);
+        Assert.Equal(1, _field.CaretPosition);
+        Assert.Equal("ab", InputField.Filter("a\uD83Db\uDE00", ContentType.Standard, 0)); // lone halves are dropped
     }
 }

@@ -93,9 +93,20 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler
     {
         if (string.IsNullOrEmpty(text)) return "";
         var sb = new StringBuilder(text.Length);
-        foreach (var c in text)
+        for (var i = 0; i < text.Length; i++)
         {
             if (limit > 0 && sb.Length >= limit) break;
+            var c = text[i];
+            if (char.IsSurrogate(c))
+            {
+                // a character outside the basic plane is two halves that stay together or go together
+                if (i + 1 < text.Length && char.IsSurrogatePair(c, text[i + 1]))
+                {
+                    if (type == ContentType.Standard && (limit <= 0 || sb.Length + 2 <= limit)) sb.Append(c).Append(text[i + 1]);
+                    i++;
+                }
+                continue;
+            }
             if (IsAllowed(type, c)) sb.Append(c);
         }
         return sb.Length == text.Length ? text : sb.ToString();
@@ -186,15 +197,14 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler
             DeactivateInputField();
             return;
         }
-        if (input.GetKeyDown(Key.Backspace) && caret > 0) { _edit.Remove(caret - 1, 1); caret--; }
-        if (input.GetKeyDown(Key.Delete) && caret < _edit.Length) _edit.Remove(caret, 1);
-        if (input.GetKeyDown(Key.Left) && caret > 0) { caret--; moved = true; }
-        if (input.GetKeyDown(Key.Right) && caret < _edit.Length) { caret++; moved = true; }
+        if (input.GetKeyDown(Key.Backspace) && caret > 0) { var n = PairBefore(caret) ? 2 : 1; _edit.Remove(caret - n, n); caret -= n; }
+        if (input.GetKeyDown(Key.Delete) && caret < _edit.Length) _edit.Remove(caret, PairAfter(caret) ? 2 : 1);
+        if (input.GetKeyDown(Key.Left) && caret > 0) { caret -= PairBefore(caret) ? 2 : 1; moved = true; }
+        if (input.GetKeyDown(Key.Right) && caret < _edit.Length) { caret += PairAfter(caret) ? 2 : 1; moved = true; }
         if (input.GetKeyDown(Key.Home)) { caret = 0; moved = true; }
         if (input.GetKeyDown(Key.End)) { caret = _edit.Length; moved = true; }
-        foreach (var c in input.TypedCharacters) Insert(c, ref caret);
-        if (input.PastedText is { } paste)
-            foreach (var c in paste) Insert(c, ref caret);
+        InsertAll(input.TypedCharacters, ref caret);
+        if (input.PastedText is { } paste) InsertAll(paste.ToCharArray(), ref caret);
 
         var after = _edit.ToString();
         if (after != before || moved || caret != _caret)
@@ -213,12 +223,33 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler
         }
     }
 
-    private void Insert(char c, ref int caret)
+    private bool PairBefore(int caret) => caret >= 2 && char.IsSurrogatePair(_edit[caret - 2], _edit[caret - 1]);
+    private bool PairAfter(int caret) => caret + 1 < _edit.Length && char.IsSurrogatePair(_edit[caret], _edit[caret + 1]);
+
+    private void InsertAll(IReadOnlyList<char> chars, ref int caret)
     {
-        if (!IsAllowed(_contentType, c)) return;
-        if (_characterLimit > 0 && _edit.Length >= _characterLimit) return;
-        _edit.Insert(caret, c);
-        caret++;
+        for (var i = 0; i < chars.Count; i++)
+        {
+            var c = chars[i];
+            if (char.IsSurrogate(c))
+            {
+                // both halves of a character outside the basic plane, or neither
+                if (i + 1 < chars.Count && char.IsSurrogatePair(c, chars[i + 1]))
+                {
+                    if (_contentType == ContentType.Standard && (_characterLimit <= 0 || _edit.Length + 2 <= _characterLimit))
+                    {
+                        _edit.Insert(caret, chars[i + 1]).Insert(caret, c);
+                        caret += 2;
+                    }
+                    i++;
+                }
+                continue;
+            }
+            if (!IsAllowed(_contentType, c)) continue;
+            if (_characterLimit > 0 && _edit.Length >= _characterLimit) continue;
+            _edit.Insert(caret, c);
+            caret++;
+        }
     }
 
     private void ResetBlink() => _caretBlinkStart = GameHost.Current?.Clock.Now ?? 0;
