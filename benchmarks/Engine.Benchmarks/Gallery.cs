@@ -157,7 +157,7 @@ public static class Gallery
             40, y, 1162, 130, 46, TextAnchor.UpperLeft);
         rich.Color = Muted;
         y += 140;
-        Text(root, "Accents", "España «Ñandú» café Straße Łódź — Ærøskøbing, Şişli, Čapek, 25 € …", 40, y, 1162, 130, 46, TextAnchor.UpperLeft);
+        Text(root, "Accents", "España «Ñandú» café Straße Łódź — Ærøskøbing, Şişli, Čapek, 25 € … Ωμέγα Жук", 40, y, 1162, 130, 46, TextAnchor.UpperLeft);
         y += 150;
 
         Heading(root, "Wrapping and alignment", ref y);
