@@ -21,10 +21,13 @@ namespace Empire.Engine.Platform;
 /// </summary>
 public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWindowState
 {
-    // Faces are rasterised at the exact pixel size of the text up to this size, so glyphs map
-    // one to one onto pixels; larger text uses the smallest of LargeFontSizes at least as large.
-    private const int ExactFontSizeLimit = 64;
-    private static readonly int[] LargeFontSizes = { 72, 80, 96, 112, 128, 160, 200, 256 };
+    // Text that keeps its size is drawn from an atlas made at its exact pixel size (up to
+    // ExactFontSizeLimit), so glyphs map one to one onto pixels. A size first seen is drawn, until
+    // it has been drawn on SteadyFrames frames, from a cached atlas a little larger or from one of
+    // the LadderSizes: a label that grows or shrinks in a tween never makes an atlas per frame.
+    private const int ExactFontSizeLimit = 64, SteadyFrames = 8;
+    private static readonly int[] LadderSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200, 256 };
+    private readonly Dictionary<(int face, int size), (long lastFrame, int frames)> _sizeUse = new();
 
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap =
     {
@@ -303,10 +306,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         // Raylib sizes fonts by line height (ascent + descent); the engine by the em
         var raylibSize = face.IsFallback ? c.FontSize : c.FontSize * (face.AscentEm + face.DescentEm);
         NeedsMoreGlyphs(face); // a character the atlases lack makes them load again with it
-        var atlas = AtlasPixelSize(raylibSize * DpiScale);
+        var wanted = raylibSize * DpiScale;
+        var atlas = ChooseAtlasSize(face, wanted);
         var font = FontFor(face, atlas);
         // an atlas made at the text's own size is drawn unscaled, on whole pixels: sharp glyphs
-        var exact = !face.IsFallback && atlas <= ExactFontSizeLimit;
+        var exact = !face.IsFallback && atlas <= ExactFontSizeLimit && atlas == (int)MathF.Round(wanted);
         var drawSize = exact ? atlas / DpiScale : raylibSize;
         var colour = ToRaylib(c.Color);
         var pushed = false;
@@ -332,13 +336,27 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     }
 
     /// <summary>The pixel size of the atlas that draws text of <paramref name="pixelSize"/> (line height in device pixels).</summary>
-    internal static int AtlasPixelSize(float pixelSize)
+    private int ChooseAtlasSize(FontFace face, float pixelSize)
     {
-        var exact = (int)MathF.Round(pixelSize);
-        if (exact <= ExactFontSizeLimit) return Math.Max(6, exact);
-        foreach (var s in LargeFontSizes)
+        var exact = Math.Max(6, (int)MathF.Round(pixelSize));
+        if (face.FilePath == null) return exact;
+        if (exact <= ExactFontSizeLimit)
+        {
+            if (_fonts.ContainsKey((face.FontId, exact))) return exact;
+            var key = (face.FontId, exact);
+            var use = _sizeUse.TryGetValue(key, out var u) ? u : (lastFrame: -1L, frames: 0);
+            if (use.lastFrame != _framesPresented) use = (_framesPresented, use.frames + 1);
+            _sizeUse[key] = use;
+            if (use.frames >= SteadyFrames) return exact;
+            // meanwhile: the smallest cached atlas at most half as large again, else a ladder size
+            var best = int.MaxValue;
+            foreach (var (f, size) in _fonts.Keys)
+                if (f == face.FontId && size >= pixelSize && size <= pixelSize * 1.5f && size < best) best = size;
+            if (best != int.MaxValue) return best;
+        }
+        foreach (var s in LadderSizes)
             if (s >= pixelSize) return s;
-        return LargeFontSizes[^1];
+        return LadderSizes[^1];
     }
 
     /// <summary>
