@@ -66,6 +66,21 @@ public sealed class LocalGameServerTests
             Assert.Equal(before + 520, (int)(await Post(server, "ranking", auth))[0]!["mafia_power"]!);
             Assert.Equal(30, (int)(await Post(server, "user_weapons", auth))["mafia_power"]!);
         }
+
+        // A rules file with fewer levels than a stored building stops the start with a clear message.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE buildings SET level = 10 WHERE type = 'weed_farm'";
+            cmd.ExecuteNonQuery();
+        }
+        rules["buildings"]!["weed_farm"]!["levels"]!.AsArray().RemoveAt(9);
+        rules["buildings"]!["weed_farm"]!["levels"]![8]!["is_last_level"] = 1;
+        File.WriteAllText(rulesFile, rules.ToJsonString());
+        var error = await Assert.ThrowsAsync<Rules.RulesException>(() => LocalGameServer.StartAsync(db, options));
+        Assert.Contains("weed_farm", error.Message);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(dir, recursive: true);
     }
 

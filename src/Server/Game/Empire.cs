@@ -74,6 +74,10 @@ internal static class EmpireState
             using var db = database.Begin(write: true);
             var buildings = db.Rows($"SELECT {BuildingRow.Columns} FROM buildings", BuildingRow.Read)
                 .ToLookup(b => b.UserId);
+            foreach (var b in buildings.SelectMany(g => g))
+                if (!rules.Buildings.TryGetValue(b.Type, out var kind) || b.Level > kind.MaxLevel)
+                    throw new RulesException($"buildings.{b.Type}.levels: the database holds a building of this kind at level {b.Level}, "
+                                             + $"beyond the {kind?.MaxLevel ?? 0} levels of the rules file");
             var weapons = db.Rows("SELECT user_id, weapon, amount, bought, offer FROM weapons", r =>
                     (User: r.GetInt64(0), Row: new WeaponRow(r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4))))
                 .ToLookup(w => w.User, w => w.Row);

@@ -91,7 +91,17 @@ internal static class ServerHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
         logger.LogInformation("Empire server: database {Database}, rules {Rules}, mail outbox {Outbox}",
             settings.DatabasePath, settings.RulesFile, settings.MailOutboxDirectory);
-        var corrected = EmpireState.RefreshAllMafiaPower(database, rules);
+        int corrected;
+        try
+        {
+            corrected = EmpireState.RefreshAllMafiaPower(database, rules);
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            database.ClosePool();
+            throw;
+        }
         if (corrected > 0) logger.LogInformation("Mafia power of {Count} players updated to the current rules", corrected);
         return app;
     }
