@@ -217,7 +217,22 @@ public static class Gallery
             r.Type = ImageType.Filled; r.FillMethod = FillMethod.Radial360;
             (r.FillAmount, r.FillOrigin, r.FillClockwise) = radial[i];
         }
-        y += 190;
+        y += 170;
+        // the same fills of a picture: the picture is cut, not replaced by a plain shape
+        var coinSprite = ArtIcons.Coin(128).ToSprite("gallery-coin-fill");
+        var pictureFills = new[] { (FillMethod.Radial360, 0.3f, 0f), (FillMethod.Radial360, 0.7f, 0f), (FillMethod.Radial360, 0.7f, 25f), (FillMethod.Vertical, 0.5f, 0f), (FillMethod.Horizontal, 0.5f, 0f) };
+        for (var i = 0; i < pictureFills.Length; i++)
+        {
+            var (method, amount, rotation) = pictureFills[i];
+            Box(root, $"PictureFillBack{i}", 40 + i * 150, y, 120, 120, Panel, 60);
+            var pf = Box(root, $"PictureFill{i}", 40 + i * 150, y, 120, 120, Color.White);
+            pf.Sprite = coinSprite;
+            pf.Type = ImageType.Filled; pf.FillMethod = method; pf.FillAmount = amount; pf.FillOrigin = method == FillMethod.Radial360 ? 2 : 0;
+            pf.Transform.LocalRotation = rotation;
+        }
+        var wideFill = Box(root, "PictureFillWide", 800, y, 402, 120, Color.White);
+        wideFill.Sprite = frame; wideFill.Type = ImageType.Filled; wideFill.FillMethod = FillMethod.Radial360; wideFill.FillAmount = 0.62f; wideFill.FillOrigin = 2;
+        y += 150;
 
         Heading(root, "Canvas group alpha", ref y);
         for (var i = 0; i < 3; i++)

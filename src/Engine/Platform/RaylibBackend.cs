@@ -208,6 +208,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
                 case DrawKind.Circle: Raylib.DrawCircleV(c.Position, c.Radius, ToRaylib(c.Color)); break;
                 case DrawKind.Pie: Raylib.DrawCircleSector(c.Position, c.Radius, c.StartAngle, c.EndAngle, 0, ToRaylib(c.Color)); break;
                 case DrawKind.Texture: DrawTexture(c); break;
+                case DrawKind.Polygon: DrawPolygon(c); break;
                 case DrawKind.Text: DrawText(c); break;
             }
         }
@@ -296,6 +297,49 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             : new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
         var dest = new Rectangle(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y, c.Dest.Width, c.Dest.Height);
         Raylib.DrawTexturePro(texture, src, dest, c.Origin, c.Rotation, ToRaylib(c.Color));
+    }
+
+    /// <summary>A fan from the first point, textured when the command has texture coordinates.</summary>
+    private void DrawPolygon(in DrawCommand c)
+    {
+        if (c.Points is not { Length: >= 3 } points) return;
+        var uvs = c.Uvs is { } u && u.Length == points.Length ? u : null;
+        Texture2D texture = default;
+        if (uvs != null)
+        {
+            if (!_textures.TryGetValue(c.Texture, out texture))
+            {
+                if (_store == null || c.Texture < 0 || c.Texture >= _store.All.Count) return;
+                Upload(_store.Get(c.Texture));
+                texture = _textures[c.Texture];
+            }
+        }
+        var colour = ToRaylib(c.Color);
+        Rlgl.CheckRenderBatchLimit(3 * (points.Length - 2));
+        // the texture after Begin: starting another mode resets the batch's texture
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(uvs != null ? texture.Id : Raylib.GetShapesTexture().Id);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        var shapes = Raylib.GetShapesTextureRectangle();
+        var shapesTexture = Raylib.GetShapesTexture();
+        void Vertex(int i)
+        {
+            if (uvs != null) Rlgl.TexCoord2f(uvs[i].X / texture.Width, uvs[i].Y / texture.Height);
+            else Rlgl.TexCoord2f((shapes.X + shapes.Width / 2) / shapesTexture.Width, (shapes.Y + shapes.Height / 2) / shapesTexture.Height);
+            Rlgl.Vertex2f(points[i].X, points[i].Y);
+        }
+        for (var i = 1; i + 1 < points.Length; i++)
+        {
+            var d1 = points[i] - points[0];
+            var d2 = points[i + 1] - points[0];
+            // front faces turn this way in window pixels (y down); the others would be culled
+            var (b, e) = d1.X * d2.Y - d1.Y * d2.X < 0 ? (i, i + 1) : (i + 1, i);
+            Vertex(0);
+            Vertex(b);
+            Vertex(e);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawText(in DrawCommand c)

@@ -16,6 +16,12 @@ public enum DrawKind
     Circle,
     /// <summary>A filled pie slice (radial fill): centre, radius, start and end angles in degrees.</summary>
     Pie,
+    /// <summary>
+    /// A filled polygon that is star-shaped around its first point (drawn as a fan from it):
+    /// <see cref="DrawCommand.Points"/> in window pixels, textured with <see cref="DrawCommand.Texture"/>
+    /// at <see cref="DrawCommand.Uvs"/> (texture pixels, one per point) when those are given.
+    /// </summary>
+    Polygon,
     /// <summary>Starts clipping to <see cref="DrawCommand.Dest"/> (intersected with the clip in force).</summary>
     PushClip,
     /// <summary>Ends the innermost clip.</summary>
@@ -47,6 +53,10 @@ public struct DrawCommand
     public float FontSize;
     public float Spacing;
     public string? Text;
+    /// <summary>Corners of a <see cref="DrawKind.Polygon"/> in window pixels.</summary>
+    public Vector2[]? Points;
+    /// <summary>Texture coordinates (texture pixels) of each point of a textured polygon.</summary>
+    public Vector2[]? Uvs;
 }
 
 /// <summary>The frame's drawing operations in order; rebuilt every frame, presented by the backend.</summary>

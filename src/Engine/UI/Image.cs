@@ -130,10 +130,61 @@ public sealed class Image : Graphic, IFillTarget
                 var start = (FillOrigin & 3) switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f };
                 var sweep = 360f * f;
                 var (from, to) = FillClockwise ? (start - sweep, start) : (start, start + sweep);
+                if (sprite != null) { DrawRadialSprite(ctx, rect, sprite, from, to, color); return; }
                 ctx.FillPie(rect.Center, Math.Min(rect.Width, rect.Height) / 2, from, to, color);
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// The part of the sprite's rectangle between two angles (degrees, counter-clockwise from +x)
+    /// around its centre: a fan from the centre through the edge points at both angles and the
+    /// corners passed between them.
+    /// </summary>
+    private static void DrawRadialSprite(UIDrawContext ctx, Rect rect, Sprite sprite, float fromDegrees, float toDegrees, Color color)
+    {
+        if (toDegrees - fromDegrees <= 0.01f) return;
+        var c = rect.Center;
+        var corner = MathF.Atan2(rect.Height, rect.Width) * 180f / MathF.PI;
+        Span<float> corners = stackalloc float[] { corner, 180f - corner, 180f + corner, 360f - corner };
+        Span<float> passed = stackalloc float[4];
+        var n = 0;
+        foreach (var b in corners)
+        {
+            var a = b + 360f * MathF.Floor((fromDegrees - b) / 360f + 1f);
+            if (a <= fromDegrees) a += 360f;
+            if (a < toDegrees) passed[n++] = a;
+        }
+        passed[..n].Sort();
+
+        Span<Vector2> points = stackalloc Vector2[n + 3];
+        var count = 0;
+        points[count++] = c;
+        points[count++] = EdgePoint(rect, fromDegrees);
+        for (var i = 0; i < n; i++) points[count++] = EdgePoint(rect, passed[i]);
+        points[count++] = EdgePoint(rect, toDegrees);
+
+        Span<Vector2> uvs = stackalloc Vector2[count];
+        var s = sprite.Source;
+        for (var i = 0; i < count; i++)
+        {
+            var u = (points[i].X - rect.X) / rect.Width;
+            var v = (points[i].Y - rect.Y) / rect.Height;
+            uvs[i] = new Vector2(s.X + u * s.Width, s.Bottom - v * s.Height); // texture rows run top-down
+        }
+        ctx.DrawTexturedPolygon(points[..count], uvs, sprite.Texture, rect, color);
+    }
+
+    /// <summary>Where the ray from the rectangle's centre at <paramref name="degrees"/> leaves it.</summary>
+    private static Vector2 EdgePoint(Rect rect, float degrees)
+    {
+        var r = degrees * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        var tx = MathF.Abs(dir.X) > 1e-6f ? rect.Width / 2 / MathF.Abs(dir.X) : float.PositiveInfinity;
+        var ty = MathF.Abs(dir.Y) > 1e-6f ? rect.Height / 2 / MathF.Abs(dir.Y) : float.PositiveInfinity;
+        var p = rect.Center + dir * MathF.Min(tx, ty);
+        return new Vector2(Math.Clamp(p.X, rect.XMin, rect.XMax), Math.Clamp(p.Y, rect.YMin, rect.YMax));
     }
 
     private void DrawSliced(UIDrawContext ctx, Rect rect, Sprite sprite, Color color)

@@ -167,6 +167,28 @@ public sealed class UIDrawContext
         cmd.Dest = new DrawRect(r.X, ScreenHeight - r.YMax, r.Width, r.Height);
     }
 
+    /// <summary>
+    /// Part of a texture over a local polygon that is star-shaped around its first point;
+    /// <paramref name="uvs"/> are the texture pixels at each point.
+    /// </summary>
+    public void DrawTexturedPolygon(ReadOnlySpan<Vector2> localPoints, ReadOnlySpan<Vector2> uvs, int texture, in Rect localBounds, Color color)
+    {
+        if (localPoints.Length < 3 || uvs.Length != localPoints.Length || !Visible(ref color, localBounds)) return;
+        ref var cmd = ref _list.Add(DrawKind.Polygon);
+        var points = new Vector2[localPoints.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = ToScreen(localPoints[i]);
+            points[i] = new Vector2(p.X, ScreenHeight - p.Y);
+        }
+        cmd.Points = points;
+        cmd.Uvs = uvs.ToArray();
+        cmd.Texture = texture;
+        cmd.Color = color;
+        var r = ToScreenBounds(localBounds);
+        cmd.Dest = new DrawRect(r.X, ScreenHeight - r.YMax, r.Width, r.Height);
+    }
+
     /// <summary>A filled circle.</summary>
     public void FillCircle(Vector2 localCenter, float radius, Color color)
     {

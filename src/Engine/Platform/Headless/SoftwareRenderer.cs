@@ -67,6 +67,9 @@ public sealed class SoftwareRenderer
                 case DrawKind.Texture:
                     DrawTexture(image, c);
                     break;
+                case DrawKind.Polygon:
+                    DrawPolygon(image, c);
+                    break;
                 case DrawKind.Text:
                     DrawText(image, c);
                     break;
@@ -104,22 +107,61 @@ public sealed class SoftwareRenderer
         var w = c.Dest.Width;
         var h = c.Dest.Height;
         if (w == 0 || h == 0) return;
-        var toScreen = LocalToScreen(c);
-        Matrix3x2.Invert(toScreen, out var toLocal);
-        var tint = c.Color;
+        Matrix3x2.Invert(LocalToScreen(c), out var toLocal);
+        // window pixels to texture pixels; negative source sizes flip, as on the GPU
+        var toTexels = toLocal * Matrix3x2.CreateScale(src.Width / w, src.Height / h) * Matrix3x2.CreateTranslation(src.X, src.Y);
+        var footprint = Math.Max(MathF.Abs(src.Width / w), MathF.Abs(src.Height / h));
+        image.FillPath(TextureShader(tex, toTexels, footprint, c.Color), TextureArea(c));
+    }
+
+    private void DrawPolygon(RgbaImage image, in DrawCommand c)
+    {
+        if (c.Points is not { Length: >= 3 } points) return;
+        if (c.Uvs is not { } uvs || uvs.Length != points.Length)
+        {
+            image.FillPath(c.Color, points);
+            return;
+        }
+        if (c.Texture < 0 || c.Texture >= Textures.All.Count) return;
+        // the texture coordinates follow one affine map of the window: take it from a triangle of the fan
+        for (var i = 1; i + 1 < points.Length; i++)
+        {
+            var d1 = points[i] - points[0];
+            var d2 = points[i + 1] - points[0];
+            var det = d1.X * d2.Y - d1.Y * d2.X;
+            if (MathF.Abs(det) < 1e-4f) continue;
+            var e1 = uvs[i] - uvs[0];
+            var e2 = uvs[i + 1] - uvs[0];
+            // A maps window offsets to texel offsets: A·d1 = e1, A·d2 = e2
+            var a11 = (e1.X * d2.Y - e2.X * d1.Y) / det;
+            var a12 = (e2.X * d1.X - e1.X * d2.X) / det;
+            var a21 = (e1.Y * d2.Y - e2.Y * d1.Y) / det;
+            var a22 = (e2.Y * d1.X - e1.Y * d2.X) / det;
+            var toTexels = new Matrix3x2(a11, a21, a12, a22,
+                uvs[0].X - (a11 * points[0].X + a12 * points[0].Y),
+                uvs[0].Y - (a21 * points[0].X + a22 * points[0].Y));
+            var footprint = Math.Max(MathF.Sqrt(a11 * a11 + a21 * a21), MathF.Sqrt(a12 * a12 + a22 * a22));
+            image.FillPath(TextureShader(Textures.Get(c.Texture), toTexels, footprint, c.Color), points);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Bilinear, premultiplied sampling of <paramref name="tex"/> at the texel <paramref name="toTexels"/>
+    /// maps a window pixel to. A picture drawn much smaller than it is (<paramref name="footprint"/>
+    /// texels per pixel) averages several samples per pixel, as the GPU's mipmaps do.
+    /// </summary>
+    private static Paint TextureShader(TextureData tex, Matrix3x2 toTexels, float footprint, Color tint)
+    {
         var pixels = tex.Pixels;
         var tw = tex.Width;
         var th = tex.Height;
-        // a picture drawn much smaller than it is averages several samples per pixel (as the
-        // GPU's mipmaps do) instead of picking single texels
-        var footprint = Math.Max(MathF.Abs(src.Width / w), MathF.Abs(src.Height / h));
         var n = Math.Clamp((int)MathF.Ceiling(footprint - 0.25f), 1, 4);
         Vector4 Premultiplied(float x, float y)
         {
-            var local = Vector2.Transform(new Vector2(x, y), toLocal);
-            // negative source sizes flip, as on the GPU
-            var u = src.X + local.X / w * src.Width - 0.5f;
-            var v = src.Y + local.Y / h * src.Height - 0.5f;
+            var t = Vector2.Transform(new Vector2(x, y), toTexels);
+            var u = t.X - 0.5f;
+            var v = t.Y - 0.5f;
             var x0 = (int)MathF.Floor(u);
             var y0 = (int)MathF.Floor(v);
             var fx = u - x0;
@@ -137,7 +179,7 @@ public sealed class SoftwareRenderer
             var bottom = Vector4.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx);
             return Vector4.Lerp(top, bottom, fy);
         }
-        Color Sample(float x, float y)
+        return Paint.Shader((x, y) =>
         {
             Vector4 p;
             if (n == 1) p = Premultiplied(x, y);
@@ -151,8 +193,7 @@ public sealed class SoftwareRenderer
             }
             if (p.W <= 0) return Color.Clear;
             return new Color(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) * tint;
-        }
-        image.FillPath(Paint.Shader(Sample), TextureArea(c));
+        });
     }
 
     /// <summary>
