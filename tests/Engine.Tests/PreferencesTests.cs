@@ -61,4 +61,18 @@ public sealed class PreferencesTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
+
+    [Fact]
+    public void A_failed_write_keeps_the_value_for_the_run_and_does_not_throw()
+    {
+        Directory.CreateDirectory(PrefsFile); // a folder where the file should be: every write fails, also for root
+        var prefs = new Preferences(PrefsFile);
+
+        prefs.SetString("language", "en");
+        prefs.SetInt("milestone", 1);
+
+        Assert.Equal("en", prefs.GetString("language"));
+        Assert.Equal(1, prefs.GetInt("milestone"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
 }

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 
+using Empire.Engine.Logging;
+
 namespace Empire.Engine.Storage;
 
 /// <summary>
@@ -63,7 +65,15 @@ public sealed class CredentialStore
     {
         var root = new JsonObject();
         foreach (var (key, value) in _values) root[key] = value;
-        AtomicFile.WriteAllText(FilePath, root.ToJsonString(), OwnerOnly);
-        Protect();
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(), OwnerOnly);
+            Protect();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory for this run; the next successful write stores it.
+            Log.Warning($"[Credentials] Could not write {Path.GetFileName(FilePath)} ({ex.GetType().Name}).");
+        }
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+using Empire.Engine.Logging;
+
 namespace Empire.Engine.Storage;
 
 /// <summary>
@@ -70,6 +72,14 @@ public sealed class Preferences
     {
         var root = new JsonObject();
         foreach (var (key, value) in _values) root[key] = value.DeepClone();
-        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory for this run; the next successful write stores it.
+            Log.Warning($"[Preferences] Could not write {Path.GetFileName(FilePath)}: {ex.Message}");
+        }
     }
 }
