@@ -150,55 +150,35 @@ public sealed class InputDevice
         }
 
         // finger 0
-        if (button)
-        {
-            if (!_finger0Down)
-            {
-                _finger0Down = true;
-                _finger0Pos = pointer;
-                state.Touches.Add(new Touch(0, pointer, Vector2.Zero, TouchPhase.Began));
-            }
-            else
-            {
-                var delta = pointer - _finger0Pos;
-                _finger0Pos = pointer;
-                state.Touches.Add(new Touch(0, pointer, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
-            }
-        }
-        else if (_finger0Down)
-        {
-            _finger0Down = false;
-            var delta = pointer - _finger0Pos;
-            _finger0Pos = pointer;
-            state.Touches.Add(new Touch(0, pointer, delta, TouchPhase.Ended));
-        }
+        Track(state, 0, ref _finger0Down, ref _finger0Pos, button, pointer, pointer);
 
-        // finger 1: mirrored around the centre while the pinch key and the button are held
+        // finger 1: mirrored around the centre while the pinch key and the button are held;
+        // a lifted mirror finger ends where it was when the key was released
         var mirrored = 2 * centre - pointer;
         var wantSecond = button && state.KeysDown.Contains(PinchKey);
-        if (wantSecond)
+        Track(state, 1, ref _finger1Down, ref _finger1Pos, wantSecond, mirrored, button ? _finger1Pos : mirrored);
+    }
+
+    /// <summary>
+    /// One emulated finger: began when it goes down, moved or stationary while held, ended at
+    /// <paramref name="endPosition"/> when it is lifted.
+    /// </summary>
+    private static void Track(InputState state, int fingerId, ref bool isDown, ref Vector2 last, bool down, Vector2 position, Vector2 endPosition)
+    {
+        if (down)
         {
-            if (!_finger1Down)
-            {
-                _finger1Down = true;
-                _finger1Pos = mirrored;
-                state.Touches.Add(new Touch(1, mirrored, Vector2.Zero, TouchPhase.Began));
-            }
-            else
-            {
-                var delta = mirrored - _finger1Pos;
-                _finger1Pos = mirrored;
-                state.Touches.Add(new Touch(1, mirrored, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
-            }
+            var delta = isDown ? position - last : Vector2.Zero;
+            var phase = !isDown ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            isDown = true;
+            last = position;
+            state.Touches.Add(new Touch(fingerId, position, delta, phase));
         }
-        else if (_finger1Down)
+        else if (isDown)
         {
-            _finger1Down = false;
-            // a lifted mirror finger ends where it was when the key was released
-            var end = button ? _finger1Pos : mirrored;
-            var delta = end - _finger1Pos;
-            _finger1Pos = end;
-            state.Touches.Add(new Touch(1, end, delta, TouchPhase.Ended));
+            isDown = false;
+            var delta = endPosition - last;
+            last = endPosition;
+            state.Touches.Add(new Touch(fingerId, endPosition, delta, TouchPhase.Ended));
         }
     }
 
