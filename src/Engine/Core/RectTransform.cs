@@ -66,7 +66,7 @@ public sealed class RectTransform : Transform
     /// <summary>The size in canvas units after layout.</summary>
     public Vector2 Size => LocalRect.Size;
 
-    /// <summary>Sets the size along one axis keeping the anchors (like Unity's SetSizeWithCurrentAnchors).</summary>
+    /// <summary>Sets the laid-out size, keeping the anchors (the size delta absorbs the difference).</summary>
     public void SetSize(Vector2 size)
     {
         var parent = ParentRect.Size;
