@@ -13,8 +13,9 @@ public sealed class ComponentRegistry
 
     private readonly List<Component?> _updates = new();
     private readonly List<Component?> _lateUpdates = new();
-    private readonly List<Component> _startQueue = new();
-    private readonly List<Component> _all = new();
+    private List<Component> _startQueue = new();
+    private List<Component> _startBatch = new();
+    private readonly List<Component?> _all = new();
     private readonly List<object> _destroyQueue = new();
     private int _removedSinceCompact;
 
@@ -23,41 +24,49 @@ public sealed class ComponentRegistry
     /// <summary>When true, exceptions thrown by components are logged instead of propagated.</summary>
     public bool CatchExceptions { get; set; } = true;
 
-    public int Count => _all.Count;
+    public int Count => _all.Count - _removedFromAll;
+
+    private int _removedFromAll;
 
     internal void Register(Component c)
     {
         var (update, late) = Overrides.GetOrAdd(c.GetType(), t => (GameObject.Overrides(t, "Update"), GameObject.Overrides(t, "LateUpdate")));
         _all.Add(c);
-        _startQueue.Add(c);
         if (update) _updates.Add(c);
         if (late) _lateUpdates.Add(c);
     }
 
+    /// <summary>
+    /// Forgets a destroyed component. The lists skip destroyed components and are compacted in
+    /// batches, so destroying many objects costs no search per component.
+    /// </summary>
     internal void Unregister(Component c)
     {
-        _all.Remove(c);
-        var i = _updates.IndexOf(c);
-        if (i >= 0) { _updates[i] = null; _removedSinceCompact++; }
-        i = _lateUpdates.IndexOf(c);
-        if (i >= 0) { _lateUpdates[i] = null; _removedSinceCompact++; }
+        if (!c.Awoken) return; // never registered
+        _removedFromAll++;
+        _removedSinceCompact++;
     }
+
+    /// <summary>Queues a component whose OnEnable ran for its Start before its first update.</summary>
+    internal void QueueStart(Component c) => _startQueue.Add(c);
 
     internal void QueueDestroy(object target) => _destroyQueue.Add(target);
 
-    /// <summary>Calls Start on every enabled, active component that has not started yet.</summary>
+    /// <summary>
+    /// Calls Start on every component enabled since the last pass that has not started yet. One
+    /// disabled again before its Start is queued anew by its next OnEnable.
+    /// </summary>
     internal void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        var pending = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var c in pending)
+        (_startBatch, _startQueue) = (_startQueue, _startBatch);
+        foreach (var c in _startBatch)
         {
-            if (c.DestroyCalled) continue;
-            if (!c.IsActiveAndEnabled) { _startQueue.Add(c); continue; }
+            if (c.Started || c.DestroyCalled || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             Call(c, () => c.InvokeStart());
         }
+        _startBatch.Clear();
     }
 
     internal void RunUpdates() => Run(_updates, static c => c.InvokeUpdate());
@@ -69,7 +78,7 @@ public sealed class ComponentRegistry
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c == null || !c.Started || !c.Enabled || c.PendingDestroy || !c.GameObject.ActiveInHierarchy) continue;
+            if (c == null || c.DestroyCalled || !c.Started || !c.Enabled || c.PendingDestroy || !c.GameObject.ActiveInHierarchy) continue;
             if (CatchExceptions)
             {
                 try { call(c); }
@@ -82,7 +91,7 @@ public sealed class ComponentRegistry
     internal void Broadcast(Action<Component> call)
     {
         foreach (var c in _all.ToArray())
-            if (c.IsActiveAndEnabled) Call(c, () => call(c));
+            if (c is { DestroyCalled: false, IsActiveAndEnabled: true }) Call(c, () => call(c));
     }
 
     /// <summary>Runs the destructions queued during the frame.</summary>
@@ -100,9 +109,11 @@ public sealed class ComponentRegistry
         }
         if (_removedSinceCompact > 256)
         {
-            _updates.RemoveAll(c => c == null);
-            _lateUpdates.RemoveAll(c => c == null);
+            _all.RemoveAll(static c => c!.DestroyCalled);
+            _updates.RemoveAll(static c => c == null || c.DestroyCalled);
+            _lateUpdates.RemoveAll(static c => c == null || c.DestroyCalled);
             _removedSinceCompact = 0;
+            _removedFromAll = 0;
         }
     }
 

@@ -126,6 +126,7 @@ public sealed class GameObject
         {
             c.EnabledCalled = true;
             Safe(c, () => c.InvokeOnEnable());
+            if (!c.Started && c.EnabledCalled) ComponentRegistry.Current?.QueueStart(c);
         }
     }
 
