@@ -25,10 +25,12 @@ public sealed class TestServer : IAsyncDisposable
     public ManualGameClock Clock { get; }
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(Action<LocalGameServerOptions>? configure = null, DateTimeOffset? start = null)
+    /// <param name="dataDirectory">Where the database goes (created by the server when missing); a new temporary folder by default.</param>
+    public static async Task<TestServer> StartAsync(Action<LocalGameServerOptions>? configure = null, DateTimeOffset? start = null,
+        string? dataDirectory = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
-        System.IO.Directory.CreateDirectory(dir);
+        var dir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
+        if (dataDirectory is null) System.IO.Directory.CreateDirectory(dir);
         // Tuesday noon: outside the weekly sale window of the shipped rules.
         var clock = new ManualGameClock(start ?? new DateTimeOffset(2025, 6, 3, 12, 0, 0, TimeSpan.Zero));
         var options = new LocalGameServerOptions { Clock = clock };

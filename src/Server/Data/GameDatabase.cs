@@ -12,7 +12,11 @@ public sealed class GameDatabase
     {
         Path = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) Hosting.OwnerOnly.CreateDirectory(dir);
+        // Owner-only from the first byte: SQLite gives its -wal and -shm files the mode of the database file.
+        Hosting.OwnerOnly.RestrictFile(Path, create: true);
+        Hosting.OwnerOnly.RestrictFile(Path + "-wal", create: false);
+        Hosting.OwnerOnly.RestrictFile(Path + "-shm", create: false);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -37,7 +41,7 @@ public sealed class GameDatabase
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
         pragma.ExecuteNonQuery();
         return connection;
     }
@@ -75,7 +79,10 @@ public sealed class GameDatabase
         }
     }
 
-    /// <summary>Closes the pooled connections of this file (when the server stops).</summary>
+    /// <summary>
+    /// Closes the connections of this file and folds the write-ahead log into it (when the server stops), so the
+    /// .db file alone holds every committed change and can be copied or backed up on its own.
+    /// </summary>
     public void ClosePool()
     {
         WriteGate.Wait();
@@ -90,8 +97,12 @@ public sealed class GameDatabase
         {
             WriteGate.Release();
         }
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        using (var pooled = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(pooled);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        connection.Open();
+        using var checkpoint = connection.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+        checkpoint.ExecuteNonQuery();
     }
 
     private void Initialize()

@@ -15,7 +15,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
     {
         Path = path;
         _minimum = minimum;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        OwnerOnly.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "empire-server-log" };
         _writer.Start();
     }
@@ -26,7 +26,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 
     private void WriteLoop()
     {
-        using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        using var stream = OwnerOnly.Open(Path, FileMode.Append, FileShare.ReadWrite);
         using var writer = new StreamWriter(stream, new UTF8Encoding(false));
         foreach (var line in _queue.GetConsumingEnumerable())
         {

@@ -68,6 +68,9 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     public IGameClock Clock { get; }
 
+    /// <summary>The running server's services (tests reach the database and the locks through them).</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>The grid the server validates placements against.</summary>
     public GridLayout Grid { get; }
 

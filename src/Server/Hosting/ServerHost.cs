@@ -141,7 +141,15 @@ internal static class ServerHost
             Console.Error.WriteLine("Empire server cannot start: " + e.Message);
             return 1;
         }
-        await app.RunAsync();
+        var database = app.Services.GetRequiredService<GameDatabase>();
+        try
+        {
+            await app.RunAsync();
+        }
+        finally
+        {
+            database.ClosePool();
+        }
         return 0;
     }
 }

@@ -48,6 +48,9 @@ internal sealed class GameApi(
                 token = form.Text("access_token", 256);
             }
             var write = access != Access.Read;
+            // Credentials before any lock: a flood of requests with someone's id and a wrong token is refused
+            // without queueing behind (or in front of) that player's writes. The transaction checks them again.
+            if (write && userId > 0) CheckCredentials(userId, token!, access);
             if (write && userId > 0)
             {
                 var userGate = locks.For(userId);
@@ -98,18 +101,30 @@ internal sealed class GameApi(
         return answer;
     }
 
+    private void CheckCredentials(long userId, string token, Access access)
+    {
+        using var db = database.Begin(write: false);
+        var stored = db.Row("SELECT token_hash FROM users WHERE id = $id", r => (byte[])r.GetValue(0), ("$id", userId))
+                     ?? throw new ApiException("invalid_credentials");
+        CheckToken(db, stored, userId, token, access);
+    }
+
+    /// <summary>Refuses a token that is neither the player's current one nor (where allowed) one a recovery replaced; true for a replaced one.</summary>
+    private static bool CheckToken(Db db, byte[] stored, long userId, string token, Access access)
+    {
+        var hash = Secrets.HashToken(token);
+        if (Secrets.SameHash(stored, hash)) return false;
+        var retired = db.ScalarLong("SELECT 1 FROM retired_tokens WHERE token_hash = $h AND user_id = $u",
+            ("$h", hash), ("$u", userId)) is not null;
+        if (!retired) throw new ApiException("invalid_credentials");
+        if (access != Access.WriteAllowRetired) throw new ApiException("account_invalidated");
+        return true;
+    }
+
     private static void Authenticate(RequestContext ctx, long userId, string token, Access access)
     {
         var user = Store.User(ctx.Db, userId) ?? throw new ApiException("invalid_credentials");
-        var hash = Secrets.HashToken(token);
-        if (!Secrets.SameHash(user.TokenHash, hash))
-        {
-            var retired = ctx.Db.ScalarLong("SELECT 1 FROM retired_tokens WHERE token_hash = $h AND user_id = $u",
-                ("$h", hash), ("$u", userId)) is not null;
-            if (!retired) throw new ApiException("invalid_credentials");
-            if (access != Access.WriteAllowRetired) throw new ApiException("account_invalidated");
-            ctx.UsingRetiredToken = true;
-        }
+        ctx.UsingRetiredToken = CheckToken(ctx.Db, user.TokenHash, userId, token, access);
         ctx.UserId = userId;
         ctx.User = user;
     }

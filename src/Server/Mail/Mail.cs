@@ -28,7 +28,7 @@ internal sealed class OutboxMailSender(ServerSettings settings, ILogger<OutboxMa
     {
         try
         {
-            Directory.CreateDirectory(settings.MailOutboxDirectory);
+            OwnerOnly.CreateDirectory(settings.MailOutboxDirectory);
             var seq = Interlocked.Increment(ref s_sequence);
             var name = string.Create(CultureInfo.InvariantCulture,
                 $"{DateTime.UtcNow:yyyyMMddTHHmmssfff}-{Environment.ProcessId}-{seq:D6}-{message.Purpose}.eml");
@@ -40,7 +40,8 @@ internal sealed class OutboxMailSender(ServerSettings settings, ILogger<OutboxMa
                 .Append(CodeHeader).Append(": ").Append(message.Code).Append('\n')
                 .Append('\n').Append(message.Body).Append('\n')
                 .ToString();
-            File.WriteAllText(path, text, new UTF8Encoding(false));
+            using (var stream = OwnerOnly.Open(path, FileMode.CreateNew))
+                stream.Write(new UTF8Encoding(false).GetBytes(text));
             logger.LogInformation("[Mail] \"{Subject}\" for {Recipient} written to the outbox: {File}",
                 message.Subject, Secrets.MaskEmail(message.To), path);
         }
