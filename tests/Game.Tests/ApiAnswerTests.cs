@@ -279,18 +279,24 @@ public sealed class ApiAnswerTests : IDisposable
         { "secure", "{\"secure_ok\":\"verification_sent\"}", "SecureAccountCodeRequest", Array.Empty<object?>() },
         { "secure", "{\"secure_error\":\"email_in_use\",\"username\":\"Al\"}", "SecureAccountEmailInUse", new object?[] { "Al" } },
         { "secure", "{\"secure_error\":\"email_invalid\"}", "next", new object?[] { E_simpleDialogueType.SettingsSecureInvalidEmail } },
+        { "secure", "{\"secure_error\":\"too_many_failures\"}", "SecureAccountTooManyFailures", Array.Empty<object?>() },
         { "secure", "{\"secure_error\":\"weird\"}", "", Array.Empty<object?>() },
         { "secure_verify", "{\"secure_ok\":\"secured\"}", "SecureAccountSuccess", Array.Empty<object?>() },
         { "secure_verify", "{\"secure_error\":\"invalid_code\"}", "next", new object?[] { E_simpleDialogueType.SettingsSecureInvalidCode } },
         { "secure_verify", "{\"secure_error\":\"too_many_failures\"}", "SecureAccountTooManyFailures", Array.Empty<object?>() },
+        { "secure_verify", "{\"secure_error\":\"email_invalid\"}", "next", new object?[] { E_simpleDialogueType.SettingsSecureInvalidEmail } },
+        { "secure_verify", "{\"secure_error\":\"email_in_use\",\"username\":\"Al\"}", "SecureAccountEmailInUse", new object?[] { "Al" } },
         { "recover", "{\"recover_ok\":\"verification_sent\"}", "RecoverAccountCodeRequest", Array.Empty<object?>() },
         { "recover", "{\"recover_error\":\"email_not_found\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverNoAccountFound } },
         { "recover", "{\"recover_error\":\"email_invalid\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverInvalidEmail } },
+        { "recover", "{\"recover_error\":\"too_many_failures\"}", "RecoverAccountTooManyFailures", Array.Empty<object?>() },
         { "recover_verify", "{\"recover_ok\":\"please_confirm\",\"username\":\"Al\"}", "RecoverAccountConfirmRecover", new object?[] { "Al" } },
         { "recover_verify", "{\"recover_ok\":\"recovered\",\"user_id\":\"9\",\"access_token\":\"tok-secret\"}", "RecoverAccount", new object?[] { "answer" } },
         { "recover_verify", "{\"recover_ok\":\"recovered\",\"user_id\":\"9\"}", "", Array.Empty<object?>() },
         { "recover_verify", "{\"recover_error\":\"invalid_code\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverInvalidCode } },
         { "recover_verify", "{\"recover_error\":\"too_many_failures\"}", "RecoverAccountTooManyFailures", Array.Empty<object?>() },
+        { "recover_verify", "{\"recover_error\":\"email_invalid\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverInvalidEmail } },
+        { "recover_verify", "{\"recover_error\":\"email_not_found\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverNoAccountFound } },
     };
 
     [Theory]
@@ -343,7 +349,8 @@ public sealed class ApiAnswerTests : IDisposable
     [InlineData("{\"recover_ok\":\"verification_sent\"}", "InvalidatedAccountCodeRequest", null)]
     [InlineData("{\"recover_error\":\"email_not_found\"}", null, E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound)]
     [InlineData("{\"recover_error\":\"email_invalid\"}", null, E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail)]
-    [InlineData("{\"recover_error\":\"too_many_failures\"}", null, E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail)]
+    [InlineData("{\"recover_error\":\"too_many_failures\"}", "InvalidatedAccountTooManyFailures", null)]
+    [InlineData("{\"recover_error\":\"weird\"}", null, E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail)]
     public void Invalidated_flow_recover_answers(string answer, string? call, E_simpleDialogueType? persistent)
     {
         _w.Api.SendRecoverInvalidatedAccountCallback(J(answer));
@@ -364,6 +371,10 @@ public sealed class ApiAnswerTests : IDisposable
             "EnableDialogButtons", "EnableDialogButtons", "InvalidatedAccountTooManyFailures" }, _w.Env.AccountInvalidated.Calls.Select(c => c.member));
         Assert.Equal(new[] { E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode }, _w.Env.PersistentDialogues);
         Assert.DoesNotContain(_w.Env.Logs.Lines, l => l.message.Contains("tok-secret"));
+        _w.Api.SendRecoverInvalidatedAccountVerifyCallback(J("{\"recover_error\":\"email_invalid\"}"));
+        _w.Api.SendRecoverInvalidatedAccountVerifyCallback(J("{\"recover_error\":\"email_not_found\"}"));
+        Assert.Equal(new[] { E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode, E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail,
+            E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound }, _w.Env.PersistentDialogues);
 
         SharedData.tempSecureRecoverEmail = "a@b.com";
         SharedData.tempRecoverCode = "X1Y2";

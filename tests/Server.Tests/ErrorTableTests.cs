@@ -146,7 +146,8 @@ public sealed class ErrorTableTests : IAsyncLifetime
             request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
         }
         using var response = await _server.Http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        // A language path that names no document is a missing document; every game request answers 200.
+        Assert.Equal(path.StartsWith("lang/", StringComparison.Ordinal) ? HttpStatusCode.NotFound : HttpStatusCode.OK, response.StatusCode);
         var text = await response.Content.ReadAsStringAsync();
         Assert.True(JsonNode.Parse(text) is JsonObject o && o.ContainsKey("error"), text);
         Assert.DoesNotContain("Exception", text);

@@ -64,7 +64,9 @@ public sealed class PlayerDataTests : IAsyncLifetime
         Assert.Equal(0, (int)first["username_free_change"]!);
         Assert.Equal(gold, (int)first["gold"]!);
 
-        Assert.Equal("not_enough_gold", await p.ErrorAsync("settings_update", ("username", "Don_Corleone")));
+        var poor = await p.OkAsync("settings_update", ("username", "Don_Corleone"));
+        Assert.Equal("not_enough_gold", (string)poor["username_error"]!);
+        Assert.Equal("Don_Vito", (string)(await p.OkAsync("settings_get"))["username"]!);
         p.SetResources(gold: 150);
         var paid = await p.OkAsync("settings_update", ("username", "Don_Corleone"));
         Assert.Equal(50, (int)paid["gold"]!);
@@ -77,7 +79,7 @@ public sealed class PlayerDataTests : IAsyncLifetime
         Assert.Equal(suggestion, (string)(await other.OkAsync("settings_update", ("username", suggestion)))["username"]!);
 
         foreach (var bad in new[] { "ab", "a_name_that_is_far_too_long", "two words", "Señor", "Don_Vito2\n", "Don\r\n" })
-            Assert.Equal("invalid_username", await other.ErrorAsync("settings_update", ("username", bad)));
+            Assert.Equal("invalid_username", (string)(await other.OkAsync("settings_update", ("username", bad)))["username_error"]!);
     }
 
     [Fact]
@@ -131,10 +133,10 @@ public sealed class PlayerDataTests : IAsyncLifetime
     [InlineData("fr")]
     [InlineData("..%2Fappsettings")]
     [InlineData("EN")]
-    public async Task AnUnknownLanguageIsAnError(string code)
+    public async Task AnUnknownLanguageIsNotFound(string code)
     {
         using var response = await _server.Http.PostAsync(_server.Server.LanguageBaseUrl + code, null);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Equal("unknown_language", (string)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]!);
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Empire.Server.Http;
 using Microsoft.Data.Sqlite;
 
 namespace Empire.Server.Tests;
@@ -95,6 +96,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Every refusal a test met must be one its endpoint declares; the client's reactions are checked against that list.
+        Assert.Empty(Refusals.Undeclared);
         Http.Dispose();
         await Server.DisposeAsync();
         SqliteConnection.ClearAllPools();

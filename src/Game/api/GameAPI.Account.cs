@@ -21,6 +21,55 @@ public sealed partial class GameAPI
         return false;
     }
 
+    // The refusals of each flow answer, value → reaction. The answer methods use these tables, and the contract
+    // test checks them against the refusals the server declares for the endpoint.
+
+    private static readonly AnswerCases SecureErrors = new("account_secure", nameof(SendSecureAccountCallback), "secure_error", new()
+    {
+        ["email_in_use"] = a => Settings?.SecureAccountEmailInUse(a["username"].AsString),
+        ["email_invalid"] = _ => Next(E_simpleDialogueType.SettingsSecureInvalidEmail),
+        ["too_many_failures"] = _ => Settings?.SecureAccountTooManyFailures(),
+    });
+
+    private static readonly AnswerCases SecureVerifyErrors = new("account_secure_verify", nameof(SendSecureAccountVerifyCallback), "secure_error", new()
+    {
+        ["invalid_code"] = _ => Next(E_simpleDialogueType.SettingsSecureInvalidCode),
+        ["too_many_failures"] = _ => Settings?.SecureAccountTooManyFailures(),
+        // The address was taken or found malformed between the code request and the code: back to the address.
+        ["email_in_use"] = a => Settings?.SecureAccountEmailInUse(a["username"].AsString),
+        ["email_invalid"] = _ => Next(E_simpleDialogueType.SettingsSecureInvalidEmail),
+    });
+
+    private static readonly AnswerCases RecoverErrors = new("account_recover", nameof(SendRecoverAccountCallback), "recover_error", new()
+    {
+        ["email_not_found"] = _ => Next(E_simpleDialogueType.SettingsRecoverNoAccountFound),
+        ["email_invalid"] = _ => Next(E_simpleDialogueType.SettingsRecoverInvalidEmail),
+        ["too_many_failures"] = _ => Settings?.RecoverAccountTooManyFailures(),
+    });
+
+    private static readonly AnswerCases RecoverVerifyErrors = new("account_recover_verify", nameof(SendRecoverAccountVerifyCallback), "recover_error", new()
+    {
+        ["invalid_code"] = _ => Next(E_simpleDialogueType.SettingsRecoverInvalidCode),
+        ["too_many_failures"] = _ => Settings?.RecoverAccountTooManyFailures(),
+        ["email_not_found"] = _ => Next(E_simpleDialogueType.SettingsRecoverNoAccountFound),
+        ["email_invalid"] = _ => Next(E_simpleDialogueType.SettingsRecoverInvalidEmail),
+    });
+
+    private static readonly AnswerCases InvalidatedRecoverErrors = new("account_recover", nameof(SendRecoverInvalidatedAccountCallback), "recover_error", new()
+    {
+        ["email_not_found"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound),
+        ["email_invalid"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail),
+        ["too_many_failures"] = _ => Invalidated?.InvalidatedAccountTooManyFailures(),
+    });
+
+    private static readonly AnswerCases InvalidatedRecoverVerifyErrors = new("account_recover_verify", nameof(SendRecoverInvalidatedAccountVerifyCallback), "recover_error", new()
+    {
+        ["invalid_code"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode),
+        ["too_many_failures"] = _ => Invalidated?.InvalidatedAccountTooManyFailures(),
+        ["email_not_found"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound),
+        ["email_invalid"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail),
+    });
+
     /// <summary>"account_secure": mails a code to the address.</summary>
     public void SendSecureAccount(string p_emailToSecureAccount) =>
         Post("account_secure", Fields().Add("email", p_emailToSecureAccount), SendSecureAccountCallback);
@@ -28,11 +77,8 @@ public sealed partial class GameAPI
     public void SendSecureAccountCallback(JsonData answer)
     {
         Log.Info(string.Format("[Secure Account Api Response] {0}", LogText(answer)));
-        var ok = answer["secure_ok"].AsString;
-        var error = answer["secure_error"].AsString;
-        if (ok == "verification_sent") Settings?.SecureAccountCodeRequest();
-        else if (error == "email_in_use") Settings?.SecureAccountEmailInUse(answer["username"].AsString);
-        else if (error == "email_invalid") Next(E_simpleDialogueType.SettingsSecureInvalidEmail);
+        if (answer["secure_ok"].AsString == "verification_sent") Settings?.SecureAccountCodeRequest();
+        else SecureErrors.Apply(answer);
         Settings?.EnableDialogButtons(true);
     }
 
@@ -44,11 +90,8 @@ public sealed partial class GameAPI
     public void SendSecureAccountVerifyCallback(JsonData answer)
     {
         Log.Info(string.Format("[Secure Account Verify] {0}", LogText(answer)));
-        var ok = answer["secure_ok"].AsString;
-        var error = answer["secure_error"].AsString;
-        if (ok == "secured") Settings?.SecureAccountSuccess();
-        else if (error == "invalid_code") Next(E_simpleDialogueType.SettingsSecureInvalidCode);
-        else if (error == "too_many_failures") Settings?.SecureAccountTooManyFailures();
+        if (answer["secure_ok"].AsString == "secured") Settings?.SecureAccountSuccess();
+        else SecureVerifyErrors.Apply(answer);
         Settings?.EnableDialogButtons(true);
     }
 
@@ -59,11 +102,8 @@ public sealed partial class GameAPI
     public void SendRecoverAccountCallback(JsonData answer)
     {
         Log.Info(string.Format("[Recover Account Api Response] {0}", LogText(answer)));
-        var ok = answer["recover_ok"].AsString;
-        var error = answer["recover_error"].AsString;
-        if (ok == "verification_sent") Settings?.RecoverAccountCodeRequest();
-        else if (error == "email_not_found") Next(E_simpleDialogueType.SettingsRecoverNoAccountFound);
-        else if (error == "email_invalid") Next(E_simpleDialogueType.SettingsRecoverInvalidEmail);
+        if (answer["recover_ok"].AsString == "verification_sent") Settings?.RecoverAccountCodeRequest();
+        else RecoverErrors.Apply(answer);
         Settings?.EnableDialogButtons(true);
     }
 
@@ -80,11 +120,9 @@ public sealed partial class GameAPI
         Settings?.EnableDialogButtons(true);
         Log.Info(string.Format("[Recover Account Verify] {0}", LogText(answer)));
         var ok = answer["recover_ok"].AsString;
-        var error = answer["recover_error"].AsString;
         if (ok == "please_confirm") Settings?.RecoverAccountConfirmRecover(answer["username"].AsString);
         else if (IsRecovered(answer, ok)) Settings?.RecoverAccount(answer);
-        else if (error == "invalid_code") Next(E_simpleDialogueType.SettingsRecoverInvalidCode);
-        else if (error == "too_many_failures") Settings?.RecoverAccountTooManyFailures();
+        else RecoverVerifyErrors.Apply(answer);
     }
 
     /// <summary>"account_recover" (invalidated-account flow).</summary>
@@ -95,8 +133,8 @@ public sealed partial class GameAPI
     {
         Log.Info(string.Format("[Recover Account Api Response] {0}", LogText(answer)));
         if (answer["recover_ok"].AsString == "verification_sent") Invalidated?.InvalidatedAccountCodeRequest();
-        else if (answer["recover_error"].AsString == "email_not_found") Persistent(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound);
-        else Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail);
+        // Any answer the flow does not know goes back to the address entry.
+        else if (!InvalidatedRecoverErrors.Apply(answer)) Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail);
         Invalidated?.EnableDialogButtons(true);
     }
 
@@ -114,10 +152,8 @@ public sealed partial class GameAPI
         Invalidated?.EnableDialogButtons(true);
         Log.Info(string.Format("[Recover Account Verify] {0}", LogText(answer)));
         var ok = answer["recover_ok"].AsString;
-        var error = answer["recover_error"].AsString;
         if (ok == "please_confirm") Invalidated?.InvalidatedAccountConfirmRecover(answer["username"].AsString);
         else if (IsRecovered(answer, ok)) Invalidated?.RecoverInvalidatedAccount(answer);
-        else if (error == "invalid_code") Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode);
-        else if (error == "too_many_failures") Invalidated?.InvalidatedAccountTooManyFailures();
+        else InvalidatedRecoverVerifyErrors.Apply(answer);
     }
 }

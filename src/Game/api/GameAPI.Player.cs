@@ -90,6 +90,21 @@ public sealed partial class GameAPI
     public void UpdateSettings(string p_key, string p_value) =>
         Post("settings_update", Fields().Add(p_key, p_value), UpdateSettingsCallback);
 
+    /// <summary>The name refusals of "settings_update", each with the settings' name dialogue.</summary>
+    private static readonly AnswerCases UsernameErrors = new("settings_update", nameof(UpdateSettingsCallback), "username_error", new()
+    {
+        ["already_exists"] = a =>
+        {
+            SharedData.tempUsernameProposal = a["username_suggestion"].AsString;
+            NameDialogue(E_simpleDialogueType.SettingsUsernameAlreadyInUse);
+        },
+        ["invalid_username"] = _ => NameDialogue(E_simpleDialogueType.SettingsUsernameInvalidUsername),
+        ["not_enough_gold"] = _ => NameDialogue(E_simpleDialogueType.SettingsUsernameNotEnoughGold),
+    });
+
+    private static void NameDialogue(E_simpleDialogueType type) =>
+        Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowSimpleDialoguePanel(type, 0.4f, false, true);
+
     public void UpdateSettingsCallback(JsonData answer)
     {
         Log.Info(string.Format("[Settings update Api Response] {0}", LogText(answer)));
@@ -101,10 +116,9 @@ public sealed partial class GameAPI
             Views.Expect(Views.SettingsScreenManager, "SettingsScreenManager")?.ChangeUsernameSuccess();
             return;
         }
-        if (answer["username_error"].AsString == "already_exists")
+        if (UsernameErrors.Apply(answer))
         {
-            SharedData.tempUsernameProposal = answer["username_suggestion"].AsString;
-            Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsUsernameAlreadyInUse, 0.4f, false, true);
+            // Every name refusal leaves the change-name buttons usable for the next try.
             Views.Expect(Views.SettingsScreenManager, "SettingsScreenManager")?.EnableChangeUsernameButtons(true);
             return;
         }

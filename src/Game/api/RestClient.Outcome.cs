@@ -94,18 +94,18 @@ public static partial class RestClient
                 }
                 var error = answer["error"];
                 var errorText = error.AsString;
-                if (error.IsString && errorText == "app_needs_update")
+                switch (error.IsString ? RefusalReactions.For(errorText) : RefusalReaction.ServerError)
                 {
-                    Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.UpdateApp);
-                }
-                else if (error.IsString && errorText == "account_invalidated")
-                {
-                    Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager")?.CheckAccountInvalidatedCurrentStep();
-                }
-                else
-                {
-                    ShowServerError();
-                    Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
+                    case RefusalReaction.UpdateApp:
+                        Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.UpdateApp);
+                        break;
+                    case RefusalReaction.AccountInvalidatedFlow:
+                        Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager")?.CheckAccountInvalidatedCurrentStep();
+                        break;
+                    default:
+                        ShowServerError();
+                        Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
+                        break;
                 }
                 return;
             default:

@@ -24,7 +24,7 @@ internal sealed partial class AccountService(LanguageLibrary languages)
         var platform = ctx.Form.Text("platform", 128, 0);
         var language = ctx.Form.Text("language", 16, 0);
         if (language.Length == 0) language = "en";
-        if (!LanguageCodePattern().IsMatch(language)) throw new ApiException("invalid_field", "language");
+        if (!LanguageCodePattern().IsMatch(language)) throw new ApiException(Refusals.InvalidField, "language");
 
         var rules = ctx.Rules;
         var token = Secrets.NewToken();
@@ -119,8 +119,8 @@ internal sealed partial class AccountService(LanguageLibrary languages)
     {
         var f = ctx.Form;
         var known = new[] { "sound_music", "sound_sfx", "username", "language" }.Where(f.Has).ToList();
-        if (known.Count == 0) throw new ApiException("missing_field", "setting");
-        if (known.Count > 1) throw new ApiException("one_setting_at_a_time");
+        if (known.Count == 0) throw new ApiException(Refusals.MissingField, "setting");
+        if (known.Count > 1) throw new ApiException(Refusals.OneSettingAtATime);
         var u = ctx.User;
         switch (known[0])
         {
@@ -136,7 +136,7 @@ internal sealed partial class AccountService(LanguageLibrary languages)
             case "language":
             {
                 var code = f.Text("language", 16);
-                if (!LanguageCodePattern().IsMatch(code) || !languages.Exists(code)) throw new ApiException("unknown_language", "language");
+                if (!LanguageCodePattern().IsMatch(code) || !languages.Exists(code)) throw new ApiException(Refusals.UnknownLanguage, "language");
                 ctx.Db.Exec("UPDATE users SET language = $l WHERE id = $id", ("$l", code), ("$id", u.Id));
                 return new JsonObject { ["language"] = code };
             }
@@ -148,7 +148,8 @@ internal sealed partial class AccountService(LanguageLibrary languages)
     private static JsonNode ChangeUsername(RequestContext ctx, string name)
     {
         var u = ctx.User;
-        if (!UsernamePattern().IsMatch(name)) throw new ApiException("invalid_username", "username");
+        // Name cases are answered as "username_error", which the settings turn into their name dialogues.
+        if (!UsernamePattern().IsMatch(name)) return Refusals.UsernameInvalid.Answer();
         JsonObject Success() => EmpireState.Totals(u, new JsonObject
         {
             ["username"] = u.Username,
@@ -156,11 +157,15 @@ internal sealed partial class AccountService(LanguageLibrary languages)
         }, "gold");
         if (name == u.Username) return Success();
         if (Store.UsernameTaken(ctx.Db, name, u.Id))
-            return new JsonObject { ["username_error"] = "already_exists", ["username_suggestion"] = Suggest(ctx, name) };
+        {
+            var taken = Refusals.UsernameAlreadyExists.Answer();
+            taken["username_suggestion"] = Suggest(ctx, name);
+            return taken;
+        }
         if (!u.UsernameFreeChange)
         {
             var price = ctx.Rules.Username.ChangeGold;
-            if (u.Gold < price) throw new ApiException("not_enough_gold");
+            if (u.Gold < price) return Refusals.UsernameNotEnoughGold.Answer();
             u.Gold -= price;
         }
         u.UsernameFreeChange = false;
@@ -213,7 +218,7 @@ internal sealed partial class AccountService(LanguageLibrary languages)
     public JsonNode Feedback(RequestContext ctx)
     {
         var text = ctx.Form.Text("feedback", 4000);
-        if (string.IsNullOrWhiteSpace(text)) throw new ApiException("empty_field", "feedback");
+        if (string.IsNullOrWhiteSpace(text)) throw new ApiException(Refusals.EmptyField, "feedback");
         ctx.Db.Exec("INSERT INTO feedback(user_id, text, created_at) VALUES($u, $t, $now)",
             ("$u", ctx.UserId), ("$t", text), ("$now", ctx.Now));
         return new JsonObject { ["feedback"] = "received" };

@@ -24,14 +24,14 @@ internal sealed class BuildingService
     {
         var b = OwnBuilding(ctx);
         var kind = ctx.Rules.Kind(b.Type);
-        if (kind.Family != BuildingFamily.Producer) throw new ApiException("not_a_producer", "building_id");
+        if (kind.Family != BuildingFamily.Producer) throw new ApiException(Refusals.NotAProducer, "building_id");
         var minutes = ctx.Form.Int("produce", 1, 100000);
         var tier = Array.IndexOf(kind.TierMinutes, minutes);
-        if (tier < 0) throw new ApiException("unknown_produce_type", "produce");
-        if (b.Level < 1) throw new ApiException("under_construction");
+        if (tier < 0) throw new ApiException(Refusals.UnknownProduceType, "produce");
+        if (b.Level < 1) throw new ApiException(Refusals.UnderConstruction);
         var left = ProduceTimeLeft(b, ctx.Now);
-        if (left > 0) throw new ApiException("already_producing");
-        if (left == 0) throw new ApiException("collect_first");
+        if (left > 0) throw new ApiException(Refusals.AlreadyProducing);
+        if (left == 0) throw new ApiException(Refusals.CollectFirst);
         b.ProduceType = minutes;
         b.ProduceEndsAt = ctx.Now + minutes * 60L;
         b.ProduceAmount = kind.Level(b.Level).TierYields[tier];
@@ -46,15 +46,15 @@ internal sealed class BuildingService
     public JsonNode ProduceInstant(RequestContext ctx)
     {
         var b = OwnBuilding(ctx);
-        if (ctx.Rules.Kind(b.Type).Family != BuildingFamily.Producer) throw new ApiException("not_a_producer", "building_id");
+        if (ctx.Rules.Kind(b.Type).Family != BuildingFamily.Producer) throw new ApiException(Refusals.NotAProducer, "building_id");
         ctx.Form.Int("time_left", -1, int.MaxValue);
         var offered = ctx.Form.Int("gold_cost", 0, int.MaxValue);
         var left = ProduceTimeLeft(b, ctx.Now);
-        if (left < 0) throw new ApiException("not_producing");
+        if (left < 0) throw new ApiException(Refusals.NotProducing);
         if (left > 0)
         {
             var price = SkipPrice(left, offered);
-            if (ctx.User.Gold < price) throw new ApiException("not_enough_gold");
+            if (ctx.User.Gold < price) throw new ApiException(Refusals.NotEnoughGold);
             ctx.User.Gold -= price;
             Store.SaveResources(ctx.Db, ctx.User);
             b.ProduceEndsAt = ctx.Now;
@@ -77,16 +77,16 @@ internal sealed class BuildingService
         var price = SkipPricing.GoldCost(serverLeft);
         if (offered >= price) return price;
         if (offered >= SkipPricing.GoldCost(Math.Max(0, serverLeft - driftSeconds))) return offered;
-        throw new ApiException("gold_cost_mismatch", "gold_cost");
+        throw new ApiException(Refusals.GoldCostMismatch, "gold_cost");
     }
 
     public JsonNode ProduceCancel(RequestContext ctx)
     {
         var b = OwnBuilding(ctx);
-        if (ctx.Rules.Kind(b.Type).Family != BuildingFamily.Producer) throw new ApiException("not_a_producer", "building_id");
+        if (ctx.Rules.Kind(b.Type).Family != BuildingFamily.Producer) throw new ApiException(Refusals.NotAProducer, "building_id");
         var left = ProduceTimeLeft(b, ctx.Now);
-        if (left < 0) throw new ApiException("not_producing");
-        if (left == 0) throw new ApiException("collect_first");
+        if (left < 0) throw new ApiException(Refusals.NotProducing);
+        if (left == 0) throw new ApiException(Refusals.CollectFirst);
         b.ProduceEndsAt = null;
         b.ProduceAmount = 0;
         Store.SaveBuilding(ctx.Db, b);
@@ -106,8 +106,8 @@ internal sealed class BuildingService
             case BuildingFamily.Producer:
             {
                 var left = ProduceTimeLeft(b, ctx.Now);
-                if (left < 0) throw new ApiException("nothing_to_collect");
-                if (left > 0) throw new ApiException("not_ready");
+                if (left < 0) throw new ApiException(Refusals.NothingToCollect);
+                if (left > 0) throw new ApiException(Refusals.NotReady);
                 var amount = b.ProduceAmount;
                 var resource = Catalog.ProducedResource(b.Type);
                 switch (resource)
@@ -129,8 +129,8 @@ internal sealed class BuildingService
             case BuildingFamily.CashCollector:
             {
                 var left = ProduceTimeLeft(b, ctx.Now);
-                if (left < 0) throw new ApiException("nothing_to_collect");
-                if (left > 0) throw new ApiException("not_ready");
+                if (left < 0) throw new ApiException(Refusals.NothingToCollect);
+                if (left > 0) throw new ApiException(Refusals.NotReady);
                 var bonus = kind.Level(b.Level).CashBonus;
                 u.Cash = AddCapped(u.Cash, bonus);
                 StartCashCycle(kind, b, ctx.Now);
@@ -146,7 +146,7 @@ internal sealed class BuildingService
             {
                 var weedBefore = u.Weed;
                 CitySales.Settle(ctx, b);
-                if (b.CashStored <= 0) throw new ApiException("nothing_to_collect");
+                if (b.CashStored <= 0) throw new ApiException(Refusals.NothingToCollect);
                 var amount = b.CashStored;
                 u.Cash = AddCapped(u.Cash, amount);
                 b.CashStored = 0;
@@ -162,13 +162,13 @@ internal sealed class BuildingService
                 return Totals(u, o, "cash");
             }
             default:
-                throw new ApiException("nothing_to_collect");
+                throw new ApiException(Refusals.NothingToCollect);
         }
     }
 
     public JsonNode CityBlockSell(RequestContext ctx)
     {
-        var block = ctx.Buildings.FirstOrDefault(b => b.Type == "city_block") ?? throw new ApiException("no_city_block");
+        var block = ctx.Buildings.FirstOrDefault(b => b.Type == "city_block") ?? throw new ApiException(Refusals.NoCityBlock);
         CitySales.Settle(ctx, block);
         Store.SaveBuilding(ctx.Db, block);
         Store.SaveResources(ctx.Db, ctx.User);
@@ -185,14 +185,14 @@ internal sealed class BuildingService
 
     private static void CheckCanUpgrade(RequestContext ctx, BuildingKindRules kind, BuildingRow b)
     {
-        if (b.Level >= kind.MaxLevel) throw new ApiException("last_level");
-        if (!RequirementsMet(ctx, kind.Level(b.Level + 1).Requirements)) throw new ApiException("requirements_not_met");
+        if (b.Level >= kind.MaxLevel) throw new ApiException(Refusals.LastLevel);
+        if (!RequirementsMet(ctx, kind.Level(b.Level + 1).Requirements)) throw new ApiException(Refusals.RequirementsNotMet);
     }
 
     private static void Pay(UserRow u, LevelRules next)
     {
         if (u.Cash < next.Cash || u.Concrete < next.Concrete || u.Steel < next.Steel)
-            throw new ApiException("not_enough_resources");
+            throw new ApiException(Refusals.NotEnoughResources);
         u.Cash -= next.Cash;
         u.Concrete -= next.Concrete;
         u.Steel -= next.Steel;
@@ -202,9 +202,9 @@ internal sealed class BuildingService
     {
         var b = OwnBuilding(ctx);
         var kind = ctx.Rules.Kind(b.Type);
-        if (b.Upgrading) throw new ApiException("already_upgrading");
+        if (b.Upgrading) throw new ApiException(Refusals.AlreadyUpgrading);
         CheckCanUpgrade(ctx, kind, b);
-        if (BuilderBusyWith(ctx) is not null) throw new ApiException("builder_busy");
+        if (BuilderBusyWith(ctx) is not null) throw new ApiException(Refusals.BuilderBusy);
         var next = kind.Level(b.Level + 1);
         Pay(ctx.User, next);
         b.UpgradeEndsAt = ctx.Now + next.Time;
@@ -240,7 +240,7 @@ internal sealed class BuildingService
             // Finishing the running upgrade or construction: its resources were paid when it started.
             var left = UpgradeTimeLeft(b, ctx.Now);
             var price = left > 0 ? SkipPrice(left, offered) : 0;
-            if (u.Gold < price) throw new ApiException("not_enough_gold");
+            if (u.Gold < price) throw new ApiException(Refusals.NotEnoughGold);
             u.Gold -= price;
         }
         else
@@ -249,7 +249,7 @@ internal sealed class BuildingService
             CheckCanUpgrade(ctx, kind, b);
             var next = kind.Level(b.Level + 1);
             var price = SkipPrice(next.Time, offered);
-            if (u.Gold < price) throw new ApiException("not_enough_gold");
+            if (u.Gold < price) throw new ApiException(Refusals.NotEnoughGold);
             Pay(u, next);
             u.Gold -= price;
         }
@@ -264,8 +264,8 @@ internal sealed class BuildingService
     {
         var b = OwnBuilding(ctx);
         var kind = ctx.Rules.Kind(b.Type);
-        if (!b.Upgrading) throw new ApiException("not_upgrading");
-        if (UpgradeTimeLeft(b, ctx.Now) > 0) throw new ApiException("upgrade_not_finished");
+        if (!b.Upgrading) throw new ApiException(Refusals.NotUpgrading);
+        if (UpgradeTimeLeft(b, ctx.Now) > 0) throw new ApiException(Refusals.UpgradeNotFinished);
         LevelUp(ctx, kind, b);
         var o = Record(ctx.Rules, b, ctx.Now);
         o["building_id"] = b.Id;
@@ -275,9 +275,9 @@ internal sealed class BuildingService
     public JsonNode UpgradeCancel(RequestContext ctx)
     {
         var b = OwnBuilding(ctx);
-        if (!b.Upgrading) throw new ApiException("not_upgrading");
+        if (!b.Upgrading) throw new ApiException(Refusals.NotUpgrading);
         // A construction has no level to fall back to: cancelled, the building would stay at level 0 for good.
-        if (b.Level < 1) throw new ApiException("under_construction");
+        if (b.Level < 1) throw new ApiException(Refusals.UnderConstruction);
         var u = ctx.User;
         Refund(u, b);
         Store.SaveBuilding(ctx.Db, b);
@@ -305,8 +305,8 @@ internal sealed class BuildingService
         var x = ctx.Form.Int("x", int.MinValue, int.MaxValue);
         var y = ctx.Form.Int("y", int.MinValue, int.MaxValue);
         var kind = ctx.Rules.Kind(b.Type);
-        if (!ctx.Rules.Grid.FitsFootprint(x, y, kind.Width, kind.Height)) throw new ApiException("invalid_position");
-        if (!CanStand(ctx, x, y, kind.Width, kind.Height, b.Id)) throw new ApiException("position_taken");
+        if (!ctx.Rules.Grid.FitsFootprint(x, y, kind.Width, kind.Height)) throw new ApiException(Refusals.InvalidPosition);
+        if (!CanStand(ctx, x, y, kind.Width, kind.Height, b.Id)) throw new ApiException(Refusals.PositionTaken);
         b.X = x;
         b.Y = y;
         Store.SaveBuilding(ctx.Db, b);
@@ -320,14 +320,14 @@ internal sealed class BuildingService
     {
         var a = OwnBuilding(ctx);
         var b = OwnBuilding(ctx, "building_swap");
-        if (a.Id == b.Id) throw new ApiException("same_building", "building_swap");
+        if (a.Id == b.Id) throw new ApiException(Refusals.SameBuilding, "building_swap");
         var ka = ctx.Rules.Kind(a.Type);
         var kb = ctx.Rules.Kind(b.Type);
-        if (ka.Width != kb.Width || ka.Height != kb.Height) throw new ApiException("cannot_swap");
+        if (ka.Width != kb.Width || ka.Height != kb.Height) throw new ApiException(Refusals.CannotSwap);
         (a.X, b.X) = (b.X, a.X);
         (a.Y, b.Y) = (b.Y, a.Y);
         if (!CanStand(ctx, a.X, a.Y, ka.Width, ka.Height, a.Id, b.Id) || !CanStand(ctx, b.X, b.Y, kb.Width, kb.Height, a.Id, b.Id))
-            throw new ApiException("invalid_position");
+            throw new ApiException(Refusals.InvalidPosition);
         Store.SaveBuilding(ctx.Db, a);
         Store.SaveBuilding(ctx.Db, b);
         var o = Answer(a);
@@ -343,7 +343,7 @@ internal sealed class BuildingService
     {
         var b = OwnBuilding(ctx);
         var kind = ctx.Rules.Kind(b.Type);
-        if (kind.Sell is not { } sell) throw new ApiException("not_removable");
+        if (kind.Sell is not { } sell) throw new ApiException(Refusals.NotRemovable);
         var u = ctx.User;
         var refunded = b.Upgrading;
         if (refunded) Refund(u, b);

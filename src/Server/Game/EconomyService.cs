@@ -65,10 +65,10 @@ internal sealed class EconomyService
     public JsonNode BuyCash(RequestContext ctx)
     {
         var item = ctx.Form.Text("item", 16);
-        var pack = ctx.Rules.Shop.CashPacks.FirstOrDefault(p => p.Item == item) ?? throw new ApiException("unknown_item", "item");
+        var pack = ctx.Rules.Shop.CashPacks.FirstOrDefault(p => p.Item == item) ?? throw new ApiException(Refusals.UnknownItem, "item");
         var u = ctx.User;
-        if (u.Gold < pack.Gold) throw new ApiException("not_enough_gold");
-        if (u.Cash + pack.Cash > int.MaxValue) throw new ApiException("resource_limit");
+        if (u.Gold < pack.Gold) throw new ApiException(Refusals.NotEnoughGold);
+        if (u.Cash + pack.Cash > int.MaxValue) throw new ApiException(Refusals.ResourceLimit);
         u.Gold -= pack.Gold;
         u.Cash += pack.Cash;
         Store.SaveResources(ctx.Db, u);
@@ -76,24 +76,24 @@ internal sealed class EconomyService
     }
 
     private static WeaponRules WeaponField(RequestContext ctx, string field) =>
-        ctx.Rules.Weapon(ctx.Form.Text(field, 32)) ?? throw new ApiException("unknown_weapon", field);
+        ctx.Rules.Weapon(ctx.Form.Text(field, 32)) ?? throw new ApiException(Refusals.UnknownWeapon, field);
 
     public JsonNode BuyWeapon(RequestContext ctx)
     {
         var weapon = WeaponField(ctx, "item");
         var rules = ctx.Rules;
-        var storage = ctx.Buildings.FirstOrDefault(b => b.Type == "weapon_storage") ?? throw new ApiException("no_weapon_storage");
-        if (MaxLevel(ctx, "weapon_storage") < weapon.WeaponStorageLevel) throw new ApiException("weapon_locked");
+        var storage = ctx.Buildings.FirstOrDefault(b => b.Type == "weapon_storage") ?? throw new ApiException(Refusals.NoWeaponStorage);
+        if (MaxLevel(ctx, "weapon_storage") < weapon.WeaponStorageLevel) throw new ApiException(Refusals.WeaponLocked);
         var row = ctx.Weapons.FirstOrDefault(w => w.Weapon == weapon.Name) ?? new WeaponRow(weapon.Name, 0, 0, null);
         if (row.Amount == 0)
         {
             var entries = ctx.Weapons.Count(w => w.Amount > 0);
             var capacity = storage.Level >= 1 ? rules.Kind("weapon_storage").Level(storage.Level).StorageCapacity : 0;
-            if (entries >= capacity) throw new ApiException("storage_full");
+            if (entries >= capacity) throw new ApiException(Refusals.StorageFull);
         }
         var price = rules.Shop.WeaponPrice(weapon, row.Bought);
         var u = ctx.User;
-        if (u.Cash < price) throw new ApiException("not_enough_cash");
+        if (u.Cash < price) throw new ApiException(Refusals.NotEnoughCash);
         u.Cash -= price;
         Store.SaveResources(ctx.Db, u);
         Store.SaveWeapon(ctx.Db, u.Id, row with { Amount = row.Amount + 1, Bought = row.Bought + 1 });
@@ -110,23 +110,23 @@ internal sealed class EconomyService
     public JsonNode BuyBuilding(RequestContext ctx)
     {
         var type = ctx.Form.Text("item", 32);
-        var item = ctx.Rules.ShopBuilding(type) ?? throw new ApiException("unknown_item", "item");
+        var item = ctx.Rules.ShopBuilding(type) ?? throw new ApiException(Refusals.UnknownItem, "item");
         var x = ctx.Form.Int("x", int.MinValue, int.MaxValue);
         var y = ctx.Form.Int("y", int.MinValue, int.MaxValue);
         var kind = ctx.Rules.Kind(type);
-        if (Count(ctx, type) >= item.MaximumFor(MaxLevel(ctx, "headquarter"))) throw new ApiException("maximum_reached");
-        if (!ctx.Rules.Grid.FitsFootprint(x, y, kind.Width, kind.Height)) throw new ApiException("invalid_position");
-        if (!CanStand(ctx, x, y, kind.Width, kind.Height, 0)) throw new ApiException("position_taken");
-        if (BuilderBusyWith(ctx) is not null) throw new ApiException("builder_busy");
+        if (Count(ctx, type) >= item.MaximumFor(MaxLevel(ctx, "headquarter"))) throw new ApiException(Refusals.MaximumReached);
+        if (!ctx.Rules.Grid.FitsFootprint(x, y, kind.Width, kind.Height)) throw new ApiException(Refusals.InvalidPosition);
+        if (!CanStand(ctx, x, y, kind.Width, kind.Height, 0)) throw new ApiException(Refusals.PositionTaken);
+        if (BuilderBusyWith(ctx) is not null) throw new ApiException(Refusals.BuilderBusy);
         var u = ctx.User;
         if (item.PricedInCash)
         {
-            if (u.Cash < item.Cash) throw new ApiException("not_enough_cash");
+            if (u.Cash < item.Cash) throw new ApiException(Refusals.NotEnoughCash);
             u.Cash -= item.Cash;
         }
         else
         {
-            if (u.Gold < item.Gold) throw new ApiException("not_enough_gold");
+            if (u.Gold < item.Gold) throw new ApiException(Refusals.NotEnoughGold);
             u.Gold -= item.Gold;
         }
         var b = new BuildingRow
@@ -146,7 +146,7 @@ internal sealed class EconomyService
     {
         var weapon = WeaponField(ctx, "weapon");
         var row = ctx.Weapons.FirstOrDefault(w => w.Weapon == weapon.Name);
-        if (row is not { Amount: > 0 }) throw new ApiException("no_weapon", "weapon");
+        if (row is not { Amount: > 0 }) throw new ApiException(Refusals.NoWeapon, "weapon");
         var offer = ctx.Rules.Shop.WeaponOffer(weapon);
         Store.SaveWeapon(ctx.Db, ctx.UserId, row with { Offer = offer });
         return new JsonObject { ["weapon"] = weapon.Name, ["offer"] = offer };
@@ -157,9 +157,9 @@ internal sealed class EconomyService
         var weapon = WeaponField(ctx, "weapon");
         var offered = ctx.Form.Int("offer", 0, int.MaxValue);
         var row = ctx.Weapons.FirstOrDefault(w => w.Weapon == weapon.Name);
-        if (row is not { Amount: > 0 }) throw new ApiException("no_weapon", "weapon");
-        if (row.Offer is not { } offer) throw new ApiException("no_offer");
-        if (offer != offered) throw new ApiException("offer_mismatch", "offer");
+        if (row is not { Amount: > 0 }) throw new ApiException(Refusals.NoWeapon, "weapon");
+        if (row.Offer is not { } offer) throw new ApiException(Refusals.NoOffer);
+        if (offer != offered) throw new ApiException(Refusals.OfferMismatch, "offer");
         var u = ctx.User;
         u.Cash = AddCapped(u.Cash, offer);
         Store.SaveResources(ctx.Db, u);
@@ -182,7 +182,7 @@ internal sealed class EconomyService
     public JsonNode GoldMachineSpin(RequestContext ctx)
     {
         var u = ctx.User;
-        if (u.GoldMachineReadyAt > ctx.Now) throw new ApiException("not_ready");
+        if (u.GoldMachineReadyAt > ctx.Now) throw new ApiException(Refusals.NotReady);
         var machine = ctx.Rules.GoldMachine;
         var roll = RandomNumberGenerator.GetInt32(machine.TotalWeight);
         var prize = machine.Prizes[^1].Gold;
@@ -208,15 +208,15 @@ internal sealed class EconomyService
         var cash = ctx.Form.OptInt("cash", 1, max) ?? 0;
         var concrete = ctx.Form.OptInt("concrete", 1, max) ?? 0;
         var steel = ctx.Form.OptInt("steel", 1, max) ?? 0;
-        if (cash == 0 && concrete == 0 && steel == 0) throw new ApiException("nothing_to_exchange");
+        if (cash == 0 && concrete == 0 && steel == 0) throw new ApiException(Refusals.NothingToExchange);
         var price = ctx.Rules.Exchange.GoldPrice(cash, concrete, steel);
         var accepted = ctx.Form.OptInt("gold", 1, int.MaxValue);
         if (accepted is null) return new JsonObject { ["gold_price"] = price };
-        if (accepted != price) throw new ApiException("price_changed", "gold");
+        if (accepted != price) throw new ApiException(Refusals.PriceChanged, "gold");
         var u = ctx.User;
-        if (u.Gold < price) throw new ApiException("not_enough_gold");
+        if (u.Gold < price) throw new ApiException(Refusals.NotEnoughGold);
         if (u.Cash + cash > int.MaxValue || u.Concrete + concrete > int.MaxValue || u.Steel + steel > int.MaxValue)
-            throw new ApiException("resource_limit");
+            throw new ApiException(Refusals.ResourceLimit);
         u.Gold -= price;
         u.Cash += cash;
         u.Concrete += concrete;
@@ -232,12 +232,12 @@ internal sealed class EconomyService
         var f = ctx.Form;
         var rules = ctx.Rules.Iap;
         var provider = f.Text("provider", 32);
-        if (!rules.Providers.Contains(provider)) throw new ApiException("unknown_provider", "provider");
-        if (f.Text("order_type", 16) != "gold") throw new ApiException("unknown_order_type", "order_type");
+        if (!rules.Providers.Contains(provider)) throw new ApiException(Refusals.UnknownProvider, "provider");
+        if (f.Text("order_type", 16) != "gold") throw new ApiException(Refusals.UnknownOrderType, "order_type");
         var amount = f.Int("order_amount", 1, int.MaxValue);
         f.Number("user_price", 0, 1e9);
         var currency = f.Text("user_currency", 8);
-        if (currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper)) throw new ApiException("invalid_field", "user_currency");
+        if (currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper)) throw new ApiException(Refusals.InvalidField, "user_currency");
         var externalId = f.Text("external_id", 256);
         var verify = f.Text("verify", 32, 32);
 
@@ -251,15 +251,15 @@ internal sealed class EconomyService
         }
         catch (FormatException)
         {
-            throw new ApiException("invalid_verify", "verify");
+            throw new ApiException(Refusals.InvalidVerify, "verify");
         }
-        if (!CryptographicOperations.FixedTimeEquals(expected, given)) throw new ApiException("invalid_verify", "verify");
+        if (!CryptographicOperations.FixedTimeEquals(expected, given)) throw new ApiException(Refusals.InvalidVerify, "verify");
 
-        var product = MatchProduct(ctx, amount) ?? throw new ApiException("invalid_amount", "order_amount");
+        var product = MatchProduct(ctx, amount) ?? throw new ApiException(Refusals.InvalidAmount, "order_amount");
         if (ctx.Db.ScalarLong("SELECT 1 FROM receipts WHERE external_id = $e", ("$e", externalId)) is not null)
-            throw new ApiException("receipt_used", "external_id");
+            throw new ApiException(Refusals.ReceiptUsed, "external_id");
         var u = ctx.User;
-        if (u.Gold + amount > int.MaxValue) throw new ApiException("resource_limit");
+        if (u.Gold + amount > int.MaxValue) throw new ApiException(Refusals.ResourceLimit);
         ctx.Db.Exec("INSERT INTO receipts(external_id, provider, user_id, amount, created_at) VALUES($e, $p, $u, $a, $now)",
             ("$e", externalId), ("$p", provider), ("$u", u.Id), ("$a", amount), ("$now", ctx.Now));
         u.Gold += amount;

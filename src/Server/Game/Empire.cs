@@ -208,7 +208,7 @@ internal static class EmpireState
         var id = ctx.Form.Id(field);
         foreach (var b in ctx.Buildings)
             if (b.Id == id) return b;
-        throw new ApiException("unknown_building", field);
+        throw new ApiException(Refusals.UnknownBuilding, field);
     }
 
     /// <summary>Whether a footprint may stand at (x, y): inside the grid, off the blocked rows and clear of every other building.</summary>

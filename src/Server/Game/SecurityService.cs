@@ -95,15 +95,28 @@ internal sealed partial class SecurityService(IMailSender mail)
     private static UserRow? AccountByEmail(Db db, string email) =>
         db.Row($"SELECT {UserRow.Columns} FROM users WHERE email = $e", UserRow.Read, ("$e", email));
 
+    private static JsonObject InUse(UserRow owner)
+    {
+        var answer = Refusals.SecureEmailInUse.Answer();
+        answer["username"] = owner.Username;
+        return answer;
+    }
+
+    /// <summary>
+    /// The typed code. An empty one is a wrong code like any other (the code dialogue answers it), but it is
+    /// not counted against the attempt limit: nothing was guessed.
+    /// </summary>
+    private static string TypedCode(RequestContext ctx) => ctx.Form.OptText("code", 16) ?? "";
+
     public JsonNode AccountSecure(RequestContext ctx)
     {
         var email = Email(ctx);
-        if (email is null) return new JsonObject { ["secure_error"] = "email_invalid" };
+        if (email is null) return Refusals.SecureEmailInvalid.Answer();
         var owner = AccountByEmail(ctx.Db, email);
         if (owner is not null && owner.Id != ctx.UserId)
-            return new JsonObject { ["secure_error"] = "email_in_use", ["username"] = owner.Username };
+            return InUse(owner);
         var code = IssueCode(ctx, Secure, ctx.UserId, email);
-        if (code is null) return new JsonObject { ["secure_error"] = "too_many_failures" };
+        if (code is null) return Refusals.SecureTooManyFailures.Answer();
         SendCode(ctx, email, Secure, code);
         return new JsonObject { ["secure_ok"] = "verification_sent" };
     }
@@ -111,16 +124,17 @@ internal sealed partial class SecurityService(IMailSender mail)
     public JsonNode AccountSecureVerify(RequestContext ctx)
     {
         var email = Email(ctx);
-        var code = ctx.Form.Text("code", 16);
-        if (email is null) return new JsonObject { ["secure_error"] = "email_invalid" };
+        var code = TypedCode(ctx);
+        if (email is null) return Refusals.SecureEmailInvalid.Answer();
+        if (code.Length == 0) return Refusals.SecureInvalidCode.Answer();
         switch (CheckCode(ctx, Secure, ctx.UserId, email, code))
         {
-            case Check.TooMany: return new JsonObject { ["secure_error"] = "too_many_failures" };
-            case Check.Invalid: return new JsonObject { ["secure_error"] = "invalid_code" };
+            case Check.TooMany: return Refusals.SecureTooManyFailures.Answer();
+            case Check.Invalid: return Refusals.SecureInvalidCode.Answer();
         }
         var owner = AccountByEmail(ctx.Db, email);
         if (owner is not null && owner.Id != ctx.UserId)
-            return new JsonObject { ["secure_error"] = "email_in_use", ["username"] = owner.Username };
+            return InUse(owner);
         ctx.Db.Exec("UPDATE users SET email = $e WHERE id = $id", ("$e", email), ("$id", ctx.UserId));
         ctx.Db.Exec("DELETE FROM codes WHERE purpose = $p AND user_id = $u", ("$p", Secure), ("$u", ctx.UserId));
         return new JsonObject { ["secure_ok"] = "secured" };
@@ -129,11 +143,11 @@ internal sealed partial class SecurityService(IMailSender mail)
     public JsonNode AccountRecover(RequestContext ctx)
     {
         var email = Email(ctx);
-        if (email is null) return new JsonObject { ["recover_error"] = "email_invalid" };
+        if (email is null) return Refusals.RecoverEmailInvalid.Answer();
         var account = AccountByEmail(ctx.Db, email);
-        if (account is null) return new JsonObject { ["recover_error"] = "email_not_found" };
+        if (account is null) return Refusals.RecoverEmailNotFound.Answer();
         var code = IssueCode(ctx, Recover, account.Id, email);
-        if (code is null) return new JsonObject { ["recover_error"] = "too_many_failures" };
+        if (code is null) return Refusals.RecoverTooManyFailures.Answer();
         SendCode(ctx, email, Recover, code);
         return new JsonObject { ["recover_ok"] = "verification_sent" };
     }
@@ -141,15 +155,16 @@ internal sealed partial class SecurityService(IMailSender mail)
     public JsonNode AccountRecoverVerify(RequestContext ctx)
     {
         var email = Email(ctx);
-        var code = ctx.Form.Text("code", 16);
+        var code = TypedCode(ctx);
         var confirm = ctx.Form.OptInt("confirm", 1, 1) == 1;
-        if (email is null) return new JsonObject { ["recover_error"] = "email_invalid" };
+        if (email is null) return Refusals.RecoverEmailInvalid.Answer();
         var account = AccountByEmail(ctx.Db, email);
-        if (account is null) return new JsonObject { ["recover_error"] = "email_not_found" };
+        if (account is null) return Refusals.RecoverEmailNotFound.Answer();
+        if (code.Length == 0) return Refusals.RecoverInvalidCode.Answer();
         switch (CheckCode(ctx, Recover, account.Id, email, code))
         {
-            case Check.TooMany: return new JsonObject { ["recover_error"] = "too_many_failures" };
-            case Check.Invalid: return new JsonObject { ["recover_error"] = "invalid_code" };
+            case Check.TooMany: return Refusals.RecoverTooManyFailures.Answer();
+            case Check.Invalid: return Refusals.RecoverInvalidCode.Answer();
         }
         if (!confirm) return new JsonObject { ["recover_ok"] = "please_confirm", ["username"] = account.Username };
 

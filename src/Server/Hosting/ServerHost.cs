@@ -120,7 +120,7 @@ internal static class ServerHost
             if (!http.Response.HasStarted)
             {
                 http.Response.Clear();
-                await GameApi.WriteAsync(http, new JsonObject { ["error"] = "server_error" });
+                await GameApi.WriteAsync(http, Refusals.ServerError.Answer());
             }
         }
         catch (Exception) when (http.RequestAborted.IsCancellationRequested)

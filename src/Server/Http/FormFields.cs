@@ -3,10 +3,11 @@ using Microsoft.AspNetCore.Http;
 
 namespace Empire.Server.Http;
 
-/// <summary>A refused request: answered as {"error": Error} with status 200; nothing is changed.</summary>
-public sealed class ApiException(string error, string? field = null) : Exception(error)
+/// <summary>A refused request: answered as {"error": code} with status 200; nothing is changed.</summary>
+public sealed class ApiException(Refusal refusal, string? field = null) : Exception(refusal.Code)
 {
-    public string Error { get; } = error;
+    public Refusal Refusal { get; } = refusal;
+    public string Error => Refusal.Code;
     public string? Field { get; } = field;
 }
 
@@ -24,7 +25,7 @@ public sealed class FormFields
         var values = new Dictionary<string, string>(form.Count, StringComparer.Ordinal);
         foreach (var (key, value) in form)
         {
-            if (value.Count != 1) throw new ApiException("duplicate_field", key);
+            if (value.Count != 1) throw new ApiException(Refusals.DuplicateField, key);
             values[key] = value[0] ?? "";
         }
         return new FormFields(values);
@@ -34,12 +35,12 @@ public sealed class FormFields
 
     public string Text(string name, int maxLength, int minLength = 1)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException("missing_field", name);
-        if (v.Length < minLength) throw new ApiException(minLength == 1 && v.Length == 0 ? "empty_field" : "too_short", name);
-        if (v.Length > maxLength) throw new ApiException("too_long", name);
+        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
+        if (v.Length < minLength) throw new ApiException(minLength == 1 && v.Length == 0 ? Refusals.EmptyField : Refusals.TooShort, name);
+        if (v.Length > maxLength) throw new ApiException(Refusals.TooLong, name);
         foreach (var c in v)
             if (char.IsControl(c) && c is not ('\n' or '\r' or '\t'))
-                throw new ApiException("invalid_field", name);
+                throw new ApiException(Refusals.InvalidField, name);
         return v;
     }
 
@@ -47,10 +48,10 @@ public sealed class FormFields
 
     public int Int(string name, int min, int max)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException("missing_field", name);
-        if (!TryCanonicalInt(v, out var i)) throw new ApiException("invalid_field", name);
-        if (i < min) throw new ApiException(i < 0 ? "negative_value" : "value_too_small", name);
-        if (i > max) throw new ApiException("value_too_large", name);
+        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
+        if (!TryCanonicalInt(v, out var i)) throw new ApiException(Refusals.InvalidField, name);
+        if (i < min) throw new ApiException(i < 0 ? Refusals.NegativeValue : Refusals.ValueTooSmall, name);
+        if (i > max) throw new ApiException(Refusals.ValueTooLarge, name);
         return (int)i;
     }
 
@@ -59,19 +60,19 @@ public sealed class FormFields
     /// <summary>A positive id (user or building).</summary>
     public long Id(string name)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException("missing_field", name);
-        if (!TryCanonicalInt(v, out var i) || i <= 0) throw new ApiException("invalid_field", name);
+        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
+        if (!TryCanonicalInt(v, out var i) || i <= 0) throw new ApiException(Refusals.InvalidField, name);
         return i;
     }
 
     public double Number(string name, double min, double max)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException("missing_field", name);
+        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
         if (v.Length is 0 or > 32 || v.Any(c => !(char.IsAsciiDigit(c) || c is '.' or '-' or 'E' or 'e' or '+'))
             || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
-            throw new ApiException("invalid_field", name);
-        if (d < min) throw new ApiException(d < 0 ? "negative_value" : "value_too_small", name);
-        if (d > max) throw new ApiException("value_too_large", name);
+            throw new ApiException(Refusals.InvalidField, name);
+        if (d < min) throw new ApiException(d < 0 ? Refusals.NegativeValue : Refusals.ValueTooSmall, name);
+        if (d > max) throw new ApiException(Refusals.ValueTooLarge, name);
         return d;
     }
 

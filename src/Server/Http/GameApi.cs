@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using R = Empire.Server.Http.Refusals;
 
 namespace Empire.Server.Http;
 
@@ -42,8 +43,8 @@ internal sealed class GameApi(
             if (access != Access.Anonymous)
             {
                 var versionText = form.Text("app_version", 32);
-                if (!AppVersion.TryParse(versionText, out var version)) throw new ApiException("invalid_field", "app_version");
-                if (version < settings.MinimumAppVersion) throw new ApiException("app_needs_update");
+                if (!AppVersion.TryParse(versionText, out var version)) throw new ApiException(Refusals.InvalidField, "app_version");
+                if (version < settings.MinimumAppVersion) throw new ApiException(Refusals.AppNeedsUpdate);
                 userId = form.Id("user_id");
                 token = form.Text("access_token", 256);
             }
@@ -78,7 +79,19 @@ internal sealed class GameApi(
             writer?.Release();
             gate?.Release();
         }
+        CheckDeclared(endpoint, answer);
         await WriteAsync(http, answer);
+    }
+
+    /// <summary>A refusal the endpoint does not declare is a fault of the server: the client may have no reaction to it.</summary>
+    private void CheckDeclared(string endpoint, JsonNode answer)
+    {
+        var refusal = answer is JsonObject o && o["error"] is JsonValue v && v.TryGetValue<string>(out var code)
+            ? new Refusal(Refusals.ErrorKey, code)
+            : Refusals.InAnswer(answer);
+        if (refusal is null || Refusals.IsDeclared(endpoint, refusal)) return;
+        Refusals.ReportUndeclared(endpoint, refusal);
+        logger.LogError("[Refusals] \"{Endpoint}\" answered {Refusal}, which it does not declare", endpoint, refusal.ToString());
     }
 
     private JsonNode Execute(string endpoint, Access access, Func<RequestContext, JsonNode> handler, FormFields form,
@@ -105,7 +118,7 @@ internal sealed class GameApi(
     {
         using var db = database.Begin(write: false);
         var stored = db.Row("SELECT token_hash FROM users WHERE id = $id", r => (byte[])r.GetValue(0), ("$id", userId))
-                     ?? throw new ApiException("invalid_credentials");
+                     ?? throw new ApiException(Refusals.InvalidCredentials);
         CheckToken(db, stored, userId, token, access);
     }
 
@@ -116,14 +129,14 @@ internal sealed class GameApi(
         if (Secrets.SameHash(stored, hash)) return false;
         var retired = db.ScalarLong("SELECT 1 FROM retired_tokens WHERE token_hash = $h AND user_id = $u",
             ("$h", hash), ("$u", userId)) is not null;
-        if (!retired) throw new ApiException("invalid_credentials");
-        if (access != Access.WriteAllowRetired) throw new ApiException("account_invalidated");
+        if (!retired) throw new ApiException(Refusals.InvalidCredentials);
+        if (access != Access.WriteAllowRetired) throw new ApiException(Refusals.AccountInvalidated);
         return true;
     }
 
     private static void Authenticate(RequestContext ctx, long userId, string token, Access access)
     {
-        var user = Store.User(ctx.Db, userId) ?? throw new ApiException("invalid_credentials");
+        var user = Store.User(ctx.Db, userId) ?? throw new ApiException(Refusals.InvalidCredentials);
         ctx.UsingRetiredToken = CheckToken(ctx.Db, user.TokenHash, userId, token, access);
         ctx.UserId = userId;
         ctx.User = user;
@@ -138,93 +151,120 @@ internal sealed class GameApi(
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
-            throw new ApiException("bad_form");
+            throw new ApiException(Refusals.BadForm);
         }
     }
 
     public static JsonObject Error(ApiException e)
     {
-        var o = new JsonObject { ["error"] = e.Error };
+        var o = e.Refusal.Answer();
         if (e.Field is not null) o["field"] = e.Field;
         return o;
     }
 
-    public static async Task WriteAsync(HttpContext http, JsonNode answer)
+    public static async Task WriteAsync(HttpContext http, JsonNode answer, int status = StatusCodes.Status200OK)
     {
-        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.Body.WriteAsync(JsonSerializer.SerializeToUtf8Bytes(answer, s_json));
     }
 }
 
-/// <summary>The routes: one line per endpoint, each handing its fields to a game service.</summary>
+/// <summary>The services the endpoint lines hand their requests to.</summary>
+internal sealed record GameServices(AccountService Accounts, BuildingService Buildings, EconomyService Economy, SecurityService Security);
+
+/// <summary>One endpoint: its name, its access, the handler on its service and every refusal of its own.</summary>
+internal sealed record EndpointLine(string Name, Access Access, Func<GameServices, Func<RequestContext, JsonNode>> Handler, Refusal[] Refusals);
+
+/// <summary>The routes: one line per endpoint, each handing its fields to a game service and naming its refusals.</summary>
 internal static class GameEndpoints
 {
+    private static EndpointLine Line(string name, Access access, Func<GameServices, Func<RequestContext, JsonNode>> handler,
+        params Refusal[] refusals) => new(name, access, handler, refusals);
+
+    private static readonly Refusal[] Upgradable = [R.LastLevel, R.RequirementsNotMet, R.NotEnoughResources];
+
+    /// <summary>Every endpoint. The refusals of the request itself and of the credentials are added by <see cref="Refusals"/>.</summary>
+    public static readonly IReadOnlyList<EndpointLine> Lines =
+    [
+        // Player data
+        Line("user_register_2", Access.Anonymous, s => s.Accounts.Register),
+        Line("user_data", Access.Read, s => s.Accounts.UserData),
+        Line("user_weapons", Access.Read, s => s.Accounts.UserWeapons),
+        Line("settings_get", Access.Read, s => s.Accounts.SettingsGet),
+        Line("settings_update", Access.Write, s => s.Accounts.SettingsUpdate,
+            R.OneSettingAtATime, R.UnknownLanguage, R.UsernameAlreadyExists, R.UsernameInvalid, R.UsernameNotEnoughGold),
+        Line("ranking", Access.Read, s => s.Accounts.Ranking),
+        Line("player_feedback", Access.Write, s => s.Accounts.Feedback),
+
+        // Buildings
+        Line("user_buildings_2", Access.Read, s => s.Buildings.List),
+        Line("building_produce_2", Access.Write, s => s.Buildings.Produce,
+            R.UnknownBuilding, R.NotAProducer, R.UnknownProduceType, R.UnderConstruction, R.AlreadyProducing, R.CollectFirst),
+        Line("building_produce_instant_2", Access.Write, s => s.Buildings.ProduceInstant,
+            R.UnknownBuilding, R.NotAProducer, R.NotProducing, R.NotEnoughGold, R.GoldCostMismatch),
+        Line("building_produce_collect_2", Access.Write, s => s.Buildings.Collect, R.UnknownBuilding, R.NothingToCollect, R.NotReady),
+        Line("building_produce_cancel_2", Access.Write, s => s.Buildings.ProduceCancel,
+            R.UnknownBuilding, R.NotAProducer, R.NotProducing, R.CollectFirst),
+        Line("city_block_sell_2", Access.Write, s => s.Buildings.CityBlockSell, R.NoCityBlock),
+        Line("building_upgrade_2", Access.Write, s => s.Buildings.Upgrade,
+            [R.UnknownBuilding, R.AlreadyUpgrading, .. Upgradable, R.BuilderBusy]),
+        Line("building_upgrade_instant_2", Access.Write, s => s.Buildings.UpgradeInstant,
+            [R.UnknownBuilding, .. Upgradable, R.NotEnoughGold, R.GoldCostMismatch]),
+        Line("building_upgrade_confirm_2", Access.Write, s => s.Buildings.UpgradeConfirm, R.UnknownBuilding, R.NotUpgrading, R.UpgradeNotFinished),
+        Line("building_upgrade_cancel_2", Access.Write, s => s.Buildings.UpgradeCancel, R.UnknownBuilding, R.NotUpgrading, R.UnderConstruction),
+        Line("building_move", Access.Write, s => s.Buildings.Move, R.UnknownBuilding, R.InvalidPosition, R.PositionTaken),
+        Line("building_remove", Access.Write, s => s.Buildings.Remove, R.UnknownBuilding, R.NotRemovable),
+        Line("building_swap", Access.Write, s => s.Buildings.Swap, R.UnknownBuilding, R.SameBuilding, R.CannotSwap, R.InvalidPosition),
+
+        // Economy
+        Line("shop_items_2", Access.Read, s => s.Economy.ShopItems),
+        Line("shop_buy_cash_2", Access.Write, s => s.Economy.BuyCash, R.UnknownItem, R.NotEnoughGold, R.ResourceLimit),
+        Line("shop_buy_weapon_2", Access.Write, s => s.Economy.BuyWeapon,
+            R.UnknownWeapon, R.NoWeaponStorage, R.WeaponLocked, R.StorageFull, R.NotEnoughCash),
+        Line("shop_buy_building", Access.Write, s => s.Economy.BuyBuilding,
+            R.UnknownItem, R.MaximumReached, R.InvalidPosition, R.PositionTaken, R.BuilderBusy, R.NotEnoughCash, R.NotEnoughGold),
+        Line("weapon_storage_get_offer", Access.Write, s => s.Economy.WeaponOffer, R.UnknownWeapon, R.NoWeapon),
+        Line("weapon_storage_sell_weapon", Access.Write, s => s.Economy.SellWeapon, R.UnknownWeapon, R.NoWeapon, R.NoOffer, R.OfferMismatch),
+        Line("golden_machine_prepare", Access.Read, s => s.Economy.GoldMachinePrepare),
+        Line("golden_machine_spin", Access.Write, s => s.Economy.GoldMachineSpin, R.NotReady),
+        Line("currency_exchange", Access.Write, s => s.Economy.Exchange, R.NothingToExchange, R.PriceChanged, R.NotEnoughGold, R.ResourceLimit),
+        Line("iap_success", Access.Write, s => s.Economy.Iap,
+            R.UnknownProvider, R.UnknownOrderType, R.InvalidVerify, R.InvalidAmount, R.ReceiptUsed, R.ResourceLimit),
+
+        // Account security
+        Line("account_secure", Access.Write, s => s.Security.AccountSecure,
+            R.SecureEmailInvalid, R.SecureEmailInUse, R.SecureTooManyFailures),
+        Line("account_secure_verify", Access.Write, s => s.Security.AccountSecureVerify,
+            R.SecureEmailInvalid, R.SecureEmailInUse, R.SecureInvalidCode, R.SecureTooManyFailures),
+        Line("account_recover", Access.WriteAllowRetired, s => s.Security.AccountRecover,
+            R.RecoverEmailInvalid, R.RecoverEmailNotFound, R.RecoverTooManyFailures),
+        Line("account_recover_verify", Access.WriteAllowRetired, s => s.Security.AccountRecoverVerify,
+            R.RecoverEmailInvalid, R.RecoverEmailNotFound, R.RecoverInvalidCode, R.RecoverTooManyFailures),
+    ];
+
     public static void Map(WebApplication app)
     {
         var sp = app.Services;
-        var accounts = Get<AccountService>(sp);
-        var buildings = Get<BuildingService>(sp);
-        var economy = Get<EconomyService>(sp);
-        var security = Get<SecurityService>(sp);
+        var services = new GameServices(Get<AccountService>(sp), Get<BuildingService>(sp), Get<EconomyService>(sp), Get<SecurityService>(sp));
         var api = Get<GameApi>(sp);
         var languages = Get<LanguageLibrary>(sp);
 
-        void Game(string name, Access access, Func<RequestContext, JsonNode> handler) =>
+        foreach (var line in Lines)
+        {
+            var (name, access, handler) = (line.Name, line.Access, line.Handler(services));
             app.MapPost("/api/" + name, (HttpContext http) => api.RunAsync(http, name, access, handler));
+        }
 
-        // Player data
-        Game("user_register_2", Access.Anonymous, accounts.Register);
-        Game("user_data", Access.Read, accounts.UserData);
-        Game("user_weapons", Access.Read, accounts.UserWeapons);
-        Game("settings_get", Access.Read, accounts.SettingsGet);
-        Game("settings_update", Access.Write, accounts.SettingsUpdate);
-        Game("ranking", Access.Read, accounts.Ranking);
-        Game("player_feedback", Access.Write, accounts.Feedback);
+        app.Map("/api/{**rest}", (HttpContext http) => GameApi.WriteAsync(http, R.UnknownEndpoint.Answer()));
 
-        // Buildings
-        Game("user_buildings_2", Access.Read, buildings.List);
-        Game("building_produce_2", Access.Write, buildings.Produce);
-        Game("building_produce_instant_2", Access.Write, buildings.ProduceInstant);
-        Game("building_produce_collect_2", Access.Write, buildings.Collect);
-        Game("building_produce_cancel_2", Access.Write, buildings.ProduceCancel);
-        Game("city_block_sell_2", Access.Write, buildings.CityBlockSell);
-        Game("building_upgrade_2", Access.Write, buildings.Upgrade);
-        Game("building_upgrade_instant_2", Access.Write, buildings.UpgradeInstant);
-        Game("building_upgrade_confirm_2", Access.Write, buildings.UpgradeConfirm);
-        Game("building_upgrade_cancel_2", Access.Write, buildings.UpgradeCancel);
-        Game("building_move", Access.Write, buildings.Move);
-        Game("building_remove", Access.Write, buildings.Remove);
-        Game("building_swap", Access.Write, buildings.Swap);
-
-        // Economy
-        Game("shop_items_2", Access.Read, economy.ShopItems);
-        Game("shop_buy_cash_2", Access.Write, economy.BuyCash);
-        Game("shop_buy_weapon_2", Access.Write, economy.BuyWeapon);
-        Game("shop_buy_building", Access.Write, economy.BuyBuilding);
-        Game("weapon_storage_get_offer", Access.Write, economy.WeaponOffer);
-        Game("weapon_storage_sell_weapon", Access.Write, economy.SellWeapon);
-        Game("golden_machine_prepare", Access.Read, economy.GoldMachinePrepare);
-        Game("golden_machine_spin", Access.Write, economy.GoldMachineSpin);
-        Game("currency_exchange", Access.Write, economy.Exchange);
-        Game("iap_success", Access.Write, economy.Iap);
-
-        // Account security
-        Game("account_secure", Access.Write, security.AccountSecure);
-        Game("account_secure_verify", Access.Write, security.AccountSecureVerify);
-        Game("account_recover", Access.WriteAllowRetired, security.AccountRecover);
-        Game("account_recover_verify", Access.WriteAllowRetired, security.AccountRecoverVerify);
-
-        app.Map("/api/{**rest}", (HttpContext http) =>
-            GameApi.WriteAsync(http, new JsonObject { ["error"] = "unknown_endpoint" }));
-
-        // Language documents, by POST (the client) or GET.
+        // Language documents, by POST (the client) or GET. An unknown code is a missing document: status 404.
         app.MapMethods("/lang/{code}", ["GET", "POST"], async (HttpContext http, string code) =>
         {
             var doc = languages.Document(code);
             if (doc is null)
             {
-                await GameApi.WriteAsync(http, new JsonObject { ["error"] = "unknown_language" });
+                await GameApi.WriteAsync(http, R.UnknownLanguage.Answer(), StatusCodes.Status404NotFound);
                 return;
             }
             http.Response.ContentType = "application/json; charset=utf-8";

@@ -1,0 +1,113 @@
+using Empire.Api;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+using Empire.Server.Http;
+
+namespace Empire.Game.Tests;
+
+/// <summary>
+/// The refusal contract: every refusal the server declares per endpoint has a reaction on the client, and the
+/// name and code refusals reach the dialogues the settings and flows give them, against the real local server.
+/// </summary>
+public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposable
+{
+    private const double Guard = 15;
+    private readonly LocalServerFixture _server;
+    private readonly BuildingTestWorld _w = new();
+
+    public ContractTests(LocalServerFixture server)
+    {
+        _server = server;
+        GameAPI.Transport = RestClient.Post;
+        GameSettings.Current.UseLocalServer(server.Server.ApiBaseUrl, server.Server.LanguageBaseUrl);
+        SharedData.InitializeRun();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private void Until(Func<bool> condition, string what) => _w.Env.StepUntil(condition, Guard, what);
+
+    [Fact]
+    public void Every_refusal_the_server_declares_has_a_reaction_on_the_client()
+    {
+        var missing = new List<string>();
+        foreach (var (endpoint, refusals) in Refusals.Endpoints)
+            foreach (var refusal in refusals)
+            {
+                if (refusal.Key == Refusals.ErrorKey)
+                {
+                    if (!RefusalReactions.Knows(refusal.Code)) missing.Add($"{endpoint}: {refusal} (RefusalReactions.Errors)");
+                    continue;
+                }
+                var tables = AnswerCases.All.Where(t => t.Endpoint == endpoint && t.Key == refusal.Key).ToList();
+                if (tables.Count == 0) missing.Add($"{endpoint}: {refusal} (no answer method reads \"{refusal.Key}\")");
+                foreach (var table in tables.Where(t => !t.Values.Contains(refusal.Code)))
+                    missing.Add($"{endpoint}: {refusal} ({table.AnswerMethod})");
+            }
+        Assert.True(missing.Count == 0, "Refusals without a reaction on the client:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void Every_reaction_on_the_client_answers_a_refusal_the_server_declares()
+    {
+        var declared = Refusals.Endpoints.SelectMany(e => e.Value.Select(r => (e.Key, r.Key, r.Code))).ToHashSet();
+        var dead = AnswerCases.All.SelectMany(t => t.Values.Where(v => !declared.Contains((t.Endpoint, t.Key, v))).Select(v => $"{t.AnswerMethod}: {t.Key}={v}")).ToList();
+        var allErrors = Refusals.All.Where(r => r.Key == Refusals.ErrorKey).Select(r => r.Code).ToHashSet();
+        dead.AddRange(RefusalReactions.Errors.Keys.Where(k => !allErrors.Contains(k)).Select(k => "RefusalReactions: " + k));
+        Assert.True(dead.Count == 0, "Reactions to values the server never sends:\n" + string.Join("\n", dead));
+        Assert.Equal(6, AnswerCases.All.Count(t => t.Key is "secure_error" or "recover_error"));
+    }
+
+    private void Register()
+    {
+        SharedData.ResetLoadGameDataCheckers();
+        _w.Api.RegisterNewUser();
+        Until(() => SharedData.userRegistrationFinished, "the registration");
+        _w.Api.GetUserData();
+        Until(() => SharedData.userDataLoaded, "the profile");
+    }
+
+    private IEnumerable<E_simpleDialogueType> Dialogues => _w.Env.Screens.DialoguesOf(nameof(IScreensManager.ShowSimpleDialoguePanel));
+
+    [Theory]
+    [InlineData("invalid", E_simpleDialogueType.SettingsUsernameInvalidUsername)]
+    [InlineData("gold", E_simpleDialogueType.SettingsUsernameNotEnoughGold)]
+    [InlineData("taken", E_simpleDialogueType.SettingsUsernameAlreadyInUse)]
+    public void A_refused_name_opens_its_name_dialogue_and_frees_the_buttons(string refusal, E_simpleDialogueType dialogue)
+    {
+        var taken = "Taken_" + Guid.NewGuid().ToString("N")[..8];
+        Register();
+        _w.Api.UpdateSettings("username", taken);
+        Until(() => _w.Settings.CallsOf(nameof(ISettingsScreenManager.ChangeUsernameSuccess)).Any(), "the free name change");
+        if (refusal == "taken") Register(); // a second player asks for the first one's name
+        var enabled = _w.Settings.CallsOf(nameof(ISettingsScreenManager.EnableChangeUsernameButtons)).Count();
+
+        // A name outside the pattern only reaches the server from a client that does not check it first.
+        _w.Api.UpdateSettings("username", refusal switch { "invalid" => "no spaces", "gold" => "Paid_" + Guid.NewGuid().ToString("N")[..8], _ => taken });
+        Until(() => Dialogues.Contains(dialogue), "the name dialogue");
+        Assert.Equal(enabled + 1, _w.Settings.CallsOf(nameof(ISettingsScreenManager.EnableChangeUsernameButtons)).Count());
+        Assert.Empty(_w.Env.PersistentDialogues);
+    }
+
+    [Fact]
+    public void An_empty_code_is_a_wrong_code_in_both_flows()
+    {
+        Register();
+        var email = "empty." + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+        _w.Api.SendSecureAccount(email);
+        Until(() => _w.Settings.CallsOf(nameof(ISettingsScreenManager.SecureAccountCodeRequest)).Any(), "the secure code request");
+        SharedData.tempSecureRecoverEmail = email;
+        _w.Api.SendSecureAccountVerify("");
+        Until(() => Dialogues.Contains(E_simpleDialogueType.SettingsSecureInvalidCode), "the secure invalid code");
+        _w.Api.SendSecureAccountVerify(_server.Server.ReadLatestCode(email)!);
+        Until(() => _w.Settings.CallsOf(nameof(ISettingsScreenManager.SecureAccountSuccess)).Any(), "the secured account");
+
+        Register();
+        _w.Api.SendRecoverAccount(email);
+        Until(() => _w.Settings.CallsOf(nameof(ISettingsScreenManager.RecoverAccountCodeRequest)).Any(), "the recover code request");
+        SharedData.tempRecoverCode = "";
+        _w.Api.SendRecoverAccountVerify(false);
+        Until(() => Dialogues.Contains(E_simpleDialogueType.SettingsRecoverInvalidCode), "the recover invalid code");
+        Assert.DoesNotContain(E_simpleDialogueType.ServerError, _w.Env.PersistentDialogues);
+    }
+}
