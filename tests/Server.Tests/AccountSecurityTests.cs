@@ -122,6 +122,11 @@ public sealed class AccountSecurityTests : IAsyncLifetime
         var token = (string)done["access_token"]!;
         await p.ErrorAsync("user_data");   // the old token, refused
 
+        // What the database holds, as raw text: its files on SQLite, every stored value of the tables on PostgreSQL.
+        static string Text(object? v) => v is byte[] bytes ? System.Text.Encoding.ASCII.GetString(bytes) : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        var stored = _server.OnPostgres
+            ? string.Concat(new[] { "users", "codes", "retired_tokens" }.SelectMany(t => _server.Query("SELECT * FROM " + t)).SelectMany(r => r).Select(Text))
+            : null;
         await _server.Server.StopAsync();
         var log = File.ReadAllText(_server.Server.LogFile);
         Assert.Contains("[Mail]", log);
@@ -130,7 +135,7 @@ public sealed class AccountSecurityTests : IAsyncLifetime
         Assert.DoesNotContain(TestServer.Suffix, log);
         Assert.DoesNotContain("X-Empire-Code", log);
         Assert.DoesNotContain("quiet@example.com", log);
-        var text = string.Concat(new[] { "", "-wal" }.Select(s => _server.Server.DatabasePath + s).Where(File.Exists)
+        var text = stored ?? string.Concat(new[] { "", "-wal" }.Select(s => _server.Server.DatabasePath + s).Where(File.Exists)
             .Select(f => System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f))));
         Assert.Contains("quiet@example.com", text);
         Assert.DoesNotContain(token, text);

@@ -97,8 +97,8 @@ public sealed class PlayerDataTests : IAsyncLifetime
 
         _server.Sql("UPDATE users SET mafia_power = 1000000 WHERE id <> $id", ("$id", weak.Id));
         for (var i = 0; i < 100; i++)
-            _server.Sql("INSERT INTO users(token_hash, device_id, platform, language, username, cash, gold, weed, concrete, steel, mafia_power, gold_machine_ready_at, created_at) VALUES(x'00', 'd', 'p', 'en', $n, 0, 0, 0, 0, 0, 999999, 0, 0)",
-                ("$n", "filler" + i));
+            _server.Sql("INSERT INTO users(token_hash, device_id, platform, language, username, cash, gold, weed, concrete, steel, mafia_power, gold_machine_ready_at, created_at) VALUES($t, 'd', 'p', 'en', $n, 0, 0, 0, 0, 0, 999999, 0, 0)",
+                ("$t", new byte[] { 0 }), ("$n", "filler" + i));
         var full = (JsonArray)await weak.OkAsync("ranking");
         Assert.Equal(101, full.Count);
         Assert.Equal("Boss_" + weak.UserId, (string)full[100]!["username"]!);

@@ -70,7 +70,7 @@ public sealed class StopAndStorageTests
         if (OperatingSystem.IsWindows()) return;
         var dir = NewDir();
         var db = Path.Combine(dir, "data", "empire.db");
-        await using (var server = await TestServer.StartAsync(o => o.LogFile = Path.Combine(dir, "logs", "server.log"), dataDirectory: Path.GetDirectoryName(db)))
+        await using (var server = await TestServer.StartAsync(o => o.LogFile = Path.Combine(dir, "logs", "server.log"), dataDirectory: Path.GetDirectoryName(db), sqlite: true))
         {
             var p = await server.RegisterAsync();
             await p.OkAsync("account_secure", ("email", "owner@example.com"));
@@ -106,7 +106,7 @@ public sealed class StopAndStorageTests
     [Fact]
     public async Task EveryCommitIsSyncedInFull()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(sqlite: true);
         var database = server.Server.Services.GetRequiredService<GameDatabase>();
         foreach (var write in new[] { true, false })
         {
@@ -125,7 +125,7 @@ public sealed class StopAndStorageTests
         var database = server.Server.Services.GetRequiredService<GameDatabase>();
         // The victim's lock and the writer are busy (a long write of the victim's in progress).
         await locks.For(victim.Id).WaitAsync();
-        await database.WriteGate.WaitAsync();
+        if (database.WriteGate is { } writer) await writer.WaitAsync();
         try
         {
             var refused = attacker.PostAsync("shop_buy_cash_2", ("item", "pack1"));
@@ -135,7 +135,7 @@ public sealed class StopAndStorageTests
         }
         finally
         {
-            database.WriteGate.Release();
+            database.WriteGate?.Release();
             locks.For(victim.Id).Release();
         }
         await victim.OkAsync("user_data");

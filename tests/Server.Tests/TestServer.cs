@@ -3,32 +3,46 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Empire.Server.Http;
+using Empire.Server.Data;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Empire.Server.Tests;
 
-/// <summary>A real server on a loopback port with its own SQLite file and a manual clock.</summary>
+/// <summary>
+/// A real server on a loopback port with a manual clock and its own database: a SQLite file, or, when the
+/// environment variable EMPIRE_TEST_PG holds a PostgreSQL connection string, a schema of its own in that database.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public const string AppVersion = "1.0.0";
     public const string Suffix = "testsuffixabcde";
 
-    private TestServer(LocalGameServer server, string dir, ManualGameClock clock)
+    private readonly PostgresSchema? _schema;
+
+    private TestServer(LocalGameServer server, string dir, ManualGameClock clock, PostgresSchema? schema)
     {
         Server = server;
         Directory = dir;
         Clock = clock;
+        _schema = schema;
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public LocalGameServer Server { get; }
     public string Directory { get; }
     public ManualGameClock Clock { get; }
+
+    /// <summary>Whether this server runs on PostgreSQL.</summary>
+    public bool OnPostgres => _schema is not null;
+
+    internal GameDatabase Database => Server.Services.GetRequiredService<GameDatabase>();
     public HttpClient Http { get; }
 
     /// <param name="dataDirectory">Where the database goes (created by the server when missing); a new temporary folder by default.</param>
+    /// <param name="sqlite">SQLite even when the suite runs on PostgreSQL (tests of the file itself).</param>
     public static async Task<TestServer> StartAsync(Action<LocalGameServerOptions>? configure = null, DateTimeOffset? start = null,
-        string? dataDirectory = null)
+        string? dataDirectory = null, bool sqlite = false)
     {
         var dir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
         if (dataDirectory is null) System.IO.Directory.CreateDirectory(dir);
@@ -36,9 +50,19 @@ public sealed class TestServer : IAsyncDisposable
         var clock = new ManualGameClock(start ?? new DateTimeOffset(2025, 6, 3, 12, 0, 0, TimeSpan.Zero));
         var options = new LocalGameServerOptions { Clock = clock };
         options.Settings["Purchases:SigningSuffix"] = Suffix;
+        var schema = !sqlite && PostgresSchema.ConnectionString is not null ? PostgresSchema.Create() : null;
+        if (schema is not null) options.Settings["Server:PostgreSql"] = schema.SchemaConnectionString;
         configure?.Invoke(options);
-        var server = await LocalGameServer.StartAsync(Path.Combine(dir, "empire.db"), options);
-        return new TestServer(server, dir, clock);
+        try
+        {
+            var server = await LocalGameServer.StartAsync(Path.Combine(dir, "empire.db"), options);
+            return new TestServer(server, dir, clock, schema);
+        }
+        catch
+        {
+            schema?.Dispose();
+            throw;
+        }
     }
 
     public async Task<(HttpStatusCode Status, JsonNode Body)> PostAsync(string endpoint, IEnumerable<KeyValuePair<string, string>> fields, bool multipart = false)
@@ -63,33 +87,19 @@ public sealed class TestServer : IAsyncDisposable
         return new Player(this, (string)body["user_id"]!, (string)body["access_token"]!);
     }
 
-    /// <summary>Direct access to the database file, for arranging states and checking what is stored.</summary>
+    /// <summary>Direct access to the database (through the server's own sessions), for arranging states and checking what is stored.</summary>
     public void Sql(string sql, params (string Name, object Value)[] parameters)
     {
-        using var c = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in parameters) cmd.Parameters.AddWithValue(n, v);
-        cmd.ExecuteNonQuery();
+        var values = parameters.Select(p => (p.Name, (object?)p.Value)).ToArray();
+        Database.Write(db => db.Exec(sql, values));
     }
 
-    public List<object?[]> Query(string sql)
+    public List<object?[]> Query(string sql) => Database.Write(db => db.Rows(sql, r =>
     {
-        using var c = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (r.Read())
-        {
-            var row = new object?[r.FieldCount];
-            r.GetValues(row!);
-            rows.Add(row);
-        }
-        return rows;
-    }
+        var row = new object?[r.FieldCount];
+        r.GetValues(row!);
+        return row;
+    }));
 
     public static string Verify(string externalId, int amount, string suffix = Suffix) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes($"{externalId}gold{amount}{suffix}")));
@@ -101,6 +111,7 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Server.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        _schema?.Dispose();
         try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Empire.Server.Data;
 
@@ -18,7 +18,7 @@ internal sealed class UserRow
     public const string Columns =
         "id, token_hash, username, username_free_change, email, language, cash, gold, weed, concrete, steel, mafia_power, sound_music, sound_sfx, gold_machine_ready_at, gold_machine_spins";
 
-    public static UserRow Read(SqliteDataReader r) => new()
+    public static UserRow Read(DbDataReader r) => new()
     {
         Id = r.GetInt64(0),
         TokenHash = (byte[])r.GetValue(1),
@@ -59,7 +59,7 @@ internal sealed class BuildingRow
 
     public bool Upgrading => UpgradeEndsAt.HasValue;
 
-    public static BuildingRow Read(SqliteDataReader r) => new()
+    public static BuildingRow Read(DbDataReader r) => new()
     {
         Id = r.GetInt64(0),
         UserId = r.GetInt64(1),
@@ -87,6 +87,11 @@ internal static class Store
     public static UserRow? User(Db db, long id) =>
         db.Row($"SELECT {UserRow.Columns} FROM users WHERE id = $id", UserRow.Read, ("$id", id));
 
+    /// <summary>The player's row, locked until the commit where several processes share the database.</summary>
+    public static UserRow? UserForChange(Db db, long id) =>
+        db.Row(db.Dialect.LocksRows ? $"SELECT {UserRow.Columns} FROM users WHERE id = $id FOR UPDATE" : $"SELECT {UserRow.Columns} FROM users WHERE id = $id",
+            UserRow.Read, ("$id", id));
+
     public static void SaveResources(Db db, UserRow u) =>
         db.Exec("UPDATE users SET cash=$c, gold=$g, weed=$w, concrete=$k, steel=$s WHERE id=$id",
             ("$c", u.Cash), ("$g", u.Gold), ("$w", u.Weed), ("$k", u.Concrete), ("$s", u.Steel), ("$id", u.Id));
@@ -99,15 +104,15 @@ internal static class Store
 
     public static long InsertBuilding(Db db, BuildingRow b)
     {
-        db.Exec("""
+        b.Id = db.Insert("""
             INSERT INTO buildings(user_id, type, level, x, y, upgrade_ends_at, paid_cash, paid_concrete, paid_steel,
                                   produce_type, produce_ends_at, produce_amount, sell_next_at, cash_stored)
             VALUES($u, $t, $l, $x, $y, $ue, $pc, $pk, $ps, $pt, $pe, $pa, $sn, $cs)
+            RETURNING id
             """,
             ("$u", b.UserId), ("$t", b.Type), ("$l", b.Level), ("$x", b.X), ("$y", b.Y), ("$ue", b.UpgradeEndsAt),
             ("$pc", b.PaidCash), ("$pk", b.PaidConcrete), ("$ps", b.PaidSteel), ("$pt", b.ProduceType),
             ("$pe", b.ProduceEndsAt), ("$pa", b.ProduceAmount), ("$sn", b.SellNextAt), ("$cs", b.CashStored));
-        b.Id = db.LastInsertId();
         return b.Id;
     }
 

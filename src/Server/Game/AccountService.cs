@@ -29,15 +29,15 @@ internal sealed partial class AccountService(LanguageLibrary languages)
         var rules = ctx.Rules;
         var token = Secrets.NewToken();
         var placeholder = "~" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-        ctx.Db.Exec("""
+        var id = ctx.Db.Insert("""
             INSERT INTO users(token_hash, device_id, platform, language, username, cash, gold, weed, concrete, steel,
                               gold_machine_ready_at, created_at)
             VALUES($t, $d, $p, $l, $n, $c, $g, $w, $k, $s, $now, $now)
+            RETURNING id
             """,
             ("$t", Secrets.HashToken(token)), ("$d", deviceId), ("$p", platform), ("$l", language), ("$n", placeholder),
             ("$c", rules.Start.Cash), ("$g", rules.Start.Gold), ("$w", rules.Start.Weed), ("$k", rules.Start.Concrete),
             ("$s", rules.Start.Steel), ("$now", ctx.Now));
-        var id = ctx.Db.LastInsertId();
 
         var name = rules.Username.Prefix + id;
         for (var n = 2; Store.UsernameTaken(ctx.Db, name, id); n++)

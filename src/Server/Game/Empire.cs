@@ -68,10 +68,8 @@ internal static class EmpireState
     /// </summary>
     public static int RefreshAllMafiaPower(GameDatabase database, GameRules rules)
     {
-        database.WriteGate.Wait();
-        try
+        return database.Write(db =>
         {
-            using var db = database.Begin(write: true);
             var buildings = db.Rows($"SELECT {BuildingRow.Columns} FROM buildings", BuildingRow.Read)
                 .ToLookup(b => b.UserId);
             foreach (var b in buildings.SelectMany(g => g))
@@ -90,13 +88,8 @@ internal static class EmpireState
                 db.Exec("UPDATE users SET mafia_power = $p WHERE id = $id", ("$p", power), ("$id", id));
                 corrected++;
             }
-            db.Commit();
             return corrected;
-        }
-        finally
-        {
-            database.WriteGate.Release();
-        }
+        });
     }
 
     public static bool RequirementsMet(RequestContext ctx, IReadOnlyList<Requirement> requirements)

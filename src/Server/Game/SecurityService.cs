@@ -108,6 +108,14 @@ internal sealed partial class SecurityService(IMailSender mail)
     /// </summary>
     private static string TypedCode(RequestContext ctx) => ctx.Form.OptText("code", 16) ?? "";
 
+    /// <summary>
+    /// The account a recovery works on, locked until the commit where several processes share the database: its
+    /// codes and token change, and the requester's own lock does not cover it.
+    /// </summary>
+    private static UserRow? AccountToRecover(Db db, string email) =>
+        db.Row(db.Dialect.LocksRows ? $"SELECT {UserRow.Columns} FROM users WHERE email = $e FOR UPDATE" : $"SELECT {UserRow.Columns} FROM users WHERE email = $e",
+            UserRow.Read, ("$e", email));
+
     public JsonNode AccountSecure(RequestContext ctx)
     {
         var email = Email(ctx);
@@ -144,7 +152,7 @@ internal sealed partial class SecurityService(IMailSender mail)
     {
         var email = Email(ctx);
         if (email is null) return Refusals.RecoverEmailInvalid.Answer();
-        var account = AccountByEmail(ctx.Db, email);
+        var account = AccountToRecover(ctx.Db, email);
         if (account is null) return Refusals.RecoverEmailNotFound.Answer();
         var code = IssueCode(ctx, Recover, account.Id, email);
         if (code is null) return Refusals.RecoverTooManyFailures.Answer();
@@ -158,7 +166,7 @@ internal sealed partial class SecurityService(IMailSender mail)
         var code = TypedCode(ctx);
         var confirm = ctx.Form.OptInt("confirm", 1, 1) == 1;
         if (email is null) return Refusals.RecoverEmailInvalid.Answer();
-        var account = AccountByEmail(ctx.Db, email);
+        var account = AccountToRecover(ctx.Db, email);
         if (account is null) return Refusals.RecoverEmailNotFound.Answer();
         if (code.Length == 0) return Refusals.RecoverInvalidCode.Answer();
         switch (CheckCode(ctx, Recover, account.Id, email, code))
@@ -170,7 +178,7 @@ internal sealed partial class SecurityService(IMailSender mail)
 
         // Hand the account over: a fresh token for this device; the old token now answers "account_invalidated".
         var token = Secrets.NewToken();
-        ctx.Db.Exec("INSERT OR IGNORE INTO retired_tokens(token_hash, user_id, retired_at) VALUES($h, $u, $now)",
+        ctx.Db.Exec("INSERT INTO retired_tokens(token_hash, user_id, retired_at) VALUES($h, $u, $now) ON CONFLICT DO NOTHING",
             ("$h", account.TokenHash), ("$u", account.Id), ("$now", ctx.Now));
         ctx.Db.Exec("UPDATE users SET token_hash = $h WHERE id = $id", ("$h", Secrets.HashToken(token)), ("$id", account.Id));
         ctx.Db.Exec("DELETE FROM codes WHERE purpose = $p AND user_id = $u", ("$p", Recover), ("$u", account.Id));

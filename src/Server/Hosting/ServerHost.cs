@@ -41,6 +41,7 @@ internal static class ServerHost
         if (options.Settings.Count > 0) builder.Configuration.AddInMemoryCollection(options.Settings);
         var config = builder.Configuration;
         if (config["db"] is { Length: > 0 } dbFlag) config["Server:Database"] = dbFlag;
+        if (config["pg"] is { Length: > 0 } pgFlag) config["Server:PostgreSql"] = pgFlag;
 
         var settings = ServerSettings.From(config, RulesFiles.ContentRoot);
         var rules = GameRules.Load(settings.RulesFile);
@@ -74,7 +75,14 @@ internal static class ServerHost
         services.AddSingleton(settings);
         services.AddSingleton(rules);
         services.AddSingleton(options.Clock);
-        services.AddSingleton(_ => new GameDatabase(settings.DatabasePath));
+        services.AddSingleton(_ => GameDatabase.Open(settings));
+        // Database calls block their thread; with a shared database over the network each waits a round trip,
+        // so the pool starts with enough threads for the usual number of requests in flight.
+        if (settings.PostgreSql is not null)
+        {
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
+        }
         services.AddSingleton<UserLocks>();
         services.AddSingleton<LanguageLibrary>();
         services.AddSingleton<IMailSender, OutboxMailSender>();
@@ -90,7 +98,7 @@ internal static class ServerHost
         GameEndpoints.Map(app);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
         logger.LogInformation("Empire server: database {Database}, rules {Rules}, mail outbox {Outbox}",
-            settings.DatabasePath, settings.RulesFile, settings.MailOutboxDirectory);
+            database.Description, settings.RulesFile, settings.MailOutboxDirectory);
         int corrected;
         try
         {

@@ -9,6 +9,8 @@ public sealed class ServerSettings
     public required string RulesFile { get; init; }
     public required string LanguageDirectory { get; init; }
     public required string DatabasePath { get; init; }
+    /// <summary>A PostgreSQL connection string: the shared database of several server processes (SQLite's file when null).</summary>
+    public string? PostgreSql { get; init; }
     public required string DataDirectory { get; init; }
     public required string SigningSuffix { get; init; }
     public required string MailOutboxDirectory { get; init; }
@@ -62,6 +64,7 @@ public sealed class ServerSettings
             RulesFile = Resolve(config["Server:RulesFile"] ?? "rules.json"),
             LanguageDirectory = Resolve(config["Server:LanguageDirectory"] ?? "Lang"),
             DatabasePath = dbPath,
+            PostgreSql = config["Server:PostgreSql"] is { Length: > 0 } pg ? pg : null,
             DataDirectory = dataDir,
             SigningSuffix = suffix,
             MailOutboxDirectory = string.IsNullOrWhiteSpace(outbox) ? Path.Combine(dataDir, "outbox") : Path.GetFullPath(outbox),

@@ -58,10 +58,10 @@ internal sealed class GameApi(
                 await userGate.WaitAsync(http.RequestAborted);
                 gate = userGate;
             }
-            if (write)
+            if (write && database.WriteGate is { } gateOfWriter)
             {
-                await database.WriteGate.WaitAsync(http.RequestAborted);
-                writer = database.WriteGate;
+                await gateOfWriter.WaitAsync(http.RequestAborted);
+                writer = gateOfWriter;
             }
             answer = Execute(endpoint, access, handler, form, userId, token, write);
         }
@@ -94,24 +94,38 @@ internal sealed class GameApi(
         logger.LogError("[Refusals] \"{Endpoint}\" answered {Refusal}, which it does not declare", endpoint, refusal.ToString());
     }
 
+    /// <summary>Attempts of one request when the database reports a conflict with another process (PostgreSQL).</summary>
+    private const int MaxAttempts = 8;
+
     private JsonNode Execute(string endpoint, Access access, Func<RequestContext, JsonNode> handler, FormFields form,
         long userId, string? token, bool write)
     {
-        List<Action> afterCommit;
-        JsonNode answer;
-        using (var db = database.Begin(write))
+        for (var attempt = 1; ; attempt++)
         {
-            var ctx = new RequestContext
+            List<Action> afterCommit;
+            JsonNode answer;
+            try
             {
-                Endpoint = endpoint, Form = form, Db = db, Rules = rules, Settings = settings, NowUtc = clock.UtcNow,
-            };
-            if (access != Access.Anonymous) Authenticate(ctx, userId, token!, access);
-            answer = handler(ctx);
-            db.Commit();
-            afterCommit = ctx.AfterCommit;
+                using var db = database.Begin(write);
+                var ctx = new RequestContext
+                {
+                    Endpoint = endpoint, Form = form, Db = db, Rules = rules, Settings = settings, NowUtc = clock.UtcNow,
+                };
+                if (access != Access.Anonymous) Authenticate(ctx, userId, token!, access, write);
+                answer = handler(ctx);
+                db.Commit();
+                afterCommit = ctx.AfterCommit;
+            }
+            catch (Exception e) when (attempt < MaxAttempts && database.IsTransient(e))
+            {
+                // Another process got there first (a raced key, a deadlock): nothing was committed; start over.
+                logger.LogDebug("{Endpoint} met a conflict ({Reason}); attempt {Attempt}", endpoint, e.Message, attempt + 1);
+                Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 4)));
+                continue;
+            }
+            foreach (var action in afterCommit) action();
+            return answer;
         }
-        foreach (var action in afterCommit) action();
-        return answer;
     }
 
     private void CheckCredentials(long userId, string token, Access access)
@@ -134,9 +148,9 @@ internal sealed class GameApi(
         return true;
     }
 
-    private static void Authenticate(RequestContext ctx, long userId, string token, Access access)
+    private static void Authenticate(RequestContext ctx, long userId, string token, Access access, bool write)
     {
-        var user = Store.User(ctx.Db, userId) ?? throw new ApiException(Refusals.InvalidCredentials);
+        var user = (write ? Store.UserForChange(ctx.Db, userId) : Store.User(ctx.Db, userId)) ?? throw new ApiException(Refusals.InvalidCredentials);
         ctx.UsingRetiredToken = CheckToken(ctx.Db, user.TokenHash, userId, token, access);
         ctx.UserId = userId;
         ctx.User = user;
