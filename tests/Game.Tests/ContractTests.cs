@@ -1,4 +1,5 @@
 using Empire.Api;
+using Empire.Buildings;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
 using Empire.Server.Http;
@@ -15,10 +16,18 @@ public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposab
     private readonly LocalServerFixture _server;
     private readonly BuildingTestWorld _w = new();
 
+    /// <summary>The endpoints whose answers were applied, in order.</summary>
+    private readonly List<string> _answered = new();
+    private readonly List<string> _sent = new();
+
     public ContractTests(LocalServerFixture server)
     {
         _server = server;
-        GameAPI.Transport = RestClient.Post;
+        GameAPI.Transport = (endpoint, fields, callback) =>
+        {
+            _sent.Add(endpoint);
+            RestClient.Post(endpoint, fields, answer => { callback(answer); _answered.Add(endpoint); });
+        };
         GameSettings.Current.UseLocalServer(server.Server.ApiBaseUrl, server.Server.LanguageBaseUrl);
         SharedData.InitializeRun();
     }
@@ -109,5 +118,88 @@ public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposab
         _w.Api.SendRecoverAccountVerify(false);
         Until(() => Dialogues.Contains(E_simpleDialogueType.SettingsRecoverInvalidCode), "the recover invalid code");
         Assert.DoesNotContain(E_simpleDialogueType.ServerError, _w.Env.PersistentDialogues);
+    }
+
+    private void RegisterAndLoad()
+    {
+        Register();
+        _w.Api.GetUserWeaponsData();
+        Until(() => SharedData.userWeaponsDataLoaded, "the weapons");
+        _w.Api.GetUserBuildingsData();
+        Until(() => SharedData.userBuildingsDataLoaded && _w.Shop.buildingItemList.Count > 0, "the buildings and the catalogue");
+        _w.Builder.SpawnUserBuildingsOnEmpire();
+        _w.Step();
+    }
+
+    private BaseBuilding Building(E_BuildingType kind) => _w.Builder.buildingDataList.Values.Single(b => b.buildingType == kind);
+
+    private (int, int, int, int, int, int) Totals => (_w.Ledger.Cash, _w.Ledger.Gold, _w.Ledger.Weed, _w.Ledger.Concrete, _w.Ledger.Steel, _w.Ledger.MafiaPower);
+
+    /// <summary>The server's totals, read again with "user_data" (the ledger is overwritten with them).</summary>
+    private (int, int, int, int, int, int) ServerTotals()
+    {
+        SharedData.userDataLoaded = false;
+        _w.Api.GetUserData();
+        Until(() => SharedData.userDataLoaded, "the profile");
+        return Totals;
+    }
+
+    [Fact]
+    public void Removing_an_upgrading_building_leaves_the_ledger_at_the_servers_totals_and_mafia_power()
+    {
+        RegisterAndLoad();
+        var factory = Building(E_BuildingType.concrete_factory);
+        factory.UpgradeStart();
+        Until(() => factory.IsUpgrading, "the upgrade to start");
+        var before = Totals;
+        factory.RemoveBuilding();
+        Until(() => _answered.Contains("building_remove"), "the removal");
+        var afterRemoval = Totals;
+        Assert.NotEqual(before, afterRemoval);
+        Assert.Equal(ServerTotals(), afterRemoval);
+        Assert.Empty(_w.Env.PersistentDialogues);
+    }
+
+    [Fact]
+    public void A_construction_cannot_be_cancelled_and_keeps_the_builder()
+    {
+        RegisterAndLoad();
+        _w.Node.gridNodePosition = new GridPosition(-10, 10);
+        _w.Builder.SpawnNewBuilding(E_BuildingType.simple_house);
+        var house = _w.Builder._newBuildingBaseData!;
+        _w.Api.ShopBuyBuilding(E_BuildingType.simple_house, _w.Node.gridNodePosition);
+        Until(() => house.buildingId > 0 && _w.Builder.buildingDataList.ContainsKey(house.buildingId), "the purchase");
+        Assert.Same(house, _w.Builder.currentBuildingUpgrading);
+
+        _w.Builder.CancelCurrentUpgrade();
+        house.UpgradeCancel();
+        _w.Run(1);
+        Assert.DoesNotContain("building_upgrade_cancel_2", _sent);
+        Assert.Same(house, _w.Builder.currentBuildingUpgrading);
+        Assert.True(house.IsUpgrading);
+        Assert.Empty(_w.Env.PersistentDialogues);
+    }
+
+    [Fact]
+    public void A_finished_upgrade_waits_for_its_confirmation_before_the_next_one()
+    {
+        RegisterAndLoad();
+        var hq = Building(E_BuildingType.headquarter);
+        hq.UpgradeStart();
+        Until(() => hq.IsUpgrading, "the upgrade to start");
+        _server.Clock.AdvanceSeconds(hq.UpgradeTimeLeft + 1);
+        _w.Run(hq.UpgradeTimeLeft + 1, frameSeconds: 1);
+        Assert.True(hq.UpgradeHasFinished);
+
+        Assert.False(hq.CanUpgrade);
+        var upgrades = _sent.Count(e => e == "building_upgrade_2");
+        hq.UpgradeStart();
+        _w.Run(1);
+        Assert.Equal(upgrades, _sent.Count(e => e == "building_upgrade_2"));
+
+        hq.UpgradeConfirm();
+        Until(() => _answered.Contains("building_upgrade_confirm_2"), "the confirmation");
+        Assert.Equal((-1, 2), (hq.UpgradeTimeLeft, hq.BuildingLevel));
+        Assert.Empty(_w.Env.PersistentDialogues);
     }
 }

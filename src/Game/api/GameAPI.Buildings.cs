@@ -231,11 +231,18 @@ public sealed partial class GameAPI
     public void BuildingRemove(int buildingId) =>
         Post("building_remove", Fields().Add("building_id", buildingId), BuildingRemoveCallback);
 
+    /// <summary>
+    /// The removal price (cash or gold), the refund of an upgrade that was running (cash, concrete, steel) and the
+    /// mafia power without the building: every total the answer carries is the server's and goes to the ledger.
+    /// </summary>
     public void BuildingRemoveCallback(JsonData answer)
     {
         ShopGetItemsData();
         if (answer.IsPresent("cash")) Ledger.ModifyCashLive(answer["cash"].AsInt);
         if (answer.IsPresent("gold")) Ledger.ModifyGoldLive(answer["gold"].AsInt);
+        if (answer.IsPresent("concrete")) Ledger.ModifyConcreteLive(answer["concrete"].AsInt);
+        if (answer.IsPresent("steel")) Ledger.ModifySteelLive(answer["steel"].AsInt);
+        if (answer.IsPresent("mafia_power")) Ledger.ModifyMafiaPower(answer["mafia_power"].AsInt);
     }
 
     /// <summary>"building_swap": the dragged building and the one it swapped places with.</summary>

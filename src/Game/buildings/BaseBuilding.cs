@@ -134,8 +134,12 @@ public partial class BaseBuilding : Component
     public bool MeetFirstRequirement => CheckUpgradeRequirement(upgradeRequirementList[0]);
     public bool MeetSecondRequirement => CheckUpgradeRequirement(upgradeRequirementList[1]);
 
-    /// <summary>Not upgrading, not at the last level, and the requirements met (resources are the caller's test).</summary>
-    public bool CanUpgrade => UpgradeTimeLeft <= 0 && !IsAtLastLevel && MeetUpgradeRequirements;
+    /// <summary>
+    /// No upgrade running or waiting for its confirmation, not at the last level, and the requirements met
+    /// (resources are the caller's test). A finished upgrade leaves only by its confirmation: the server refuses a
+    /// new one until then ("already_upgrading").
+    /// </summary>
+    public bool CanUpgrade => UpgradeTimeLeft < 0 && !IsAtLastLevel && MeetUpgradeRequirements;
 
     public bool CanUpgradeInstantly => CanUpgrade && (Ledger?.Gold ?? 0) >= TimeSkip.GoldCost(upgradeTimeRequired);
 
@@ -143,14 +147,15 @@ public partial class BaseBuilding : Component
 
     public void UpgradeStart()
     {
-        if (IsUpgrading || IsAtLastLevel || !MeetUpgradeRequirements) return;
+        if (UpgradeTimeLeft >= 0 || IsAtLastLevel || !MeetUpgradeRequirements) return;
         cachedMafiaPowerBoost = nextLevelMafiaPower - currentLevelMafiaPower;
         GameAPI.Current?.BuildingUpgrade(this);
     }
 
+    /// <summary>Cancels a running upgrade; a construction (level 0) has no level to fall back to and cannot be cancelled.</summary>
     public void UpgradeCancel()
     {
-        if (UpgradeTimeLeft <= 0) return;
+        if (UpgradeTimeLeft <= 0 || BuildingLevel < 1) return;
         GameAPI.Current?.BuildingUpgradeCancel(this);
     }
 

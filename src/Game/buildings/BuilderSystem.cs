@@ -313,7 +313,8 @@ public sealed class BuilderSystem : Component
     public void CancelCurrentUpgrade()
     {
         var busy = currentBuildingUpgrading;
-        if (busy == null) return;
+        // A construction cannot be cancelled (the server refuses it): the builder stays with it.
+        if (busy == null || busy.BuildingLevel < 1) return;
         busy.UpgradeCancel();
         currentBuildingUpgrading = null;
         queuedUpgrade = null;
