@@ -117,7 +117,7 @@ public sealed partial class LocalizationManager
     public static void SetCurrentLanguageData(JsonData? document)
     {
         CurrentLanguageData = document;
-        OnLanguageDataChanged?.Invoke();
+        SafeEvent.Raise(OnLanguageDataChanged, nameof(OnLanguageDataChanged));
     }
 
     /// <summary>Forgets the manager, the document and the listeners (tests).</summary>

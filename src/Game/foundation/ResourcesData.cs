@@ -46,15 +46,15 @@ public sealed class ResourcesData
     public int Gold => gold.value;
     public int MafiaPower => mafiaPower.value;
 
-    public void ModifyCashLive(int value) { cash.value = value; OnCashModify?.Invoke(); }
+    public void ModifyCashLive(int value) { cash.value = value; SafeEvent.Raise(OnCashModify, nameof(OnCashModify)); }
     public void ModifyCashRoll(int value) => cash.value = value;
-    public void ModifyWeedLive(int value) { weed.value = value; OnWeedModify?.Invoke(); }
+    public void ModifyWeedLive(int value) { weed.value = value; SafeEvent.Raise(OnWeedModify, nameof(OnWeedModify)); }
     public void ModifyWeedRoll(int value) => weed.value = value;
-    public void ModifySteelLive(int value) { steel.value = value; OnSteelModify?.Invoke(); }
+    public void ModifySteelLive(int value) { steel.value = value; SafeEvent.Raise(OnSteelModify, nameof(OnSteelModify)); }
     public void ModifySteelRoll(int value) => steel.value = value;
-    public void ModifyConcreteLive(int value) { concrete.value = value; OnConcreteModify?.Invoke(); }
+    public void ModifyConcreteLive(int value) { concrete.value = value; SafeEvent.Raise(OnConcreteModify, nameof(OnConcreteModify)); }
     public void ModifyConcreteRoll(int value) => concrete.value = value;
-    public void ModifyGoldLive(int value) { gold.value = value; OnGoldModify?.Invoke(); }
+    public void ModifyGoldLive(int value) { gold.value = value; SafeEvent.Raise(OnGoldModify, nameof(OnGoldModify)); }
     public void ModifyGoldRoll(int value) => gold.value = value;
 
     /// <summary>Stores mafia power, reports the 3000 milestone once per device, then raises <see cref="OnMafiaPowerModify"/>.</summary>
@@ -70,7 +70,7 @@ public sealed class ResourcesData
                 AnalyticsManager.LogReach3000MP();
             }
         }
-        OnMafiaPowerModify?.Invoke();
+        SafeEvent.Raise(OnMafiaPowerModify, nameof(OnMafiaPowerModify));
     }
 
     /// <summary>Removes every listener from all six events (the counters of a destroyed scene).</summary>

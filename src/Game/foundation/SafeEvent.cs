@@ -1,6 +1,6 @@
 using Empire.Engine.Logging;
 
-namespace Empire.Buildings;
+namespace Empire.Foundation;
 
 /// <summary>
 /// Raises a parameterless event listener by listener, so that one failing view cannot stop the
