@@ -75,4 +75,73 @@ public sealed class StuckStateTests : IDisposable
         _w.Step(0.01);
         Assert.Equal("2", Assert.Single(_w.SentTo("building_upgrade_2")).Field("building_id"));
     }
+
+    /// <summary>Starts one countdown at <paramref name="seconds"/> left; returns how to read it and whether it finished.</summary>
+    private (Func<int> left, Func<bool> finished) Countdown(string kind, int seconds)
+    {
+        switch (kind)
+        {
+            case "upgrade":
+            {
+                var b = House(1);
+                var finished = 0;
+                b.OnUpgradeFinished += () => finished++;
+                b.UpgradeTimeLeft = seconds;
+                return (() => b.UpgradeTimeLeft, () => finished == 1 && _w.Builder.BuilderAvailable);
+            }
+            case "production":
+            {
+                var b = _w.Spawn(E_BuildingType.weed_farm, BuildingTestWorld.Record(3, "weed_farm"));
+                var finished = 0;
+                b.OnProduceFinished += () => finished++;
+                b.ProduceTimeLeft = seconds;
+                return (() => b.ProduceTimeLeft, () => finished == 1);
+            }
+            case "cash":
+            {
+                var b = House(4);
+                var finished = 0;
+                b.OnProduceFinished += () => finished++;
+                b.ProduceTimeLeft = seconds;
+                return (() => b.ProduceTimeLeft, () => finished == 1);
+            }
+            default:
+            {
+                var b = _w.Spawn(E_BuildingType.city_block, BuildingTestWorld.Record(5, "city_block"));
+                b.NextSellTimeLeft = seconds;
+                return (() => b.NextSellTimeLeft, () => _w.SentTo("city_block_sell_2").Any());
+            }
+        }
+    }
+
+    public static TheoryData<string> Countdowns() => new() { "upgrade", "production", "cash", "city_block" };
+
+    [Theory]
+    [MemberData(nameof(Countdowns))]
+    public void A_stalled_frame_takes_every_second_it_lasted_off_the_countdown(string kind)
+    {
+        var (left, finished) = Countdown(kind, 100);
+        Assert.Equal(99, left());
+        _w.Step(30); // one frame of 30 seconds
+        Assert.Equal(69, left());
+        _w.Run(2, frameSeconds: 0.25);
+        Assert.Equal(67, left());
+        _w.Run(67.5, frameSeconds: 0.5);
+        Assert.Equal(0, left());
+        Assert.False(finished());
+        _w.Run(1, frameSeconds: 0.25);
+        Assert.True(finished());
+    }
+
+    [Theory]
+    [MemberData(nameof(Countdowns))]
+    public void A_stall_past_the_end_finishes_the_countdown_in_that_frame(string kind)
+    {
+        var (left, finished) = Countdown(kind, 100);
+        _w.Step(10);
+        Assert.Equal(89, left());
+        _w.Step(500);
+        Assert.Equal(0, left());
+        Assert.True(finished());
+    }
 }

@@ -239,20 +239,24 @@ public partial class BaseBuilding
 
     private IEnumerator C_ProduceTimeLeftTimer()
     {
+        var clock = new SecondsCountdown(_produceTimeLeft);
         while (ProduceTimeLeft > 0)
         {
-            _produceTimeLeft--;
-            yield return new WaitSeconds(1);
+            _produceTimeLeft = clock.Left(_produceTimeLeft);
+            if (clock.Over) break; // a long frame took the rest of the time
+            yield return clock.NextTick();
         }
         if (ProduceTimeLeft == 0) SafeEvent.Raise(OnProduceFinished, nameof(OnProduceFinished));
     }
 
     private IEnumerator C_NextSellTimer()
     {
+        var clock = new SecondsCountdown(_nextSellTimeLeft);
         while (NextSellTimeLeft > 0)
         {
-            _nextSellTimeLeft--;
-            yield return new WaitSeconds(1);
+            _nextSellTimeLeft = clock.Left(_nextSellTimeLeft);
+            if (clock.Over) break; // a long frame took the rest of the time
+            yield return clock.NextTick();
         }
         GameAPI.Current?.CityBlockSell();
     }

@@ -226,10 +226,12 @@ public partial class BaseBuilding : Component
 
     private IEnumerator C_UpgradeTimeLeftTimer()
     {
+        var clock = new SecondsCountdown(_upgradeTimeLeft);
         while (UpgradeTimeLeft > 0)
         {
-            _upgradeTimeLeft--;
-            yield return new WaitSeconds(1);
+            _upgradeTimeLeft = clock.Left(_upgradeTimeLeft);
+            if (clock.Over) break; // a long frame took the rest of the time
+            yield return clock.NextTick();
         }
         if (UpgradeTimeLeft != 0) yield break; // cancelled meanwhile
         while (movingData.isBeingDragged) yield return null;
