@@ -140,6 +140,91 @@ public sealed class AudioTests : IDisposable
         Assert.True(Math.Abs(loop.Samples[^1] - loop.Samples[0]) < 0.05f, "the loop jumps where it starts over");
     }
 
+    private static float SineLevel(float hertz, Func<SoundBuffer, SoundBuffer>? process = null)
+    {
+        var b = new SoundBuffer(0.5f).Tone(0, 0.5f, hertz, Waveform.Sine, 1f, new Envelope(0, 0, 1, 0));
+        process?.Invoke(b);
+        return Loudness.Measure(b.Samples);
+    }
+
+    [Fact]
+    public void Loudness_weights_like_the_ear_and_normalizing_meets_the_target_under_the_peak_limit()
+    {
+        Assert.InRange(SineLevel(1000), -0.7f, 0.7f);
+        Assert.True(SineLevel(50) < SineLevel(1000) - 6, "lows count less");
+        Assert.True(SineLevel(4000) > SineLevel(1000) + 2, "presence counts more");
+
+        var quiet = new SoundBuffer(0.4f).Tone(0, 0.4f, 700, Waveform.Triangle, 0.05f, Envelope.Soft);
+        var clip = quiet.ToClip("quiet", -16f);
+        Assert.Equal(-16f, Loudness.Measure(clip), 0.1f);
+        // a single click cannot reach the target without passing the peak limit: the limit wins
+        var click = new SoundBuffer(0.2f).Noise(0, 0.002f, 0.1f, Envelope.Click, seed: 3).ToClip("click", 0f);
+        Assert.True(click.Peak() <= Loudness.PeakLimit + 1e-5f && click.Peak() > Loudness.PeakLimit - 0.01f);
+        Assert.Equal(0, new SoundBuffer(0.1f).ToClip("silent").Peak());
+    }
+
+    [Theory]
+    [InlineData(FilterKind.LowPass, 200f, 6000f)]
+    [InlineData(FilterKind.HighPass, 6000f, 200f)]
+    [InlineData(FilterKind.BandPass, 1000f, 8000f)]
+    public void Filters_pass_their_band_and_cut_the_other(FilterKind kind, float passed, float cut)
+    {
+        var corner = kind switch { FilterKind.LowPass => 1000f, FilterKind.HighPass => 1500f, _ => 1000f };
+        float Through(float hz) => SineLevel(hz, b => b.Filter(kind, corner, 0.7071f)) - SineLevel(hz);
+        Assert.InRange(Through(passed), -3.5f, 1f);
+        Assert.True(Through(cut) < -15, $"{cut} Hz through {kind}: {Through(cut):0.0} dB");
+    }
+
+    [Fact]
+    public void Voices_sound_at_their_pitch_and_loops_fold_their_tails_into_the_start()
+    {
+        // the pitch is the shortest lag (1 to 10 ms) at which the waveform matches itself nearly as
+        // well as at its best lag (multiples of the period match equally well)
+        static float Pitch(float[] s)
+        {
+            int from = SoundBuffer.Rate / 10, count = SoundBuffer.Rate / 5, min = SoundBuffer.Rate / 1000, max = SoundBuffer.Rate / 100;
+            var scores = new double[max + 2];
+            for (var lag = min - 1; lag <= max + 1; lag++)
+                for (var i = from; i < from + count; i++) scores[lag] += s[i] * (double)s[i + lag];
+            var best = scores.Max();
+            for (var lag = min; lag <= max; lag++)
+                if (scores[lag] >= 0.9 * best && scores[lag] >= scores[lag - 1] && scores[lag] >= scores[lag + 1]) return SoundBuffer.Rate / (float)lag;
+            return 0;
+        }
+        Assert.Equal(220, Pitch(new SoundBuffer(1f).Pluck(0, 1f, 220, 0.8f, brightness: 0.2f).Samples), 220 * 0.01f);
+        Assert.Equal(330, Pitch(new SoundBuffer(1f).Fm(0, 1f, 330, 1f, 1.5f, 0.1f, 0.5f, Envelope.Soft).Samples), 330 * 0.01f);
+        Assert.Equal(440, Pitch(new SoundBuffer(1f).Partials(0, 1f, 440, new[] { new Partial(1, 1, 2f), new Partial(3.9f, 0.3f, 0.1f) }, 0.5f).Samples), 440 * 0.01f);
+
+        // a note that rings past the loop end is heard at the start of the next turn
+        var b = new SoundBuffer(2f).Tone(0.9f, 0.6f, 300, Waveform.Sine, 0.5f, new Envelope(0, 0, 1, 0.05f));
+        b.FoldIntoLoop(1f);
+        Assert.Equal(SoundBuffer.Rate, b.Samples.Length);
+        Assert.True(b.Samples.Take(SoundBuffer.Rate / 3).Max(Math.Abs) > 0.3f);
+        // a continuous bed keeps its level through the cross-faded seam
+        var bed = new SoundBuffer(3f).Noise(0, 3f, 0.5f, new Envelope(0, 0, 1, 0), seed: 8).CrossfadeLoop(2f, 0.5f);
+        Assert.Equal(2 * SoundBuffer.Rate, bed.Samples.Length);
+        float Rms(int from, int count) => MathF.Sqrt(bed.Samples.Skip(from).Take(count).Average(x => x * x));
+        Assert.InRange(Rms(SoundBuffer.Rate / 8, SoundBuffer.Rate / 4) / Rms(SoundBuffer.Rate, SoundBuffer.Rate / 2), 0.85f, 1.15f);
+    }
+
+    [Fact]
+    public void A_wav_file_holds_the_clip_as_16_bit_pcm()
+    {
+        var clip = SoundSynth.Tone("w", 440, 0.25f);
+        var path = Path.Combine(Path.GetTempPath(), $"empire-{Guid.NewGuid():N}.wav");
+        try
+        {
+            WavFile.Write(path, clip);
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(44 + clip.Frames * 2, bytes.Length);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+            Assert.Equal(44100, BitConverter.ToInt32(bytes, 24));
+            Assert.Equal(clip.ToPcm16()[1000], BitConverter.ToInt16(bytes, 44 + 2000));
+        }
+        finally { File.Delete(path); }
+    }
+
     [Theory]
     [InlineData("A4", 440f)]
     [InlineData("A3", 220f)]
