@@ -28,11 +28,11 @@ public sealed class ApiAnswerTests : IDisposable
     public void Store_purchase_fields_carry_the_digest_but_never_the_suffix()
     {
         GameSettings.Current.PurchaseSigningSuffix = "qwertyuiopasdfg";
-        _w.Api.CheckIAPPurchase(new IAPResult { provider = "desktop", orderAmmount = 500, userPrice = 0.99f, userCurrency = "EUR", externalId = "abc" });
+        _w.Api.CheckIAPPurchase(new IAPResult { provider = "desktop", orderAmmount = 500, userPrice = 0.99f, userCurrency = "EUR", externalId = "abc", receipt = "payload.signature" });
         var r = Assert.Single(_w.Sent);
         Assert.Equal("iap_success", r.Endpoint);
-        Assert.Equal(new[] { "provider", "order_type", "order_amount", "user_price", "user_currency", "external_id", "verify" }, r.FieldNames);
-        Assert.Equal(new[] { "desktop", "gold", "500", "0.99", "EUR", "abc", "c715b498f7a2ed1a9459b1bf277844f5" }, r.Fields.Select(f => f.Value));
+        Assert.Equal(new[] { "provider", "order_type", "order_amount", "user_price", "user_currency", "external_id", "verify", "receipt" }, r.FieldNames);
+        Assert.Equal(new[] { "desktop", "gold", "500", "0.99", "EUR", "abc", "c715b498f7a2ed1a9459b1bf277844f5", "payload.signature" }, r.Fields.Select(f => f.Value));
         Assert.DoesNotContain(_w.Env.Logs.Lines, l => l.message.Contains("qwertyuiopasdfg"));
     }
 

@@ -16,11 +16,16 @@ public sealed class LocalServerFixture : IAsyncLifetime
     public ManualGameClock Clock { get; } = new();
     public LocalGameServer Server { get; private set; } = null!;
 
+    /// <summary>The test store's key pair; the server holds its public half.</summary>
+    public System.Security.Cryptography.ECDsa StoreKey { get; } =
+        System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
     public async Task InitializeAsync()
     {
         System.IO.Directory.CreateDirectory(Directory);
         var options = new LocalGameServerOptions { Clock = Clock };
         options.Settings["Purchases:SigningSuffix"] = SigningSuffix;
+        options.Settings["Purchases:StorePublicKey"] = Empire.Rules.StoreReceipt.PublicKeyText(StoreKey);
         Server = await LocalGameServer.StartAsync(Path.Combine(Directory, "game.db"), options);
     }
 
@@ -186,12 +191,14 @@ public sealed class IntegrationTests : IClassFixture<LocalServerFixture>, IDispo
     }
 
     [Fact]
-    public void A_store_purchase_signed_with_the_configured_suffix_is_credited()
+    public void A_store_purchase_signed_with_the_configured_suffix_and_the_stores_receipt_is_credited()
     {
         RegisterAndLoad();
         var credited = 0;
         _w.Api.OnIAPPruchaseSuccess += () => credited++;
-        _w.Api.CheckIAPPurchase(new IAPResult { provider = "desktop", orderAmmount = 550, userPrice = 4.99f, userCurrency = "EUR", externalId = "order-" + Guid.NewGuid().ToString("N") });
+        var order = "order-" + Guid.NewGuid().ToString("N");
+        var receipt = new Empire.Rules.StoreReceipt(order, "many_goldbars", SharedData.userId, _server.Clock.UtcNow.ToUnixTimeSeconds()).Sign(_server.StoreKey);
+        _w.Api.CheckIAPPurchase(new IAPResult { provider = "desktop", orderAmmount = 550, userPrice = 4.99f, userCurrency = "EUR", externalId = order, receipt = receipt });
         Until(() => credited == 1, "the credited purchase");
         Assert.Equal((610, "4.99"), (_w.Ledger.Gold, _w.Api.outEurTrimmed));
     }

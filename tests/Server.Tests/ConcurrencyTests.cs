@@ -59,11 +59,7 @@ public sealed class ConcurrencyTests
         await using var server = await TestServer.StartAsync();
         var p = await server.RegisterAsync();
         var gold = (int)(await p.DataAsync())["gold"]!;
-        (string, object)[] fields =
-        [
-            ("provider", "apple"), ("order_type", "gold"), ("order_amount", 100), ("user_price", 0.99), ("user_currency", "USD"),
-            ("external_id", "1000000123"), ("verify", TestServer.Verify("1000000123", 100)),
-        ];
+        var fields = p.Purchase("1000000123", 100);
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => p.PostAsync("iap_success", fields))));
         Assert.Equal(1, answers.Count(a => !a.AsObject().ContainsKey("error")));
         Assert.Equal(gold + 100, (int)(await p.DataAsync())["gold"]!);

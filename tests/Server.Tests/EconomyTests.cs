@@ -206,28 +206,23 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal("not_enough_gold", await p.ErrorAsync("currency_exchange", ("cash", 500), ("gold", Rules.Exchange.GoldPrice(500, 0, 0))));
     }
 
-    private static (string, object)[] Purchase(string externalId, int amount, string? verify = null) =>
-    [
-        ("provider", "android"), ("order_type", "gold"), ("order_amount", amount), ("user_price", 4.99),
-        ("user_currency", "EUR"), ("external_id", externalId), ("verify", verify ?? TestServer.Verify(externalId, amount)),
-    ];
-
-    [Fact]
+[Fact]
     public async Task AStorePurchaseIsCreditedOnceWhenItsDigestIsRight()
     {
         var p = await _server.RegisterAsync();
         var gold = (int)(await p.DataAsync())["gold"]!;
-        var credited = await p.OkAsync("iap_success", Purchase("GPA.1234-5678", 550));
+        var credited = await p.OkAsync("iap_success", p.Purchase("GPA.1234-5678", 550));
         Assert.Equal(gold + 550, (int)credited["gold"]!);
         Assert.Equal(4.99, (double)credited["out_eur"]!, 3);
-        Assert.Equal("receipt_used", await p.ErrorAsync("iap_success", Purchase("GPA.1234-5678", 550)));
+        Assert.Equal("receipt_used", await p.ErrorAsync("iap_success", p.Purchase("GPA.1234-5678", 550)));
         var other = await _server.RegisterAsync();
-        Assert.Equal("receipt_used", await other.ErrorAsync("iap_success", Purchase("GPA.1234-5678", 550)));
+        // Even a receipt the store made out to another player for the same transaction is cashed only once.
+        Assert.Equal("receipt_used", await other.ErrorAsync("iap_success", other.Purchase("GPA.1234-5678", 550)));
 
-        Assert.Equal("invalid_verify", await p.ErrorAsync("iap_success", Purchase("GPA.2", 550, TestServer.Verify("GPA.2", 550, "wrongsuffixabcd"))));
-        Assert.Equal("invalid_verify", await p.ErrorAsync("iap_success", Purchase("GPA.3", 14000, TestServer.Verify("GPA.3", 550))));
-        Assert.Equal("invalid_amount", await p.ErrorAsync("iap_success", Purchase("GPA.4", 999_999)));
-        Assert.Equal("invalid_amount", await p.ErrorAsync("iap_success", Purchase("GPA.5", 825)));   // a sale amount outside a sale
+        Assert.Equal("invalid_verify", await p.ErrorAsync("iap_success", p.Purchase("GPA.2", 550, TestServer.Verify("GPA.2", 550, "wrongsuffixabcd"))));
+        Assert.Equal("invalid_verify", await p.ErrorAsync("iap_success", p.Purchase("GPA.3", 14000, TestServer.Verify("GPA.3", 550))));
+        Assert.Equal("invalid_amount", await p.ErrorAsync("iap_success", p.Purchase("GPA.4", 999_999)));
+        Assert.Equal("invalid_amount", await p.ErrorAsync("iap_success", p.Purchase("GPA.5", 825)));   // a sale amount outside a sale
         Assert.Equal(gold + 550, (int)(await p.DataAsync())["gold"]!);
     }
 
@@ -245,7 +240,7 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal(Rules.Sales.Duration - 86400, (int)sale["ends_in"]!);
         var pct = Rules.Sales.Types[index].PctExtra;
         var amount = (int)Math.Round(550 * (1 + pct / 100m), MidpointRounding.ToEven);
-        await p.OkAsync("iap_success", Purchase("sale-1", amount));
+        await p.OkAsync("iap_success", p.Purchase("sale-1", amount, product: "many_goldbars"));
 
         // Thursday: announced, not running; Tuesday: nothing.
         server.Clock.Set(Rules.Sales.Epoch.AddDays(7 * 27 - 1));

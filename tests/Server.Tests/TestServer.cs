@@ -50,6 +50,7 @@ public sealed class TestServer : IAsyncDisposable
         var clock = new ManualGameClock(start ?? new DateTimeOffset(2025, 6, 3, 12, 0, 0, TimeSpan.Zero));
         var options = new LocalGameServerOptions { Clock = clock };
         options.Settings["Purchases:SigningSuffix"] = Suffix;
+        options.Settings["Purchases:StorePublicKey"] = Empire.Rules.StoreReceipt.PublicKeyText(StoreKey);
         var schema = !sqlite && PostgresSchema.ConnectionString is not null ? PostgresSchema.Create() : null;
         if (schema is not null) options.Settings["Server:PostgreSql"] = schema.SchemaConnectionString;
         configure?.Invoke(options);
@@ -100,6 +101,14 @@ public sealed class TestServer : IAsyncDisposable
         r.GetValues(row!);
         return row;
     }));
+
+    /// <summary>The test store's key pair: its public half is the servers' setting, its private half signs receipts.</summary>
+    public static ECDsa StoreKey { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    /// <summary>A receipt of the test store (now by the server's clock unless <paramref name="time"/> says otherwise).</summary>
+    public string Receipt(string externalId, string product, long player, long? time = null, ECDsa? key = null) =>
+        new Empire.Rules.StoreReceipt(externalId, product, player.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            time ?? Clock.UtcNow.ToUnixTimeSeconds()).Sign(key ?? StoreKey);
 
     public static string Verify(string externalId, int amount, string suffix = Suffix) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes($"{externalId}gold{amount}{suffix}")));
@@ -153,6 +162,21 @@ public sealed class Player(TestServer server, string userId, string token)
         var body = await PostAsync(endpoint, fields);
         Assert.True(body is JsonObject o && o.ContainsKey("error"), $"{endpoint} should fail but answered {body.ToJsonString()}");
         return (string)body["error"]!;
+    }
+
+    /// <summary>
+    /// The fields of a store purchase of <paramref name="amount"/> gold: the client's digest and the store's receipt
+    /// for this player (of the product with that gold unless <paramref name="product"/> is given).
+    /// </summary>
+    public (string, object)[] Purchase(string externalId, int amount, string? verify = null, string? receipt = null, string? product = null)
+    {
+        product ??= Rules.GameRules.Load(Rules.RulesFiles.DefaultRulesPath).Iap.Products.FirstOrDefault(p => p.Gold == amount)?.Product ?? "many_goldbars";
+        return
+        [
+            ("provider", "android"), ("order_type", "gold"), ("order_amount", amount), ("user_price", 4.99),
+            ("user_currency", "EUR"), ("external_id", externalId), ("verify", verify ?? TestServer.Verify(externalId, amount)),
+            ("receipt", receipt ?? Server.Receipt(externalId, product, Id)),
+        ];
     }
 
     public async Task<JsonObject> DataAsync() => (JsonObject)await OkAsync("user_data");

@@ -20,6 +20,8 @@ public sealed class IAPResult
     public string userCurrency = "";
     /// <summary>The store's transaction identifier.</summary>
     public string externalId = "";
+    /// <summary>The store's signed receipt of the purchase, passed to the server as it came (the server checks the signature).</summary>
+    public string receipt = "";
 }
 
 // Economy endpoints: catalogue, cash packs, weapons, buildings, weapon sales, gold machine, currency
@@ -176,7 +178,8 @@ public sealed partial class GameAPI
             .Add("user_price", p_iapResult.userPrice)
             .Add("user_currency", p_iapResult.userCurrency)
             .Add("external_id", p_iapResult.externalId)
-            .Add("verify", PurchaseVerify(p_iapResult.externalId, orderType, amount));
+            .Add("verify", PurchaseVerify(p_iapResult.externalId, orderType, amount))
+            .Add("receipt", p_iapResult.receipt);
         Post("iap_success", fields, IAPSuccessCallback);
     }
 

@@ -58,7 +58,7 @@ public static class RefusalReactions
         ("nothing_to_exchange", RefusalReaction.ServerError), ("price_changed", RefusalReaction.ServerError),
         ("unknown_provider", RefusalReaction.ServerError), ("unknown_order_type", RefusalReaction.ServerError),
         ("invalid_verify", RefusalReaction.ServerError), ("invalid_amount", RefusalReaction.ServerError),
-        ("receipt_used", RefusalReaction.ServerError));
+        ("invalid_receipt", RefusalReaction.ServerError), ("receipt_used", RefusalReaction.ServerError));
 
     /// <summary>The reaction to <paramref name="error"/>; a value not listed shows the server error.</summary>
     public static RefusalReaction For(string error) => Errors.TryGetValue(error, out var r) ? r : RefusalReaction.ServerError;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Empire.Rules;
 using Empire.Server.Data;
 using Empire.Server.Http;
 using Empire.Server.Rules;
@@ -240,6 +241,7 @@ internal sealed class EconomyService
         if (currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper)) throw new ApiException(Refusals.InvalidField, "user_currency");
         var externalId = f.Text("external_id", 256);
         var verify = f.Text("verify", 32, 32);
+        var receiptText = f.Text("receipt", StoreReceipt.MaxLength);
 
         var expected = MD5.HashData(Encoding.UTF8.GetBytes(
             externalId + "gold" + amount.ToString(CultureInfo.InvariantCulture) + ctx.Settings.SigningSuffix));
@@ -256,6 +258,17 @@ internal sealed class EconomyService
         if (!CryptographicOperations.FixedTimeEquals(expected, given)) throw new ApiException(Refusals.InvalidVerify, "verify");
 
         var product = MatchProduct(ctx, amount) ?? throw new ApiException(Refusals.InvalidAmount, "order_amount");
+
+        // The digest only shows that the request came from a client holding the suffix; the gold is the store's
+        // word: its signed receipt must name this transaction, this product and this player, and be recent.
+        var receipt = ctx.Settings.StoreKey is { } storeKey ? StoreReceipt.Verify(receiptText, storeKey) : null;
+        if (receipt is null
+            || receipt.TransactionId != externalId
+            || receipt.Product != product.Product
+            || receipt.Player != ctx.UserId.ToString(CultureInfo.InvariantCulture)
+            || receipt.Time > ctx.Now + ReceiptClockSkew
+            || receipt.Time < ctx.Now - ReceiptMaxAge)
+            throw new ApiException(Refusals.InvalidReceipt, "receipt");
         if (ctx.Db.ScalarLong("SELECT 1 FROM receipts WHERE external_id = $e", ("$e", externalId)) is not null)
             throw new ApiException(Refusals.ReceiptUsed, "external_id");
         var u = ctx.User;
@@ -272,6 +285,12 @@ internal sealed class EconomyService
         };
         return Totals(u, o, "gold");
     }
+
+    /// <summary>How far a receipt's time may lie ahead of the server's clock (clocks of store and server differ).</summary>
+    public const long ReceiptClockSkew = 300;
+
+    /// <summary>How old a receipt may be when it is cashed: purchases are reported at once, or at the next start.</summary>
+    public const long ReceiptMaxAge = 30L * 86400;
 
     /// <summary>The product whose gold (or, during a sale, whose gold with the sale's extra) is the amount claimed.</summary>
     private static ProductRules? MatchProduct(RequestContext ctx, int amount)

@@ -99,6 +99,8 @@ internal static class ServerHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
         logger.LogInformation("Empire server: database {Database}, rules {Rules}, mail outbox {Outbox}",
             database.Description, settings.RulesFile, settings.MailOutboxDirectory);
+        if (settings.StoreKey is null)
+            logger.LogWarning("Purchases:StorePublicKey is not set: store purchases cannot be checked and none will be credited");
         int corrected;
         try
         {

@@ -13,6 +13,8 @@ public sealed class ServerSettings
     public string? PostgreSql { get; init; }
     public required string DataDirectory { get; init; }
     public required string SigningSuffix { get; init; }
+    /// <summary>The store's public key, which signs the receipts of purchases; null when none is set (nothing can be credited).</summary>
+    public System.Security.Cryptography.ECDsa? StoreKey { get; init; }
     public required string MailOutboxDirectory { get; init; }
     public required string MailFrom { get; init; }
     public string? SmtpHost { get; init; }
@@ -43,6 +45,19 @@ public sealed class ServerSettings
         if (suffix.Length != 15 || !suffix.All(c => c is >= 'a' and <= 'z'))
             throw new InvalidOperationException("Purchases:SigningSuffix must be 15 lowercase letters");
 
+        System.Security.Cryptography.ECDsa? storeKey = null;
+        if (config["Purchases:StorePublicKey"] is { Length: > 0 } keyText)
+        {
+            try
+            {
+                storeKey = Empire.Rules.StoreReceipt.ReadPublicKey(keyText);
+            }
+            catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                throw new InvalidOperationException("Purchases:StorePublicKey must be a P-256 public key (base64 DER SubjectPublicKeyInfo or PEM): " + e.Message);
+            }
+        }
+
         var dbSetting = config["Server:Database"];
         var dataDirSetting = config["Server:DataDirectory"];
         string dataDir, dbPath;
@@ -67,6 +82,7 @@ public sealed class ServerSettings
             PostgreSql = config["Server:PostgreSql"] is { Length: > 0 } pg ? pg : null,
             DataDirectory = dataDir,
             SigningSuffix = suffix,
+            StoreKey = storeKey,
             MailOutboxDirectory = string.IsNullOrWhiteSpace(outbox) ? Path.Combine(dataDir, "outbox") : Path.GetFullPath(outbox),
             MailFrom = config["Mail:From"] is { Length: > 0 } from ? from : "empire@localhost",
             SmtpHost = config["Mail:Smtp:Host"] is { Length: > 0 } host ? host : null,

@@ -244,7 +244,7 @@ internal static class GameEndpoints
         Line("golden_machine_spin", Access.Write, s => s.Economy.GoldMachineSpin, R.NotReady),
         Line("currency_exchange", Access.Write, s => s.Economy.Exchange, R.NothingToExchange, R.PriceChanged, R.NotEnoughGold, R.ResourceLimit),
         Line("iap_success", Access.Write, s => s.Economy.Iap,
-            R.UnknownProvider, R.UnknownOrderType, R.InvalidVerify, R.InvalidAmount, R.ReceiptUsed, R.ResourceLimit),
+            R.UnknownProvider, R.UnknownOrderType, R.InvalidVerify, R.InvalidAmount, R.InvalidReceipt, R.ReceiptUsed, R.ResourceLimit),
 
         // Account security
         Line("account_secure", Access.Write, s => s.Security.AccountSecure,

@@ -107,6 +107,8 @@ public static class Refusals
     public static readonly Refusal InvalidVerify = E("invalid_verify");
     public static readonly Refusal InvalidAmount = E("invalid_amount");
     public static readonly Refusal ReceiptUsed = E("receipt_used");
+    /// <summary>No receipt signed by the store for this transaction, product and player, or one too old or from the future.</summary>
+    public static readonly Refusal InvalidReceipt = E("invalid_receipt");
 
     // ---- account security ----------------------------------------------------------------------------
     public static readonly Refusal SecureEmailInvalid = new(SecureErrorKey, "email_invalid");
