@@ -202,4 +202,26 @@ public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposab
         Assert.Equal((-1, 2), (hq.UpgradeTimeLeft, hq.BuildingLevel));
         Assert.Empty(_w.Env.PersistentDialogues);
     }
+
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("EN")]
+    public void A_language_the_server_does_not_serve_falls_back_to_English_and_stores_it(string stored)
+    {
+        _w.Env.Prefs.SetString(LocalizationManager.GameLanguageISOCodeKey, stored);
+        SharedData.languageDataLoaded = false;
+        var manager = new LocalizationManager();
+        manager.LoadLanguageData();
+        Until(() => SharedData.languageDataLoaded, "the language document");
+        Assert.Equal("en", _w.Env.Prefs.GetString(LocalizationManager.GameLanguageISOCodeKey));
+        Assert.Equal("en", manager.currentLanguageSelected?.languageIsoCode);
+        Assert.NotEqual("{settings_title}", LocalizationManager.GetKeyValue("settings_title"));
+        Assert.Empty(_w.Env.PersistentDialogues);
+
+        // The next start asks for English at once.
+        SharedData.languageDataLoaded = false;
+        new LocalizationManager().LoadLanguageData();
+        Until(() => SharedData.languageDataLoaded, "the stored language");
+        Assert.Empty(_w.Env.PersistentDialogues);
+    }
 }

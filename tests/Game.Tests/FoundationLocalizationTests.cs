@@ -93,6 +93,25 @@ public sealed class FoundationLocalizationTests : IAsyncLifetime
         Assert.Equal(stored, _env.Prefs.GetString("GameLanguageISOCode"));
     }
 
+    [Theory]
+    [InlineData("es", 404, "en", new[] { "/lang/es", "/lang/en" })] // English not served either: the server error
+    [InlineData("en", 404, "en", new[] { "/lang/en" })]
+    [InlineData("es", 500, "es", new[] { "/lang/es" })]
+    [InlineData("es", 403, "es", new[] { "/lang/es" })]
+    public void Only_a_missing_document_falls_back_to_English_every_other_failure_is_the_server_error(
+        string stored, int status, string storedAfter, string[] paths)
+    {
+        _server.Respond = _ => (status, "{\"error\":\"unknown_language\"}");
+        _env.Prefs.SetString("GameLanguageISOCode", stored);
+        new LocalizationManager().LoadLanguageData();
+        _env.StepUntil(() => _env.PersistentDialogues.Count > 0, what: "the server error");
+        for (var i = 0; i < 30; i++) _env.Step(1 / 60.0); // a fallback request would be answered meanwhile
+        Assert.Equal(new[] { E_simpleDialogueType.ServerError }, _env.PersistentDialogues);
+        Assert.Equal(paths, _server.Requests.Select(r => r.Path));
+        Assert.Equal(storedAfter, _env.Prefs.GetString("GameLanguageISOCode"));
+        Assert.False(SharedData.languageDataLoaded);
+    }
+
     [Fact]
     public void A_reload_keeps_the_loaded_document_and_a_language_change_fetches_again()
     {

@@ -328,7 +328,7 @@ public sealed class TransportTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(404, "gone", "W|[SERVER ERROR] Language Request Successfully, but the server sent an error. Status Code: 404 - Not Found Message: gone")]
+    [InlineData(410, "gone", "W|[SERVER ERROR] Language Request Successfully, but the server sent an error. Status Code: 410 - Gone Message: gone")]
     [InlineData(200, "[1,2]", "W|[RestClient] The language document \"fr\" is not a JSON object; it was not applied. Message: [1,2]")]
     [InlineData(200, "{oops", "W|[RestClient] The language document \"fr\" is not a JSON object; it was not applied. Message: {oops")]
     public void A_failed_language_fetch_shows_the_server_error_and_keeps_waiting(int status, string body, string logLine)

@@ -163,6 +163,10 @@ public static partial class RestClient
                 LocalizationManager.SetCurrentLanguageData(document);
                 SharedData.languageDataLoaded = true;
                 return;
+            case OutcomeKind.Completed when outcome.StatusCode == 404 && LocalizationManager.FallBackToEnglish(languageIsoCode):
+                // The server no longer serves this language: English is stored and fetched instead, so the
+                // stored choice cannot lock the player out at every start.
+                return;
             default:
                 ApplyFailure(outcome, secrets, LanguageFailureLines);
                 return;

@@ -113,6 +113,25 @@ public sealed partial class LocalizationManager
         RestClient.GetLanguageData(code);
     }
 
+    /// <summary>The code of the English item (the language every server serves).</summary>
+    public static string EnglishCode =>
+        Instance?.languagesList.Find(l => l.systemLanguage == SystemLanguage.English)?.languageIsoCode ?? "en";
+
+    /// <summary>
+    /// The language server has no document for <paramref name="failedCode"/> (status 404): English becomes the
+    /// stored language and its document is fetched. False (nothing done) when English itself was not found.
+    /// </summary>
+    internal static bool FallBackToEnglish(string failedCode)
+    {
+        var english = EnglishCode;
+        if (string.Equals(failedCode, english, StringComparison.Ordinal)) return false;
+        Empire.Engine.Logging.Log.Warning($"[Localization] The language server has no document for \"{failedCode}\"; the game goes on in English.");
+        DeviceStorage.Preferences.SetString(GameLanguageISOCodeKey, english);
+        if (Instance is { } manager) manager.currentLanguageSelected = manager.languagesList.Find(l => l.languageIsoCode == english);
+        RestClient.GetLanguageData(english);
+        return true;
+    }
+
     /// <summary>Replaces the current document (the language answer) and tells the localized labels.</summary>
     public static void SetCurrentLanguageData(JsonData? document)
     {
