@@ -146,21 +146,41 @@ public sealed class TransportTests : IAsyncLifetime
         Assert.True(NoTokenInAnyLogLine);
     }
 
-    [Fact]
-    public void A_request_over_its_time_limit_only_logs()
+    /// <summary>
+    /// Loading: the sequence waits for the answers (nothing loaded yet); otherwise the game data are loaded and a
+    /// lost request only logs.
+    /// </summary>
+    private static void Loading(bool loading)
     {
+        SharedData.ResetLoadGameDataCheckers();
+        SharedData.gameDataLoaded = !loading;
+        SharedData.languageDataLoaded = !loading;
+    }
+
+    private void ExpectConnectionErrors(bool loading, int requests) =>
+        Assert.Equal(Enumerable.Repeat(E_simpleDialogueType.ConnectionError, loading ? requests : 0), _env.PersistentDialogues);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_over_its_time_limit_only_logs_unless_the_loading_sequence_waits_for_it(bool loading)
+    {
+        Loading(loading);
         RestClient.ResetForTests(requestTimeout: TimeSpan.FromMilliseconds(200));
         _server.Delay = TimeSpan.FromSeconds(5);
         PostAndSettle("user_data");
 
         Assert.Empty(_callbacks);
-        Assert.Empty(_env.PersistentDialogues);
+        ExpectConnectionErrors(loading, 1);
         Assert.True(_env.Logs.Contains(LogLevel.Error, "Processing the request Timed Out!"));
     }
 
-    [Fact]
-    public void A_connection_that_cannot_be_established_in_time_only_logs()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_that_cannot_be_established_in_time_only_logs_unless_the_loading_sequence_waits_for_it(bool loading)
     {
+        Loading(loading);
         RestClient.ResetForTests(connectTimeout: TimeSpan.FromMilliseconds(150));
         RestClient.ConnectCallbackForTests = async (_, token) =>
         {
@@ -173,13 +193,16 @@ public sealed class TransportTests : IAsyncLifetime
 
         Assert.Equal(2, _env.Logs.Lines.Count(l => l == (LogLevel.Error, "[RestClient]  Connection Timed Out!")));
         Assert.Empty(_callbacks);
-        Assert.Empty(_env.PersistentDialogues);
+        ExpectConnectionErrors(loading, 2);
         Assert.Empty(_server.Requests);
     }
 
-    [Fact]
-    public void Aborted_requests_only_log_and_the_language_request_has_its_own_lines()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Aborted_requests_only_log_unless_the_loading_sequence_waits_for_them_and_the_language_request_has_its_own_lines(bool loading)
     {
+        Loading(loading);
         _server.Delay = TimeSpan.FromSeconds(5);
         RestClient.Post("user_data", null, Record);
         RestClient.GetLanguageData("en");
@@ -188,8 +211,25 @@ public sealed class TransportTests : IAsyncLifetime
         _env.StepUntil(() => _env.Logs.Contains(LogLevel.Warning, "Request Aborted!") && _env.Logs.Contains(LogLevel.Warning, "[RestClient] Request Aborted!"));
 
         Assert.Empty(_callbacks);
-        Assert.Empty(_env.PersistentDialogues);
-        Assert.False(SharedData.languageDataLoaded);
+        ExpectConnectionErrors(loading, 2);
+        Assert.Equal(!loading, SharedData.languageDataLoaded);
+    }
+
+    [Theory]
+    [InlineData("user_register_2", true)]
+    [InlineData("user_data", true)]
+    [InlineData("user_weapons", true)]
+    [InlineData("user_buildings_2", true)]
+    [InlineData("shop_items_2", false)] // the game scene starts while it may still be in flight
+    [InlineData("building_produce_2", false)]
+    public void Only_the_requests_the_loading_sequence_waits_for_raise_the_connection_error(string endpoint, bool raises)
+    {
+        Loading(true);
+        SharedData.languageDataLoaded = true;
+        RestClient.ResetForTests(requestTimeout: TimeSpan.FromMilliseconds(200));
+        _server.Delay = TimeSpan.FromSeconds(5);
+        PostAndSettle(endpoint);
+        ExpectConnectionErrors(raises, 1);
     }
 
     [Fact]

@@ -110,9 +110,38 @@ public static partial class RestClient
                 return;
             default:
                 ApplyFailure(outcome, secrets, GameFailureLines);
+                if (IsLostConnection(outcome) && LoadingWaitsFor(endpoint)) ShowConnectionError();
                 return;
         }
     }
+
+    /// <summary>
+    /// The flag the loading sequence waits for after each of its requests. While the game data are not loaded yet
+    /// (<see cref="SharedData.gameDataLoaded"/> false) and the flag is still false, the sequence waits for that
+    /// request's answer.
+    /// </summary>
+    private static readonly Dictionary<string, Func<bool>> LoadingFlags = new(StringComparer.Ordinal)
+    {
+        [RegisterEndpoint] = () => SharedData.userRegistrationFinished,
+        ["user_data"] = () => SharedData.userDataLoaded,
+        ["user_weapons"] = () => SharedData.userWeaponsDataLoaded,
+        ["user_buildings_2"] = () => SharedData.userBuildingsDataLoaded,
+    };
+
+    /// <summary>Whether the loading sequence waits for the answer of <paramref name="endpoint"/>.</summary>
+    internal static bool LoadingWaitsFor(string endpoint) =>
+        !SharedData.gameDataLoaded && LoadingFlags.TryGetValue(endpoint, out var loaded) && !loaded();
+
+    /// <summary>A time-out or an abort: the transport only logs these, and no answer will ever come.</summary>
+    private static bool IsLostConnection(Outcome outcome) =>
+        outcome.Kind is OutcomeKind.Aborted or OutcomeKind.ConnectionTimedOut or OutcomeKind.ProcessingTimedOut;
+
+    /// <summary>
+    /// The loading sequence would wait for ever: the persistent connection dialogue, whose reload runs the
+    /// sequence again, is the way on.
+    /// </summary>
+    private static void ShowConnectionError() =>
+        Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.ConnectionError);
 
     /// <summary>The log lines of one kind of request for the outcomes that are not a success status.</summary>
     private sealed record FailureLines(string ServerErrorFormat, string AbortedLine, string ProcessingTimedOutLine);
@@ -169,6 +198,8 @@ public static partial class RestClient
                 return;
             default:
                 ApplyFailure(outcome, secrets, LanguageFailureLines);
+                // Every start waits for the language document first.
+                if (IsLostConnection(outcome) && !SharedData.languageDataLoaded) ShowConnectionError();
                 return;
         }
     }
