@@ -22,13 +22,13 @@ namespace Empire.Engine.Benchmarks;
 ///   xvfb-run -a -s "-screen 0 1400x2600x24" dotnet run --project benchmarks/Engine.Benchmarks -- --gallery out/gallery.png
 ///   dotnet run --project benchmarks/Engine.Benchmarks -- --gallery out/gallery.png --headless
 ///
-/// Writes, per page (ui, world), "NAME.PAGE.png" from the backend (the window's framebuffer, or
+/// Writes, per page (ui, world, toolkit: the themed widgets, dialog: a themed dialogue), "NAME.PAGE.png" from the backend (the window's framebuffer, or
 /// the software renderer when headless) and, with a window, "NAME.PAGE.software.png": the same
 /// frame's draw list drawn by the software renderer.
 /// </summary>
-public static class Gallery
+public static partial class Gallery
 {
-    public static readonly string[] Pages = { "ui", "world" };
+    public static readonly string[] Pages = { "ui", "world", "toolkit", "dialog" };
 
     public static int Run(string[] args)
     {
@@ -131,6 +131,8 @@ public static class Gallery
     public static void Build(string page, Scene scene)
     {
         if (page == "world") BuildWorld(scene);
+        else if (page == "toolkit") BuildToolkit(scene);
+        else if (page == "dialog") BuildDialog(scene);
         else BuildUI(scene);
     }
 

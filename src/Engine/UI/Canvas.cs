@@ -266,8 +266,15 @@ internal static class UIRegistry
     public static readonly List<Canvas> Canvases = new();
     /// <summary>Canvases that draw separately, in draw order.</summary>
     public static readonly List<Canvas> Ordered = new();
-    public static readonly List<LayoutGroup> LayoutGroups = new();
+    /// <summary>Layout groups and fitters, parents before children once sorted.</summary>
+    public static readonly List<LayoutController> LayoutControllers = new();
     public static bool LayoutOrderDirty;
+    /// <summary>Number of the layout pass under way (0 outside one): measurements are kept for the pass.</summary>
+    public static long LayoutPass;
+    private static long _passCounter;
+
+    public static long BeginLayoutPass() => LayoutPass = ++_passCounter;
+    public static void EndLayoutPass() => LayoutPass = 0;
     public static readonly List<RecyclingListView> ListViews = new();
 
     /// <summary>Bumped when canvases come, go or move, so cached canvas roots are looked up again.</summary>

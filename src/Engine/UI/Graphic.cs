@@ -38,8 +38,21 @@ public abstract class Graphic : Component, IColorTarget, IAlphaTarget
     public Rect Rect => GameObject.RectTransform?.LocalRect ?? default;
 
     /// <summary><see cref="Color"/> times the tint of the control that owns this graphic.</summary>
-    protected Color EffectiveColor(UIDrawContext ctx) =>
-        TintSource is { } s && !s.IsDestroyed ? Color * s.TintFor(ctx.GroupsInteractable) : Color;
+    protected Color EffectiveColor(UIDrawContext ctx)
+    {
+        if (TintSource is not { } s || s.IsDestroyed) return Color;
+        if (s.Looks is { } looks)
+        {
+            if (s.TargetGraphic == this) return Color;
+            var text = looks.TextFor(s.StateFor(ctx.GroupsInteractable));
+            return text with { A = text.A * Color.A };
+        }
+        return Color * s.TintFor(ctx.GroupsInteractable);
+    }
+
+    /// <summary>The box this graphic draws when it is the target of a control with state looks, else null.</summary>
+    protected BoxLook? StateLook(UIDrawContext ctx) =>
+        TintSource is { Looks: { } looks } s && !s.IsDestroyed && s.TargetGraphic == this ? looks.For(s.StateFor(ctx.GroupsInteractable)) : null;
 
     /// <summary>Adds this graphic's draw commands through <paramref name="ctx"/>.</summary>
     protected internal abstract void OnPopulate(UIDrawContext ctx);

@@ -23,7 +23,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// Its colour is multiplied by the alpha of the canvas groups above it and by the press tint of
 /// the button it belongs to.
 /// </summary>
-public sealed class Image : Graphic, IFillTarget
+public sealed class Image : Graphic, IFillTarget, ILayoutElement
 {
     private float _fillAmount = 1f;
 
@@ -32,6 +32,29 @@ public sealed class Image : Graphic, IFillTarget
 
     /// <summary>Corner radius in canvas units (plain-colour images).</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>A border of this colour inside the rectangle, <see cref="RimWidth"/> wide (plain-colour images).</summary>
+    public Color Rim { get; set; } = Color.Clear;
+    public float RimWidth { get; set; }
+
+    /// <summary>A copy of the rounded rectangle in this colour drawn under it, moved by <see cref="ShadowOffset"/> (plain-colour images).</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+    public Vector2 ShadowOffset { get; set; }
+
+    /// <summary>A sheen of this colour over the upper part (plain-colour images).</summary>
+    public Color Gloss { get; set; } = Color.Clear;
+
+    /// <summary>No opinion on the width; with a sprite and <see cref="PreserveAspect"/>, the height that keeps the sprite's proportions.</summary>
+    LayoutSize ILayoutElement.GetWidth() => LayoutSize.Unset;
+
+    LayoutSize ILayoutElement.GetHeight(float width)
+    {
+        if (!PreserveAspect || Sprite is not { } sp || sp.Source.Width <= 0 || sp.Source.Height <= 0) return LayoutSize.Unset;
+        return LayoutSize.Fixed(width * sp.Source.Height / sp.Source.Width);
+    }
+
+    /// <summary>Takes a theme's box look (fill, corners, rim, shadow, gloss).</summary>
+    public void SetLook(BoxLook look) => look.ApplyTo(this);
 
     public FillMethod FillMethod { get; set; }
 
@@ -61,6 +84,11 @@ public sealed class Image : Graphic, IFillTarget
     {
         var rect = Rect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (StateLook(ctx) is { } look)
+        {
+            DrawBox(ctx, rect, look.Fill, look.CornerRadius, look.Rim, look.RimWidth, look.Shadow, look.ShadowOffset, look.Gloss);
+            return;
+        }
         var color = EffectiveColor(ctx);
         var sprite = Sprite;
         if (sprite != null && PreserveAspect && sprite.Source.Width > 0 && sprite.Source.Height > 0)
@@ -73,7 +101,12 @@ public sealed class Image : Graphic, IFillTarget
         }
         if (sprite == null)
         {
-            ctx.FillRect(rect, color, CornerRadius);
+            if (Rim.A <= 0 && Shadow.A <= 0 && Gloss.A <= 0) ctx.FillRect(rect, color, CornerRadius);
+            else
+            {
+                var tint = TintSource is { } s && !s.IsDestroyed ? s.TintFor(ctx.GroupsInteractable) : Color.White;
+                DrawBox(ctx, rect, color, CornerRadius, Rim * tint, RimWidth, Shadow * tint, ShadowOffset, Gloss * tint);
+            }
             return;
         }
         if (Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
@@ -82,6 +115,29 @@ public sealed class Image : Graphic, IFillTarget
             return;
         }
         ctx.DrawTexture(rect, sprite.Texture, sprite.Source, color);
+    }
+
+    /// <summary>Shadow, fill (the rim colour over the whole rectangle, the fill inside it), then the gloss.</summary>
+    private static void DrawBox(UIDrawContext ctx, Rect rect, Color fill, float radius, Color rim, float rimWidth, Color shadow, Vector2 shadowOffset, Color gloss)
+    {
+        if (shadow.A > 0)
+            ctx.FillRect(new Rect(rect.X + shadowOffset.X, rect.Y + shadowOffset.Y, rect.Width, rect.Height), shadow, radius);
+        var inner = rect;
+        var innerRadius = radius;
+        if (rim.A > 0 && rimWidth > 0)
+        {
+            ctx.FillRect(rect, rim, radius);
+            var w = Math.Min(rimWidth, Math.Min(rect.Width, rect.Height) / 2);
+            inner = new Rect(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w);
+            innerRadius = Math.Max(0, radius - w);
+        }
+        if (fill.A > 0 && inner.Width > 0 && inner.Height > 0) ctx.FillRect(inner, fill, innerRadius);
+        if (gloss.A > 0 && inner.Height > 4)
+        {
+            var h = inner.Height * 0.42f;
+            var inset = Math.Min(innerRadius * 0.25f, inner.Width / 4);
+            ctx.FillRect(new Rect(inner.X + inset, inner.YMax - h - inner.Height * 0.04f, inner.Width - 2 * inset, h), gloss, Math.Min(innerRadius * 0.8f, h / 2));
+        }
     }
 
     private static Rect FitAspect(Rect r, float aspect)

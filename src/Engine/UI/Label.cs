@@ -11,7 +11,7 @@ namespace Empire.Engine.UI;
 /// &lt;sprite=N&gt;). Laid out again only when something it depends on changes; drawn as one
 /// text command per style run and line and a texture command per inline sprite.
 /// </summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ILayoutElement
 {
     private readonly RichText _rich = new();
     private readonly TextLayout _layout = new();
@@ -68,6 +68,13 @@ public sealed class Label : Graphic
     /// <summary>Space between the rectangle's edges and the text.</summary>
     public RectOffset Margin { get; set; }
 
+    /// <summary>A drop shadow: the text drawn again in this colour under itself, moved by <see cref="ShadowOffset"/> (canvas units).</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+    public Vector2 ShadowOffset { get; set; } = new(2, -3);
+
+    /// <summary>Takes a theme's label style.</summary>
+    public void SetStyle(LabelStyle style) => style.ApplyTo(this);
+
     /// <summary>Pictures for &lt;sprite=N&gt;; <see cref="UIDefaults.InlineSprites"/> when not set.</summary>
     public IReadOnlyList<Sprite>? InlineSprites { get; set; }
 
@@ -98,16 +105,62 @@ public sealed class Label : Graphic
     /// <summary>Forces the next layout even if nothing seems to have changed.</summary>
     public void SetDirty() => _dirty = true;
 
-    /// <summary>The size the text takes at its font size, wrapped at <paramref name="maxWidth"/>.</summary>
+    /// <summary>
+    /// The size the text takes at its font size, wrapped at <paramref name="maxWidth"/> (the
+    /// text's width, margins not included), plus the margins. The last unbounded and the last
+    /// bounded answer are kept until the text or its settings change.
+    /// </summary>
     public Vector2 GetPreferredSize(float maxWidth = float.PositiveInfinity)
     {
+        var key = new MeasureKey(_text, RichText, EffectiveFont, EffectiveBold, FontSize, WordWrap, LineSpacing, CharacterSpacing, EffectiveSprites, Margin);
+        if (key != _measureKey)
+        {
+            _measureKey = key;
+            _freeValid = _boundValid = false;
+        }
+        var unbounded = float.IsPositiveInfinity(maxWidth) || !WordWrap;
+        if (unbounded && _freeValid) return _freeSize;
+        if (!unbounded && _boundValid && _boundWidth == maxWidth) return _boundSize;
+
         EnsureLayout();
         _measureLayout ??= new TextLayout();
-        var s = Settings(FontSize, maxWidth, float.PositiveInfinity);
-        s.Wrap = WordWrap && !float.IsPositiveInfinity(maxWidth);
+        var s = Settings(FontSize, unbounded ? float.PositiveInfinity : maxWidth, float.PositiveInfinity);
+        s.Wrap = !unbounded;
         s.Overflow = TextOverflow.Overflow;
         _measureLayout.Build(_rich, s);
-        return _measureLayout.Size + new Vector2(Margin.Horizontal, Margin.Vertical);
+        var size = _measureLayout.Size + new Vector2(Margin.Horizontal, Margin.Vertical);
+        if (unbounded) { _freeSize = size; _freeValid = true; }
+        else { _boundSize = size; _boundWidth = maxWidth; _boundValid = true; }
+        return size;
+    }
+
+    private readonly record struct MeasureKey(string Text, bool Rich, IFontMetrics Font, IFontMetrics? Bold, float Size, bool Wrap,
+        float LineSpacing, float Spacing, IReadOnlyList<Sprite>? Sprites, RectOffset Margin);
+
+    private MeasureKey _measureKey;
+    private bool _freeValid, _boundValid;
+    private Vector2 _freeSize, _boundSize;
+    private float _boundWidth;
+
+    /// <summary>
+    /// Width: the unwrapped text (a wrapping, shrinking or ellipsis label may get narrower).
+    /// Height: the text wrapped at the width it gets.
+    /// </summary>
+    LayoutSize ILayoutElement.GetWidth()
+    {
+        var pref = GetPreferredSize().X;
+        var min = WordWrap || AutoSize || Overflow != TextOverflow.Overflow ? Margin.Horizontal : pref;
+        return new LayoutSize(min, pref, 0);
+    }
+
+    LayoutSize ILayoutElement.GetHeight(float width)
+    {
+        var pref = GetPreferredSize(Math.Max(0, width - Margin.Horizontal)).Y;
+        if (_text.Length == 0) pref = Margin.Vertical;
+        var min = Overflow != TextOverflow.Overflow || AutoSize
+            ? Math.Min(pref, EffectiveFont.LineHeight(AutoSize ? Math.Min(MinFontSize, FontSize) : FontSize) * LineSpacing + Margin.Vertical)
+            : pref;
+        return new LayoutSize(min, pref, 0);
     }
 
     private TextLayoutSettings Settings(float size, float width, float height) => new(EffectiveFont, size)
@@ -232,6 +285,12 @@ public sealed class Label : Graphic
                 var runColor = run.Style.Color is { } tag ? tag with { A = tag.A * color.A } : color;
                 var runTop = lineTop - (line.Height - run.Height);
                 var bounds = new Rect(x, runTop - run.Height, Math.Max(run.Width, 1), run.Height);
+                if (Shadow.A > 0)
+                {
+                    var shadow = Shadow with { A = Shadow.A * runColor.A };
+                    var o = ShadowOffset;
+                    ctx.DrawText(new Vector2(x + o.X, runTop + o.Y), new Rect(bounds.X + o.X, bounds.Y + o.Y, bounds.Width, bounds.Height), run.Text, run.Font.FontId, run.FontSize, CharacterSpacing, shadow);
+                }
                 ctx.DrawText(new Vector2(x, runTop), bounds, run.Text, run.Font.FontId, run.FontSize, CharacterSpacing, runColor);
                 if (run.Style.Bold && fauxBold)
                 {

@@ -5,106 +5,250 @@ namespace Empire.Engine.UI;
 
 /// <summary>
 /// Stacks the active children of its object one after another (top to bottom or left to right)
-/// with padding and spacing, once a frame before drawing. Children keep their own size along
-/// the stacking axis; across it they keep theirs or, with <see cref="ControlChildCrossSize"/>,
-/// fill the padded width (or height). With <see cref="FitContent"/> the object's own size along
-/// the axis follows its children (a scroll view's content). Children with
-/// <see cref="LayoutIgnore"/> are left alone.
+/// with padding and spacing, once a frame before drawing.
+/// <para>Along the stacking axis the group sizes each child from what it reports (a label's
+/// text at the width it gets, a nested group's children, a <see cref="LayoutElement"/>'s
+/// override; a plain rectangle reports its own size): preferred sizes, spare room shared by
+/// flexibility (or evenly with force-expand), shrunk toward the minimums when room is short.
+/// Turn <see cref="ControlChildHeight"/> (vertical) or <see cref="ControlChildWidth"/>
+/// (horizontal) off to keep the children's own sizes.</para>
+/// <para>Across the axis children keep their own size unless the group controls that axis
+/// too (preferred size, at most the padded room; all of it with force-expand or flexibility),
+/// or <see cref="ControlChildCrossSize"/> makes them fill the padded room.</para>
+/// <para>With <see cref="FitContent"/> the object's own size along the axis follows its
+/// children (a scroll view's content, a panel that grows with its text). Children with
+/// <see cref="LayoutIgnore"/> (or an ignoring <see cref="LayoutElement"/>) are left alone. The
+/// group also reports its own sizes, so groups nest and fitters can size to them.</para>
 /// </summary>
-public abstract class LayoutGroup : Component
+public abstract class LayoutGroup : LayoutController, ILayoutElement
 {
-    internal int Depth;
+    private readonly List<RectTransform> _children = new();
+    private LayoutSize[] _items = new LayoutSize[8];
+    private float[] _sizes = new float[8];
+    private float[] _cross = new float[8];
+    private long _widthPass = -1, _heightPass = -1;
+    private LayoutSize _widthCache, _heightCache;
+    private float _heightCacheWidth;
+
+    protected LayoutGroup()
+    {
+        if (Vertical) ControlChildHeight = true; else ControlChildWidth = true;
+    }
 
     public RectOffset Padding { get; set; }
     public float Spacing { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Children fill the padded room across the stacking axis.</summary>
     public bool ControlChildCrossSize { get; set; }
+
+    /// <summary>The object's own size along the stacking axis follows its children.</summary>
     public bool FitContent { get; set; }
+
+    /// <summary>The group sets its children's widths from their layout sizes.</summary>
+    public bool ControlChildWidth { get; set; }
+    /// <summary>The group sets its children's heights from their layout sizes.</summary>
+    public bool ControlChildHeight { get; set; }
+    /// <summary>Spare width is shared by all children, not only the flexible ones.</summary>
+    public bool ChildForceExpandWidth { get; set; }
+    /// <summary>Spare height is shared by all children, not only the flexible ones.</summary>
+    public bool ChildForceExpandHeight { get; set; }
 
     protected abstract bool Vertical { get; }
 
-    protected override void OnEnable()
+    private bool ControlAlong => Vertical ? ControlChildHeight : ControlChildWidth;
+    private bool ControlCross => Vertical ? ControlChildWidth : ControlChildHeight;
+    private bool ExpandAlong => Vertical ? ChildForceExpandHeight : ChildForceExpandWidth;
+    private bool ExpandCross => Vertical ? ChildForceExpandWidth : ChildForceExpandHeight;
+
+    private int Gather()
     {
-        UIRegistry.LayoutGroups.Add(this);
-        UIRegistry.LayoutOrderDirty = true;
+        _children.Clear();
+        if (GameObject.RectTransform is not { } rt) return 0;
+        var all = rt.Children;
+        for (var i = 0; i < all.Count; i++)
+            if (LayoutUtility.Participates(all[i], out var c)) _children.Add(c);
+        var n = _children.Count;
+        if (_items.Length < n)
+        {
+            var size = Math.Max(n, _items.Length * 2);
+            _items = new LayoutSize[size];
+            _sizes = new float[size];
+            _cross = new float[size];
+        }
+        return n;
     }
 
-    protected override void OnDisable() => UIRegistry.LayoutGroups.Remove(this);
+    /// <summary>The size of a child across the stacking axis in <paramref name="room"/>.</summary>
+    private float CrossSize(RectTransform c, float room, float alongSize)
+    {
+        if (ControlChildCrossSize) return Math.Max(0, room);
+        if (!ControlCross) return Vertical ? c.Size.X : c.Size.Y;
+        var s = Vertical ? LayoutUtility.GetWidth(c) : LayoutUtility.GetHeight(c, alongSize);
+        if (ExpandCross || s.Flexible > 0) return Math.Max(s.Min, room);
+        return Math.Max(s.Min, Math.Min(s.Preferred, room));
+    }
 
-    /// <summary>Positions the children now (it also happens every frame before drawing).</summary>
-    public void Apply()
+    private LayoutSize CrossSizes(RectTransform c, float alongSize)
+    {
+        if (!ControlCross && !ControlChildCrossSize) return LayoutSize.Fixed(Vertical ? c.Size.X : c.Size.Y);
+        return Vertical ? LayoutUtility.GetWidth(c) : LayoutUtility.GetHeight(c, alongSize);
+    }
+
+    /// <summary>Horizontal: the widths of the children in <paramref name="innerWidth"/> (into _sizes).</summary>
+    private void HorizontalWidths(int n, float innerWidth)
+    {
+        var spacing = Spacing * Math.Max(0, n - 1);
+        if (!ControlChildWidth)
+        {
+            for (var i = 0; i < n; i++) _sizes[i] = _children[i].Size.X;
+            return;
+        }
+        for (var i = 0; i < n; i++) _items[i] = LayoutUtility.GetWidth(_children[i]);
+        LayoutUtility.Distribute(_sizes.AsSpan(0, n), _items.AsSpan(0, n), innerWidth - spacing, ChildForceExpandWidth);
+    }
+
+    LayoutSize ILayoutElement.GetWidth()
+    {
+        var pass = UIRegistry.LayoutPass;
+        if (pass != 0 && _widthPass == pass) return _widthCache;
+        var n = Gather();
+        float min = 0, pref = 0, flex = 0;
+        if (Vertical)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var s = CrossSizes(_children[i], 0);
+                min = Math.Max(min, s.Min);
+                pref = Math.Max(pref, s.Preferred);
+                flex = Math.Max(flex, s.Flexible);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var s = ControlChildWidth ? LayoutUtility.GetWidth(_children[i]) : LayoutSize.Fixed(_children[i].Size.X);
+                min += s.Min;
+                pref += s.Preferred;
+                flex += s.Flexible;
+            }
+            var spacing = Spacing * Math.Max(0, n - 1);
+            min += spacing;
+            pref += spacing;
+        }
+        var result = new LayoutSize(min + Padding.Horizontal, pref + Padding.Horizontal, flex);
+        _widthPass = pass;
+        _widthCache = result;
+        return result;
+    }
+
+    LayoutSize ILayoutElement.GetHeight(float width)
+    {
+        var pass = UIRegistry.LayoutPass;
+        if (pass != 0 && _heightPass == pass && _heightCacheWidth == width) return _heightCache;
+        var n = Gather();
+        var innerW = width - Padding.Horizontal;
+        float min = 0, pref = 0, flex = 0;
+        if (Vertical)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = _children[i];
+                var s = ControlChildHeight ? LayoutUtility.GetHeight(c, CrossSize(c, innerW, 0)) : LayoutSize.Fixed(c.Size.Y);
+                min += s.Min;
+                pref += s.Preferred;
+                flex += s.Flexible;
+            }
+            var spacing = Spacing * Math.Max(0, n - 1);
+            min += spacing;
+            pref += spacing;
+        }
+        else
+        {
+            HorizontalWidths(n, innerW);
+            for (var i = 0; i < n; i++)
+            {
+                var s = CrossSizes(_children[i], _sizes[i]);
+                min = Math.Max(min, s.Min);
+                pref = Math.Max(pref, s.Preferred);
+                flex = Math.Max(flex, s.Flexible);
+            }
+        }
+        var result = new LayoutSize(min + Padding.Vertical, pref + Padding.Vertical, flex);
+        _heightPass = pass;
+        _heightCacheWidth = width;
+        _heightCache = result;
+        return result;
+    }
+
+    /// <summary>Positions (and sizes) the children now (it also happens every frame before drawing).</summary>
+    public override void Apply()
     {
         if (GameObject.RectTransform is not { } rt) return;
-        var children = rt.Children;
         var vertical = Vertical;
-        var total = 0f;
-        var count = 0;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (!Participates(children[i], out var c)) continue;
-            total += vertical ? c.Size.Y : c.Size.X;
-            count++;
-        }
-        if (count > 1) total += Spacing * (count - 1);
-        var padAlong = vertical ? Padding.Vertical : Padding.Horizontal;
 
         if (FitContent)
         {
-            var want = total + padAlong;
             var size = rt.Size;
+            var want = vertical ? ((ILayoutElement)this).GetHeight(size.X).Preferred : ((ILayoutElement)this).GetWidth().Preferred;
             if (vertical ? MathF.Abs(size.Y - want) > 0.001f : MathF.Abs(size.X - want) > 0.001f)
                 rt.SetSize(vertical ? new Vector2(size.X, want) : new Vector2(want, size.Y));
         }
 
+        var n = Gather();
+        if (n == 0) return;
         var rect = rt.LocalRect;
         var innerW = rect.Width - Padding.Horizontal;
         var innerH = rect.Height - Padding.Vertical;
+        var spacing = Spacing * (n - 1);
+
+        if (vertical)
+        {
+            for (var i = 0; i < n; i++) _cross[i] = CrossSize(_children[i], innerW, 0);
+            if (ControlChildHeight)
+            {
+                for (var i = 0; i < n; i++) _items[i] = LayoutUtility.GetHeight(_children[i], _cross[i]);
+                LayoutUtility.Distribute(_sizes.AsSpan(0, n), _items.AsSpan(0, n), innerH - spacing, ChildForceExpandHeight);
+            }
+            else
+            {
+                for (var i = 0; i < n; i++) _sizes[i] = _children[i].Size.Y;
+            }
+        }
+        else
+        {
+            HorizontalWidths(n, innerW);
+            for (var i = 0; i < n; i++) _cross[i] = CrossSize(_children[i], innerH, _sizes[i]);
+        }
+
+        var total = spacing;
+        for (var i = 0; i < n; i++) total += _sizes[i];
         var hf = AnchorMath.HorizontalFactor(ChildAlignment);
         var vf = AnchorMath.VerticalFactor(ChildAlignment);
         // distance from the parent's top-left corner, x right and y down
         var cursor = vertical ? Padding.Top + (innerH - total) * vf : Padding.Left + (innerW - total) * hf;
-
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < n; i++)
         {
-            if (!Participates(children[i], out var c)) continue;
-            var size = c.Size;
-            if (ControlChildCrossSize)
-            {
-                if (vertical) size.X = Math.Max(0, innerW); else size.Y = Math.Max(0, innerH);
-            }
+            var c = _children[i];
             float left, top;
+            Vector2 size;
             if (vertical)
             {
+                size = new Vector2(_cross[i], _sizes[i]);
                 top = cursor;
                 left = Padding.Left + (innerW - size.X) * hf;
                 cursor += size.Y + Spacing;
             }
             else
             {
+                size = new Vector2(_sizes[i], _cross[i]);
                 left = cursor;
                 top = Padding.Top + (innerH - size.Y) * vf;
                 cursor += size.X + Spacing;
             }
-            Place(c, left, top, size);
+            LayoutUtility.Place(c, left, top, size);
         }
-    }
-
-    private static bool Participates(Transform t, out RectTransform rect)
-    {
-        rect = null!;
-        if (t is not RectTransform r || !t.GameObject.ActiveSelf || t.GameObject.GetComponent<LayoutIgnore>() != null) return false;
-        rect = r;
-        return true;
-    }
-
-    private static void Place(RectTransform c, float left, float top, Vector2 size)
-    {
-        var anchor = new Vector2(0, 1);
-        if (c.AnchorMin != anchor) c.AnchorMin = anchor;
-        if (c.AnchorMax != anchor) c.AnchorMax = anchor;
-        if (c.SizeDelta != size) c.SizeDelta = size;
-        var pos = new Vector2(left + c.Pivot.X * size.X, -(top + (1 - c.Pivot.Y) * size.Y));
-        if (c.AnchoredPosition != pos) c.AnchoredPosition = pos;
     }
 }
 

@@ -5,7 +5,7 @@ using Empire.Engine.Rendering;
 namespace Empire.Engine.UI;
 
 /// <summary>Shortcuts that build common user-interface objects with their usual parts.</summary>
-public static class UIBuilder
+public static partial class UIBuilder
 {
     /// <summary>A screen-space canvas with a scaler (reference resolution) and a raycaster.</summary>
     public static Canvas CreateCanvas(string name, int sortOrder = 0, GameObject? parent = null)
@@ -72,6 +72,7 @@ public static class UIBuilder
         var button = image.GameObject.AddComponent<Button>();
         var label = CreateLabel(image.GameObject, "Label", text, size, fontSize);
         label.GameObject.RectTransform!.Stretch();
+        button.Label = label;
         return button;
     }
 

@@ -43,6 +43,7 @@ public static class UIDefaults
         FontSize = 48;
         TextColor = Color.White;
         InlineSprites = null;
+        Theme.Reset();
     }
 }
 

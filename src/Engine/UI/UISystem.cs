@@ -120,21 +120,47 @@ public sealed class UISystem
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i].FollowTarget != null) canvases[i].ApplyFollow();
 
-        var groups = UIRegistry.LayoutGroups;
-        if (UIRegistry.LayoutOrderDirty)
-        {
-            UIRegistry.LayoutOrderDirty = false;
-            foreach (var g in groups) g.Depth = Depth(g.Transform);
-            groups.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        }
-        for (var i = 0; i < groups.Count; i++)
-            if (groups[i].IsActiveAndEnabled) groups[i].Apply();
+        ApplyLayoutControllers();
 
         var lists = UIRegistry.ListViews;
         for (var i = 0; i < lists.Count; i++)
             if (lists[i].IsActiveAndEnabled) lists[i].Refresh();
 
         _layoutFrame = Host?.Time.FrameCount ?? -1;
+    }
+
+    /// <summary>
+    /// Every layout group and fitter once, parents before children (so each sees its final
+    /// rectangle), fitters before the group on the same object; measurements are kept for the pass.
+    /// </summary>
+    private static void ApplyLayoutControllers()
+    {
+        var controllers = UIRegistry.LayoutControllers;
+        if (controllers.Count == 0) return;
+        var dirty = UIRegistry.LayoutOrderDirty;
+        for (var i = 0; i < controllers.Count; i++)
+        {
+            var d = Depth(controllers[i].Transform);
+            if (d != controllers[i].Depth) { controllers[i].Depth = d; dirty = true; }
+        }
+        if (dirty)
+        {
+            UIRegistry.LayoutOrderDirty = false;
+            controllers.Sort(static (a, b) =>
+                a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth)
+                : a.OrderOnObject != b.OrderOnObject ? a.OrderOnObject.CompareTo(b.OrderOnObject)
+                : a.Sequence.CompareTo(b.Sequence));
+        }
+        UIRegistry.BeginLayoutPass();
+        try
+        {
+            for (var i = 0; i < controllers.Count; i++)
+                if (controllers[i].IsActiveAndEnabled) controllers[i].Apply();
+        }
+        finally
+        {
+            UIRegistry.EndLayoutPass();
+        }
     }
 
     private static int Depth(Transform t)

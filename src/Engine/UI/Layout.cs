@@ -1,0 +1,263 @@
+using System.Numerics;
+using Empire.Engine.Core;
+
+namespace Empire.Engine.UI;
+
+/// <summary>How much room an element wants along one axis: at least <see cref="Min"/>, ideally <see cref="Preferred"/>, and a share of spare room by <see cref="Flexible"/>.</summary>
+public readonly record struct LayoutSize(float Min, float Preferred, float Flexible)
+{
+    public static LayoutSize Fixed(float size) => new(size, size, 0);
+
+    /// <summary>"No opinion": the element leaves this axis to the object's other parts (or its own size).</summary>
+    public static readonly LayoutSize Unset = new(-1, -1, -1);
+
+    public bool IsUnset => Min < 0;
+}
+
+/// <summary>
+/// A component that tells layout groups and fitters how much room its object wants. Heights
+/// are asked for a given width, so wrapped text can say how tall it gets at that width.
+/// <see cref="LayoutSize.Unset"/> means no opinion on that axis.
+/// </summary>
+public interface ILayoutElement
+{
+    LayoutSize GetWidth();
+    LayoutSize GetHeight(float width);
+}
+
+/// <summary>
+/// Overrides the sizes the other components of its object report (values below zero leave
+/// them), or keeps the object out of layout with <see cref="IgnoreLayout"/>.
+/// </summary>
+public sealed class LayoutElement : Component
+{
+    public float MinWidth { get; set; } = -1;
+    public float PreferredWidth { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float MinHeight { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+    public bool IgnoreLayout { get; set; }
+}
+
+/// <summary>Reads the combined layout sizes of an object.</summary>
+public static class LayoutUtility
+{
+    /// <summary>
+    /// The object's width sizes: the largest of what its layout elements report, overridden by
+    /// its <see cref="LayoutElement"/>. An object without layout elements keeps its own size.
+    /// </summary>
+    public static LayoutSize GetWidth(RectTransform rt)
+    {
+        var comps = rt.GameObject.Components;
+        LayoutElement? over = null;
+        var any = false;
+        float min = 0, pref = 0, flex = 0;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.PendingDestroy || !c.Enabled) continue;
+            if (c is LayoutElement le) { over = le; continue; }
+            if (c is not ILayoutElement e) continue;
+            var s = e.GetWidth();
+            if (s.IsUnset) continue;
+            if (!any) { min = s.Min; pref = s.Preferred; flex = s.Flexible; any = true; }
+            else { min = Math.Max(min, s.Min); pref = Math.Max(pref, s.Preferred); flex = Math.Max(flex, s.Flexible); }
+        }
+        if (!any) { min = pref = rt.Size.X; flex = 0; }
+        if (over != null)
+        {
+            if (over.MinWidth >= 0) min = over.MinWidth;
+            if (over.PreferredWidth >= 0) { pref = over.PreferredWidth; if (over.MinWidth < 0) min = Math.Min(min, pref); }
+            if (over.FlexibleWidth >= 0) flex = over.FlexibleWidth;
+        }
+        return new LayoutSize(min, Math.Max(min, pref), flex);
+    }
+
+    /// <summary>The object's height sizes when it is <paramref name="width"/> wide (see <see cref="GetWidth"/>).</summary>
+    public static LayoutSize GetHeight(RectTransform rt, float width)
+    {
+        var comps = rt.GameObject.Components;
+        LayoutElement? over = null;
+        var any = false;
+        float min = 0, pref = 0, flex = 0;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.PendingDestroy || !c.Enabled) continue;
+            if (c is LayoutElement le) { over = le; continue; }
+            if (c is not ILayoutElement e) continue;
+            var s = e.GetHeight(width);
+            if (s.IsUnset) continue;
+            if (!any) { min = s.Min; pref = s.Preferred; flex = s.Flexible; any = true; }
+            else { min = Math.Max(min, s.Min); pref = Math.Max(pref, s.Preferred); flex = Math.Max(flex, s.Flexible); }
+        }
+        if (!any) { min = pref = rt.Size.Y; flex = 0; }
+        if (over != null)
+        {
+            if (over.MinHeight >= 0) min = over.MinHeight;
+            if (over.PreferredHeight >= 0) { pref = over.PreferredHeight; if (over.MinHeight < 0) min = Math.Min(min, pref); }
+            if (over.FlexibleHeight >= 0) flex = over.FlexibleHeight;
+        }
+        return new LayoutSize(min, Math.Max(min, pref), flex);
+    }
+
+    /// <summary>Whether a layout group places this object (active, not ignored).</summary>
+    public static bool Participates(Transform t, out RectTransform rect)
+    {
+        rect = null!;
+        if (t is not RectTransform r || !t.GameObject.ActiveSelf) return false;
+        var comps = t.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.PendingDestroy) continue;
+            if (c is LayoutIgnore) return false;
+            if (c is LayoutElement { IgnoreLayout: true, Enabled: true }) return false;
+        }
+        rect = r;
+        return true;
+    }
+
+    /// <summary>Puts a child at (left, top) from its parent's top-left corner (x right, y down) with a size, writing only what changed.</summary>
+    internal static void Place(RectTransform c, float left, float top, Vector2 size)
+    {
+        var anchor = new Vector2(0, 1);
+        if (c.AnchorMin != anchor) c.AnchorMin = anchor;
+        if (c.AnchorMax != anchor) c.AnchorMax = anchor;
+        if (c.SizeDelta != size) c.SizeDelta = size;
+        var pos = new Vector2(left + c.Pivot.X * size.X, -(top + (1 - c.Pivot.Y) * size.Y));
+        if (c.AnchoredPosition != pos) c.AnchoredPosition = pos;
+    }
+
+    /// <summary>
+    /// Shares <paramref name="available"/> among items: preferred sizes plus spare room by
+    /// flexibility, or shrunk from preferred toward their minimums when room is short.
+    /// </summary>
+    internal static void Distribute(Span<float> sizes, ReadOnlySpan<LayoutSize> items, float available, bool forceExpand)
+    {
+        float sumMin = 0, sumPref = 0, sumFlex = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            sumMin += items[i].Min;
+            sumPref += items[i].Preferred;
+            sumFlex += forceExpand ? Math.Max(1, items[i].Flexible) : items[i].Flexible;
+        }
+        if (available >= sumPref)
+        {
+            var extra = available - sumPref;
+            for (var i = 0; i < items.Length; i++)
+            {
+                var f = forceExpand ? Math.Max(1, items[i].Flexible) : items[i].Flexible;
+                sizes[i] = items[i].Preferred + (sumFlex > 0 ? extra * f / sumFlex : 0);
+            }
+        }
+        else if (available > sumMin && sumPref > sumMin)
+        {
+            var t = (available - sumMin) / (sumPref - sumMin);
+            for (var i = 0; i < items.Length; i++) sizes[i] = items[i].Min + (items[i].Preferred - items[i].Min) * t;
+        }
+        else
+        {
+            for (var i = 0; i < items.Length; i++) sizes[i] = items[i].Min;
+        }
+    }
+}
+
+/// <summary>
+/// A component that sizes or places rectangles once a frame before drawing (layout groups,
+/// fitters). Controllers run parents before children, so a group sees its final rectangle and
+/// each rectangle is set once a frame: no frame shows a half-done layout.
+/// </summary>
+public abstract class LayoutController : Component
+{
+    private static long _sequence;
+    internal int Depth = -1;
+    internal long Sequence = ++_sequence;
+
+    /// <summary>Runs before other controllers of the same object (fitters before groups).</summary>
+    internal virtual int OrderOnObject => 2;
+
+    protected override void OnEnable()
+    {
+        UIRegistry.LayoutControllers.Add(this);
+        UIRegistry.LayoutOrderDirty = true;
+    }
+
+    protected override void OnDisable() => UIRegistry.LayoutControllers.Remove(this);
+
+    /// <summary>Sizes or places now (it also happens every frame before drawing).</summary>
+    public abstract void Apply();
+}
+
+public enum FitMode
+{
+    /// <summary>Leaves this axis alone.</summary>
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}
+
+/// <summary>
+/// Sizes its own object to what its content reports (a label's text, a layout group's
+/// children), keeping the anchors and pivot: a label that grows with its text, a panel that
+/// grows with its column.
+/// </summary>
+public sealed class ContentSizeFitter : LayoutController
+{
+    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+
+    internal override int OrderOnObject => 1;
+
+    public override void Apply()
+    {
+        if (GameObject.RectTransform is not { } rt) return;
+        var size = rt.Size;
+        if (HorizontalFit != FitMode.Unconstrained)
+        {
+            var w = LayoutUtility.GetWidth(rt);
+            size.X = HorizontalFit == FitMode.MinSize ? w.Min : w.Preferred;
+        }
+        if (VerticalFit != FitMode.Unconstrained)
+        {
+            var h = LayoutUtility.GetHeight(rt, size.X);
+            size.Y = VerticalFit == FitMode.MinSize ? h.Min : h.Preferred;
+        }
+        if (MathF.Abs(size.X - rt.Size.X) > 0.001f || MathF.Abs(size.Y - rt.Size.Y) > 0.001f) rt.SetSize(size);
+    }
+}
+
+/// <summary>
+/// Stretches its object over the screen's safe area (<see cref="World.Screen.SafeArea"/>), so
+/// nothing under it sits below a notch or a system bar. Put it on a full-screen child of a
+/// screen-space canvas; <see cref="Edges"/> chooses which sides keep clear.
+/// </summary>
+public sealed class SafeAreaFitter : LayoutController
+{
+    [Flags]
+    public enum Side { None = 0, Left = 1, Bottom = 2, Right = 4, Top = 8, All = 15 }
+
+    public Side Edges { get; set; } = Side.All;
+
+    internal override int OrderOnObject => 0;
+
+    public override void Apply()
+    {
+        if (GameObject.RectTransform is not { } rt) return;
+        var screen = World.Screen.Size;
+        var safe = World.Screen.SafeArea;
+        var min = new Vector2(safe.XMin / screen.X, safe.YMin / screen.Y);
+        var max = new Vector2(safe.XMax / screen.X, safe.YMax / screen.Y);
+        if ((Edges & Side.Left) == 0) min.X = 0;
+        if ((Edges & Side.Bottom) == 0) min.Y = 0;
+        if ((Edges & Side.Right) == 0) max.X = 1;
+        if ((Edges & Side.Top) == 0) max.Y = 1;
+        min = Vector2.Clamp(min, Vector2.Zero, Vector2.One);
+        max = Vector2.Clamp(max, min, Vector2.One);
+        if (rt.AnchorMin != min) rt.AnchorMin = min;
+        if (rt.AnchorMax != max) rt.AnchorMax = max;
+        if (rt.SizeDelta != Vector2.Zero) rt.SizeDelta = Vector2.Zero;
+        if (rt.AnchoredPosition != Vector2.Zero) rt.AnchoredPosition = Vector2.Zero;
+    }
+}
