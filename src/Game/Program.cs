@@ -1,10 +1,8 @@
-using Empire.Boot;
-using Empire.Engine.Platform;
+using Empire.Lifecycle;
 
 namespace Empire;
 
 public static class Program
 {
-    public static int Main(string[] args) =>
-        EngineApp.Run(args, BootScene.Register, firstScene: BootScene.Name);
+    public static int Main(string[] args) => GameLauncher.Run(args);
 }

@@ -1,0 +1,135 @@
+using Empire.Engine.Logging;
+using Empire.Foundation;
+using Empire.Server;
+
+namespace Empire.Lifecycle;
+
+/// <summary>
+/// The game server the client hosts in its own process: SQLite at "&lt;data dir&gt;/server/empire.db",
+/// its log ("server.log") and mail outbox beside it, on a free loopback port. It starts in the
+/// background as soon as the program starts, so the window, the fonts and the server come up
+/// together; the loading sequence waits for it before its first request. Stopping waits for the
+/// requests still being answered and leaves a complete database file.
+/// </summary>
+public sealed class EmbeddedServer
+{
+    public const string DatabaseFileName = "empire.db";
+
+    private readonly LocalGameServerOptions _options;
+    private readonly object _gate = new();
+    private Task<LocalGameServer>? _start;
+    private long _startedAtMs;
+    private bool _reported;
+
+    public EmbeddedServer(string databasePath, LocalGameServerOptions? options = null)
+    {
+        DatabasePath = Path.GetFullPath(databasePath);
+        _options = options ?? new LocalGameServerOptions();
+    }
+
+    /// <summary>The server of a data directory: "&lt;dir&gt;/server/empire.db".</summary>
+    public static EmbeddedServer ForDataDirectory(string dataDirectory, GameSettings settings)
+    {
+        var options = new LocalGameServerOptions();
+        // Purchases are signed with the client's suffix; the server checks them with the same one.
+        if (settings.PurchaseSigningSuffix is { Length: 15 } suffix && suffix.All(c => c is >= 'a' and <= 'z'))
+            options.Settings["Purchases:SigningSuffix"] = suffix;
+        return new EmbeddedServer(Path.Combine(dataDirectory, "server", DatabaseFileName), options);
+    }
+
+    public string DatabasePath { get; }
+
+    /// <summary>The running server, or null while it starts, after it failed or once stopped.</summary>
+    public LocalGameServer? Server
+    {
+        get
+        {
+            var start = _start;
+            return start is { IsCompletedSuccessfully: true } && !Stopped ? start.Result : null;
+        }
+    }
+
+    /// <summary>True once the start has ended, well or badly.</summary>
+    public bool StartEnded => _start is { IsCompleted: true };
+
+    /// <summary>Why the last start failed (null while starting or when running).</summary>
+    public Exception? Failure => _start is { IsFaulted: true } t ? t.Exception?.GetBaseException() : null;
+
+    public bool Stopped { get; private set; }
+
+    /// <summary>Starts the server in the background (again after a failed start); does nothing while one runs or starts.</summary>
+    public void EnsureStarted()
+    {
+        lock (_gate)
+        {
+            if (Stopped) return;
+            if (_start is { IsFaulted: false, IsCanceled: false }) return;
+            _reported = false;
+            Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+            _startedAtMs = StartupClock.ElapsedMs;
+            _start = Task.Run(() => LocalGameServer.StartAsync(DatabasePath, _options));
+        }
+    }
+
+    /// <summary>
+    /// Points the client at the server once it runs (main thread, once per start) and logs how long the start took.
+    /// True when it runs.
+    /// </summary>
+    public bool Connect(GameSettings settings)
+    {
+        var server = Server;
+        if (server == null)
+        {
+            if (Failure is { } failure && !_reported)
+            {
+                _reported = true;
+                Log.Error($"[Lifecycle] The local game server did not start ({DatabasePath}): {failure.Message}");
+            }
+            return false;
+        }
+        if (settings.ApiBaseUrl != server.ApiBaseUrl || settings.LanguageBaseUrl != server.LanguageBaseUrl)
+            settings.UseLocalServer(server.ApiBaseUrl, server.LanguageBaseUrl);
+        if (!_reported)
+        {
+            _reported = true;
+            Log.Info($"[Lifecycle] Local game server on port {server.Port} ready at {StartupClock.ElapsedMs} ms since process start " +
+                     $"(start took {StartupClock.ElapsedMs - _startedAtMs} ms); database {server.DatabasePath}, log {server.LogFile}.");
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Stops the server: requests still being answered finish first, then the database is
+    /// checkpointed and closed. Waits at most <paramref name="timeout"/>; safe to call twice.
+    /// </summary>
+    public bool Stop(TimeSpan? timeout = null)
+    {
+        Task<LocalGameServer>? start;
+        lock (_gate)
+        {
+            if (Stopped) return true;
+            Stopped = true;
+            start = _start;
+        }
+        if (start == null) return true;
+        var limit = timeout ?? TimeSpan.FromSeconds(15);
+        try
+        {
+            if (!start.Wait(limit)) return false;
+            var stop = start.Result.StopAsync();
+            if (!stop.Wait(limit))
+            {
+                Log.Warning("[Lifecycle] The local game server did not stop in time.");
+                return false;
+            }
+            Log.Info("[Lifecycle] Local game server stopped.");
+            return true;
+        }
+        catch (AggregateException ex)
+        {
+            // a server that never started has nothing to stop
+            Log.Warning($"[Lifecycle] Stopping the local game server: {ex.GetBaseException().Message}");
+            return false;
+        }
+    }
+}

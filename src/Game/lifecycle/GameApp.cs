@@ -1,0 +1,49 @@
+using Empire.Engine.Core;
+using Empire.Engine.Platform;
+using Empire.Engine.Rendering;
+
+namespace Empire.Lifecycle;
+
+/// <summary>What a run was started with.</summary>
+public sealed class GameLaunch
+{
+    /// <summary>The embedded game server; null when the settings name a remote one.</summary>
+    public EmbeddedServer? Server { get; init; }
+
+    /// <summary>Where the picture tour writes; null for a normal run.</summary>
+    public string? TourDirectory { get; init; }
+
+    /// <summary>Set by the tour when a picture could not be made (the run then exits with 1).</summary>
+    public bool TourFailed { get; set; }
+}
+
+/// <summary>
+/// The game's scenes: "Boot" (the first scene: it creates the persistent root object, which loads
+/// "Loading"), "Loading" (the loading sequence) and "Game" (the empire).
+/// </summary>
+public static class GameApp
+{
+    public const string BootSceneName = "Boot", LoadingSceneName = "Loading", GameSceneName = "Game";
+
+    /// <summary>Registers the scenes on <paramref name="app"/> for a run started with <paramref name="launch"/>.</summary>
+    public static void Install(EngineApp app, GameLaunch launch)
+    {
+        app.RegisterScene(BootSceneName, scene => BuildBoot(scene, launch));
+        app.RegisterScene(LoadingSceneName, LoadingScene.Build);
+        app.RegisterScene(GameSceneName, GameScene.Build);
+    }
+
+    private static void BuildBoot(Scene scene, GameLaunch launch)
+    {
+        new GameObject("BootBackground", scene).AddComponent<BackgroundColour>().Colour = Palette.Background;
+        if (GameManager.Instance == null) RootObject.Build(launch);
+    }
+}
+
+/// <summary>Sets the colour the frame is cleared with.</summary>
+public sealed class BackgroundColour : ImmediateDrawer
+{
+    public Color Colour { get; set; } = Color.Black;
+
+    public override void Draw(DrawList list, System.Numerics.Vector2 screenSize) => list.Background = Colour;
+}

@@ -1,0 +1,60 @@
+using Empire.Engine.Platform;
+using Empire.Engine.Storage;
+using Empire.Foundation;
+
+namespace Empire.Lifecycle;
+
+/// <summary>
+/// The program: splits the game's flags from the engine's, takes the data directory's lock (one
+/// game per data directory), reads the settings, starts the embedded game server in the background
+/// unless the settings name a remote one, runs the engine with the game's scenes, and stops the
+/// server when the game has quit, so its database file is complete.
+/// </summary>
+public static class GameLauncher
+{
+    public const int ExitAlreadyRunning = 2;
+
+    public static int Run(string[] args)
+    {
+        _ = StartupClock.ElapsedMs;
+        if (!GameCommandLine.TryParse(args, out var game, out var error) ||
+            !CommandLine.TryParse(game.EngineArgs, out var options, out error))
+        {
+            Console.Error.WriteLine($"{error} Run with --help for the options.");
+            return EngineApp.ExitUsage;
+        }
+        if (game.ShowHelp)
+        {
+            Console.WriteLine(EngineOptions.Usage.Replace("[--data-dir DIR]", "[--data-dir DIR] [--tour DIR] [--Settings:Key=value]") + "\n" + GameCommandLine.Usage);
+            return EngineApp.ExitOk;
+        }
+
+        DataPaths.SetOverride(options.DataDirectory);
+        var dataDirectory = DataPaths.DataDirectory;
+        using var instanceLock = DataDirectoryLock.TryAcquire(dataDirectory);
+        if (instanceLock == null)
+        {
+            Console.Error.WriteLine($"Empire is already running with the data directory {dataDirectory}; close that game first (or use another --data-dir).");
+            return ExitAlreadyRunning;
+        }
+
+        var settingsPath = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
+        GameSettings.Current = GameSettings.Load(settingsPath, game.SettingsArgs);
+        var server = game.NamesRemoteServer(settingsPath, GameSettings.Current) ? null : EmbeddedServer.ForDataDirectory(dataDirectory, GameSettings.Current);
+        server?.EnsureStarted();
+        var launch = new GameLaunch { Server = server, TourDirectory = game.TourDirectory };
+
+        int code;
+        try
+        {
+            code = EngineApp.Run(game.EngineArgs.ToArray(), app => GameApp.Install(app, launch), GameApp.BootSceneName);
+        }
+        finally
+        {
+            // after the last frame: requests in flight were aborted, the server answers what it still has and closes its database
+            server?.Stop();
+        }
+        if (code == EngineApp.ExitOk && launch.TourFailed) code = EngineApp.ExitFailure;
+        return code;
+    }
+}

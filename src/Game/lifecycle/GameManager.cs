@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+using Empire.Api;
+using Empire.Buildings;
+using Empire.Engine.Core;
+using Empire.Engine.Input;
+using Empire.Engine.Logging;
+using Empire.Engine.Platform;
+using Empire.Engine.Tasks;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Lifecycle;
+
+/// <summary>
+/// The persistent root object: created in the first scene, it survives every scene change and owns
+/// what must outlive scenes: the endpoint client, the screen transition, the root dialogue and the
+/// account-invalidated flow. It loads the loading scene, reloads the whole game on request, starts a
+/// new account, maps the back key in the game scene and reacts to the application going to the
+/// background and coming back. It also connects the client to the embedded game server.
+/// </summary>
+public sealed class GameManager : Component, IGameManager
+{
+    public static GameManager? Instance { get; private set; }
+    public static GameAPI? API { get; private set; }
+    public static ScreenTransitionManager? screenTransition { get; private set; }
+    public static ISimpleDialogueManager? simpleDialogueManager { get; private set; }
+    public static IAccountInvalidatedManager? accountInvalidatedManager { get; private set; }
+
+    /// <summary>Whether going to the background shows the loading blocker (false while buy gold, the gold machine or the overlay blocker is shown).</summary>
+    public static bool allowLoadingScreenUse = true;
+
+    /// <summary>The running reload task.</summary>
+    public static TaskHandle? reloadGameHandle;
+
+    /// <summary>Selects the game server, the analytics application and the ad units.</summary>
+    public E_GameEnvironmentType gameEnvironmentType => GameSettings.Current.Environment;
+
+    /// <summary>Reserved; nothing reads it.</summary>
+    public bool allowDebugKeys;
+
+    /// <summary>The frame-rate counter overlay (shown in Development only).</summary>
+    public GameObject? fpsCounterObject;
+
+    /// <summary>The root dialogue as configured when the root object was built.</summary>
+    public ISimpleDialogueManager? dialogueManager;
+
+    /// <summary>The invalidated-account flow as configured when the root object was built (null until it exists).</summary>
+    public IAccountInvalidatedManager? accountInvalidatedManagerReference;
+
+    /// <summary>What this run was started with (the embedded server, the tour).</summary>
+    public GameLaunch Launch { get; set; } = new();
+
+    /// <summary>Raised when a reload has loaded the loading scene again.</summary>
+    public static event Action? OnGameReloaded;
+
+    private bool _reportedServerFailure;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        GameObject.DontDestroyOnLoad();
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        API = GetComponent<GameAPI>();
+        screenTransition = GameObject.GetComponentInChildren<ScreenTransitionManager>(includeInactive: true);
+        simpleDialogueManager = dialogueManager;
+        accountInvalidatedManager = accountInvalidatedManagerReference;
+        Views.GameManager = this;
+        if (simpleDialogueManager != null) Views.SimpleDialogueManager = simpleDialogueManager;
+        if (accountInvalidatedManager != null) Views.AccountInvalidatedManager = accountInvalidatedManager;
+    }
+
+    protected override void Start()
+    {
+        SceneManager.Current!.Load(GameApp.LoadingSceneName);
+        fpsCounterObject?.SetActive(gameEnvironmentType == E_GameEnvironmentType.Development && Launch.TourDirectory == null);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        API = null;
+        screenTransition = null;
+        simpleDialogueManager = null;
+        accountInvalidatedManager = null;
+        reloadGameHandle = null;
+        allowLoadingScreenUse = true;
+        if (ReferenceEquals(Views.GameManager, this)) Views.GameManager = null;
+    }
+
+    // ---- the game server ----
+
+    /// <summary>
+    /// True once requests can be sent: the remote server of the settings, or the embedded server
+    /// once it runs. A failed start shows the server-error dialogue once; its reload starts it again.
+    /// </summary>
+    public bool ServerReady
+    {
+        get
+        {
+            var embedded = Launch.Server;
+            if (embedded == null) return true;
+            embedded.EnsureStarted();
+            if (embedded.Connect(GameSettings.Current)) return true;
+            if (embedded.StartEnded && !_reportedServerFailure)
+            {
+                _reportedServerFailure = true;
+                Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.ServerError);
+            }
+            return false;
+        }
+    }
+
+    // ---- reload, new account, quit ----
+
+    /// <summary>Reloads the game through the loading scene; a call while a reload runs does nothing.</summary>
+    public static void ReloadGame()
+    {
+        if (Instance is not { } manager) { Views.Missing("GameManager"); return; }
+        Scheduler.Current.Start(ref reloadGameHandle, manager.C_ReloadGame(), StartMode.Drop,
+            new TaskOptions { Owner = manager.GameObject, Name = "reload-game" });
+    }
+
+    void IGameManager.ReloadGame() => ReloadGame();
+
+    private IEnumerator C_ReloadGame()
+    {
+        Log.Info("[Lifecycle] Reloading the game.");
+        simpleDialogueManager?.ShowScreen(false);
+        BuilderSystem.Instance?.ClearBuildingsRegistry();
+        SharedData.ResetLoadGameDataCheckers();
+        _reportedServerFailure = false;
+        screenTransition?.RunScreenTransition();
+        yield return new WaitSeconds(1);
+        SceneManager.Current!.Load(GameApp.LoadingSceneName);
+        yield return null; // the scene is replaced at the end of the previous frame
+        OnGameReloaded?.Invoke();
+    }
+
+    /// <summary>Deletes all device preferences and the stored credentials, then reloads.</summary>
+    public void CreateNewAccount()
+    {
+        DeviceStorage.Preferences.DeleteAll();
+        Credentials.DeleteAll();
+        SharedData.userId = "";
+        SharedData.userAccessToken = "";
+        Log.Info("LOCAL DATA DELETED");
+        ReloadGame();
+    }
+
+    /// <summary>Ends the application (the quit dialogue).</summary>
+    public void QuitGame()
+    {
+        Log.Info("[Lifecycle] Quitting.");
+        Application.Quit();
+    }
+
+    // ---- the back key, background and foreground ----
+
+    protected override void Update()
+    {
+        if (!InputState.Current.BackPressed) return;
+        if (SceneManager.Current?.ActiveScene.Name != GameApp.GameSceneName) return;
+        if (Views.ScreensManager is { } hub)
+        {
+            if (hub.HasLastScreen) hub.CloseOpenedScreens();
+            else hub.ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
+            return;
+        }
+        // no screen hub in the game scene yet: ask on the root dialogue
+        Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.Quitgame);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            BuilderSystem.Instance?.RaiseOnBuildingDeselected();
+            if (Views.ScreensManager is { } hub)
+            {
+                hub.ShowManagementMenu(false);
+                if (allowLoadingScreenUse) hub.ShowLoadingDataScreenBlocker(true);
+            }
+            return;
+        }
+        if (!SharedData.gameDataLoaded || API == null) return;
+        API.GetUserData();
+        API.GetUserBuildingsData();
+    }
+}

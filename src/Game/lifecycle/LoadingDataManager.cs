@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Empire.Api;
+using Empire.Engine.Core;
+using Empire.Engine.Hosting;
+using Empire.Engine.Logging;
+using Empire.Engine.Platform;
+using Empire.Engine.Tasks;
+using Empire.Engine.UI;
+using Empire.Foundation;
+
+namespace Empire.Lifecycle;
+
+/// <summary>
+/// Drives the loading scene: six steps run one after another (language data, the game scene loaded
+/// in the background, the user registered or found, profile, weapons, buildings), each adding one
+/// sixth to the bar; then the screen fades and the game scene replaces this one. Every wait looks
+/// at its flag once per frame and goes on in the frame in which it holds; a server failure shows the
+/// transport's persistent dialogue and the sequence keeps waiting until the player reloads or quits.
+/// </summary>
+public sealed class LoadingDataManager : Component
+{
+    public const float loadingBarMaxWidth = 1000f;
+    public const int loadingStepsQuantity = 6;
+
+    public static LoadingDataManager? Instance { get; private set; }
+
+    /// <summary>Keeps the fade to the game scene from starting (the picture tour photographs the full bar).</summary>
+    public static bool HoldActivation { get; set; }
+
+    public RectTransform? loadingBar;
+    public Label? loading_Label;
+    public Label? loadingMessage_Label;
+    public Label? loadingPercentage_Label;
+    public Label? gameVersion_Label;
+    public float loadingStepWidthValue;
+    public float loadingCurrentValue;
+    public Vector2 _LoadingBarTarget;
+    public SceneLoadOperation? asyncLevelLoad;
+
+    /// <summary>Raised after each finished step with the percentage it shows.</summary>
+    public static event Action<string>? OnLoadingStep;
+
+    /// <summary>Steps finished so far.</summary>
+    public int StepsDone { get; private set; }
+
+    /// <summary>True once the last step is done and the activation task runs.</summary>
+    public bool Finished { get; private set; }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (gameVersion_Label != null) gameVersion_Label.Text = SharedData.ApplicationVersion;
+        if (loadingPercentage_Label != null) loadingPercentage_Label.Text = "0 %";
+        if (loadingMessage_Label != null) loadingMessage_Label.Text = "...";
+        loadingStepWidthValue = loadingBarMaxWidth / loadingStepsQuantity;
+        StartTask(C_LoadingBarAnimation());
+        StartTask(C_LoadSequence());
+    }
+
+    /// <summary>Adds one finished step of <paramref name="value"/> bar units.</summary>
+    public void ModifyLoadingBarValue(float value)
+    {
+        loadingCurrentValue += value;
+        StepsDone++;
+        var percentage = (loadingCurrentValue / 10f).ToString("##", CultureInfo.InvariantCulture) + " %";
+        if (loadingPercentage_Label != null) loadingPercentage_Label.Text = percentage;
+        _LoadingBarTarget = new Vector2(loadingCurrentValue, 0);
+        if (StepsDone == loadingStepsQuantity)
+            Log.Info($"[Lifecycle] Loading bar at 100 % at {StartupClock.ElapsedMs} ms since process start.");
+        OnLoadingStep?.Invoke(percentage);
+    }
+
+    private IEnumerator C_LoadingBarAnimation()
+    {
+        while (true)
+        {
+            if (loadingBar != null)
+            {
+                var dt = GameHost.Current?.Time.DeltaTime ?? 0f;
+                loadingBar.SizeDelta = Vector2.Lerp(loadingBar.SizeDelta, _LoadingBarTarget, Math.Min(dt * 7f, 1f));
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator C_LoadSequence()
+    {
+        yield return C_LanguageData();
+        yield return C_GameScene();
+        yield return C_User();
+        yield return C_Profile();
+        yield return C_Weapons();
+        yield return C_Buildings();
+        Finished = true;
+        StartTask(C_ActivateGameScene());
+    }
+
+    /// <summary>Looks at <paramref name="condition"/> once per frame, going on in the frame in which it holds.</summary>
+    private static IEnumerator WaitFor(Func<bool> condition)
+    {
+        while (!condition()) yield return null;
+    }
+
+    private static GameAPI? Api => GameManager.API ?? GameAPI.Current;
+
+    private void Message(string key)
+    {
+        if (loadingMessage_Label != null) loadingMessage_Label.Text = LocalizationManager.GetKeyValue(key);
+    }
+
+    private IEnumerator C_LanguageData()
+    {
+        // the embedded server may still be starting; a failed start shows the server-error dialogue
+        yield return WaitFor(() => GameManager.Instance is not { } gm || gm.ServerReady);
+        (LocalizationManager.Instance ?? new LocalizationManager()).LoadLanguageData();
+        yield return WaitFor(() => SharedData.languageDataLoaded);
+        if (loading_Label != null) loading_Label.Text = LocalizationManager.GetKeyValue("loading_screen_loading_label");
+        ModifyLoadingBarValue(loadingStepWidthValue);
+    }
+
+    private IEnumerator C_GameScene()
+    {
+        Message("loading_screen_loading_game_scene");
+        asyncLevelLoad = SceneManager.Current!.LoadAsync(GameApp.GameSceneName);
+        asyncLevelLoad.AllowSceneActivation = false;
+        var load = asyncLevelLoad;
+        yield return WaitFor(() => load.Progress >= 0.9f);
+        Message("loading_screen_game_scene_loaded");
+        ModifyLoadingBarValue(loadingStepWidthValue);
+    }
+
+    private IEnumerator C_User()
+    {
+        Message("loading_screen_check_for_user_data");
+        if (SharedData.UserDataExist)
+        {
+            ModifyLoadingBarValue(loadingStepWidthValue);
+            yield break;
+        }
+        Api?.RegisterNewUser();
+        yield return WaitFor(() => SharedData.userRegistrationFinished);
+        ModifyLoadingBarValue(loadingStepWidthValue);
+    }
+
+    private IEnumerator C_Profile()
+    {
+        Message("loading_screen_get_user_data_from_server");
+        Api?.GetUserData();
+        yield return WaitFor(() => SharedData.userDataLoaded);
+        ModifyLoadingBarValue(loadingStepWidthValue);
+    }
+
+    private IEnumerator C_Weapons()
+    {
+        Message("loading_screen_get_user_weapon_data_from_server");
+        Api?.GetUserWeaponsData();
+        yield return WaitFor(() => SharedData.userWeaponsDataLoaded);
+        ModifyLoadingBarValue(loadingStepWidthValue);
+    }
+
+    private IEnumerator C_Buildings()
+    {
+        Message("loading_screen_get_building_data_from_server");
+        Api?.GetUserBuildingsData();
+        yield return WaitFor(() => SharedData.userBuildingsDataLoaded);
+        ModifyLoadingBarValue(loadingStepWidthValue);
+    }
+
+    private IEnumerator C_ActivateGameScene()
+    {
+        yield return WaitFor(() => !HoldActivation);
+        yield return new WaitSeconds(0.5);
+        GameManager.screenTransition?.RunScreenTransition();
+        yield return new WaitSeconds(1);
+        if (asyncLevelLoad != null) asyncLevelLoad.AllowSceneActivation = true;
+        SharedData.gameDataLoaded = true;
+    }
+}

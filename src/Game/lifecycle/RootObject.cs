@@ -1,0 +1,66 @@
+using Empire.Api;
+using Empire.Buildings;
+using Empire.Engine.Core;
+using Empire.Engine.UI;
+using Empire.Foundation;
+using Empire.Services;
+
+namespace Empire.Lifecycle;
+
+/// <summary>
+/// Builds the persistent root object "GameManager" in the first scene: the run-wide model (shared
+/// state, ledger, catalogue, inventory, localisation, builder system, endpoint client, analytics and
+/// review rules) and the root's views, part by part in a fixed order. A part that lands later adds
+/// one line here (its builder gets the root object and returns what the game manager holds).
+/// </summary>
+public static class RootObject
+{
+    public const string Name = "GameManager";
+
+    /// <summary>Canvas sort orders of the root's views: above the scenes' screens, below the fade.</summary>
+    public const int RootDialogueSortOrder = 900, FpsCounterSortOrder = 950;
+
+    public static GameManager Build(GameLaunch launch)
+    {
+        var root = new GameObject(Name);
+        root.DontDestroyOnLoad();
+
+        // 1. the screen transition: the root's first child
+        ScreenTransitionManager.Build(root);
+
+        // 2. the run-wide model
+        root.AddComponent<SharedData>();
+        root.AddComponent<GameAPI>();
+        _ = new ResourcesData();
+        _ = new ShopData();
+        _ = new UserStoredWeaponsData();
+        _ = LocalizationManager.Instance ?? new LocalizationManager();
+        var builder = new GameObject("BuilderSystem", root).AddComponent<BuilderSystem>();
+        builder.buildingsDatabase = BuildingsDatabase.RecordOnly(); // the city part gives its templates here
+        root.AddComponent<AnalyticsManager>();
+        root.AddComponent<ReviewsManager>();
+
+        // 3. the root dialogue (persistent dialogues over every scene); the dialogue system takes the stand-in's place
+        var dialogue = RootDialogueStandIn.Create(UIBuilder.CreateCanvas("RootDialogue", RootDialogueSortOrder, root));
+
+        // 4. the account-invalidated flow: not built yet (the transport logs its absence once)
+        Foundation.Seams.IAccountInvalidatedManager? accountInvalidated = null;
+
+        // 5. the frame-rate counter
+        var fps = FpsCounter.Build(root, FpsCounterSortOrder);
+
+        // the game manager last: when it wakes it takes the references above
+        var manager = new GameManager
+        {
+            Launch = launch,
+            dialogueManager = dialogue,
+            accountInvalidatedManagerReference = accountInvalidated,
+            fpsCounterObject = fps,
+        };
+        root.AddComponent(manager);
+
+        // the picture tour, when asked for
+        if (launch.TourDirectory != null) root.AddComponent<TourRunner>();
+        return manager;
+    }
+}

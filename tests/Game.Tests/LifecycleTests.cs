@@ -1,0 +1,251 @@
+using System.Net;
+using System.Net.Sockets;
+using Empire.Api;
+using Empire.Buildings;
+using Empire.Engine.Logging;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+using Empire.Lifecycle;
+using Empire.Server;
+using Microsoft.Data.Sqlite;
+
+namespace Empire.Game.Tests;
+
+/// <summary>The game started as the program starts it: boot, loading and the game scene against the embedded server over loopback.</summary>
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly string _device = LifecycleRig.NewDirectory();
+    private readonly List<EmbeddedServer> _servers = new();
+
+    public void Dispose()
+    {
+        foreach (var s in _servers) s.Stop();
+        LifecycleRig.DeleteDirectory(_device);
+    }
+
+    private EmbeddedServer Server()
+    {
+        var server = EmbeddedServer.ForDataDirectory(_device, new GameSettings());
+        _servers.Add(server);
+        return server;
+    }
+
+    private static readonly string[] SixSteps = { "17 %", "33 %", "50 %", "67 %", "83 %", "100 %" };
+
+    [Fact]
+    public void First_start_registers_and_loads_then_the_second_start_loads_the_same_player()
+    {
+        var server = Server();
+        string firstUser;
+        using (var rig = new LifecycleRig(server, _device))
+        {
+            Assert.Equal(GameApp.BootSceneName, rig.Scene);
+            Assert.NotNull(GameManager.Instance);
+            Assert.Equal(System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CultureInfo.CurrentCulture);
+            rig.Until(() => rig.Scene == GameApp.LoadingSceneName, "the loading scene");
+            var loading = LoadingDataManager.Instance!;
+            rig.Step();
+            Assert.Equal(SharedData.ApplicationVersion, loading.gameVersion_Label!.Text);
+            Assert.Equal("0 %", loading.loadingPercentage_Label!.Text);
+            rig.UntilGame();
+            // "The city is ready" is replaced by the next step's message in the frame it is set
+            Assert.Equal(new[] { "...", "Setting up the streets...", "Checking your papers...", "Counting the family's money...",
+                "Checking the arsenal...", "Inspecting your properties..." }, rig.Messages);
+            Assert.Equal(new[] { true }, rig.UserStoredAtProfileRequest);
+
+            Assert.Equal(SixSteps, rig.Percentages);
+            Assert.Equal(new[] { "user_register_2", "user_data", "user_weapons", "user_buildings_2" }, rig.Sent.Take(4));
+            Assert.True(Credentials.UserDataExist);
+            firstUser = SharedData.userId;
+            Assert.Equal(6, BuilderSystem.Instance!.buildingDataList.Count);
+            Assert.True(rig.Logs.Any(LogLevel.Information, m => m.StartsWith("[Lifecycle] Loading bar at 100 % at ", StringComparison.Ordinal) && m.EndsWith(" ms since process start.", StringComparison.Ordinal)));
+            Assert.True(rig.Logs.Any(LogLevel.Information, m => m.StartsWith("[Lifecycle] First frame of the scene \"Game\" at ", StringComparison.Ordinal)));
+            // the persistent root survived the scene changes; the game scene has its parts
+            Assert.Same(GameManager.Instance, Views.GameManager);
+            Assert.NotNull(rig.App.Host.Scenes.ActiveScene.Find(nameof(EmpireSceneManager)));
+        }
+
+        using (var rig = new LifecycleRig(server, _device))
+        {
+            rig.Until(() => rig.Scene == GameApp.LoadingSceneName && LoadingDataManager.Instance!.StepsDone >= 2, "the game scene step");
+            var stepsBefore = LoadingDataManager.Instance!.StepsDone;
+            rig.Until(() => SharedData.userDataLoaded, "the profile");
+            rig.UntilGame();
+            Assert.Equal(SixSteps, rig.Percentages);
+            Assert.DoesNotContain("user_register_2", rig.Sent);
+            Assert.Equal(firstUser, SharedData.userId);
+            Assert.True(stepsBefore >= 2);
+        }
+    }
+
+    [Fact]
+    public void The_bar_eases_toward_each_step_and_never_goes_back()
+    {
+        using var rig = new LifecycleRig(Server(), _device);
+        var widths = new List<float>();
+        var targets = new List<float>();
+        rig.Until(() =>
+        {
+            if (LoadingDataManager.Instance is { loadingBar: { } bar } m)
+            {
+                widths.Add(bar.SizeDelta.X);
+                targets.Add(m._LoadingBarTarget.X);
+                Assert.Equal(0, bar.SizeDelta.Y, 3); // the bar keeps its container's height
+            }
+            return LoadingDataManager.Instance is { Finished: true } && widths[^1] > 990;
+        }, "the full bar");
+        for (var i = 1; i < widths.Count; i++) Assert.True(widths[i] >= widths[i - 1] - 1e-3f, $"frame {i}: {widths[i]} < {widths[i - 1]}");
+        for (var i = 0; i < widths.Count; i++) Assert.True(widths[i] <= targets[i] + 1e-3f);
+        // right after a step the bar lags its target
+        var step = targets.FindIndex(t => t > 0);
+        Assert.True(widths[step] < targets[step]);
+    }
+
+    [Fact]
+    public void Back_key_is_ignored_while_loading_closes_an_open_screen_and_otherwise_asks_to_quit()
+    {
+        using var rig = new LifecycleRig(Server(), _device);
+        rig.Until(() => rig.Scene == GameApp.LoadingSceneName, "the loading scene");
+        rig.PressBack();
+        Assert.Null(rig.RootDialogue.CurrentType);
+
+        rig.UntilGame();
+        // without a screen hub the root dialogue asks
+        rig.PressBack();
+        Assert.Equal(E_simpleDialogueType.Quitgame, rig.RootDialogue.CurrentType);
+        Assert.True(rig.RootDialogue.IsShown);
+        rig.Tap(rig.RootDialogueButton("affirmativeButton")); // stay
+        Assert.False(rig.RootDialogue.IsShown);
+        Assert.False(rig.App.Host.QuitRequested);
+
+        var (hub, calls) = ScriptedView.Create<IScreensManager>();
+        Views.ScreensManager = hub;
+        calls.Returns["get_HasLastScreen"] = true;
+        rig.PressBack();
+        Assert.Single(calls.CallsOf(nameof(IScreensManager.CloseOpenedScreens)));
+        Assert.Empty(calls.CallsOf(nameof(IScreensManager.ShowSimpleDialoguePanel)));
+        calls.Returns["get_HasLastScreen"] = false;
+        rig.PressBack();
+        Assert.Equal(new[] { E_simpleDialogueType.Quitgame }, calls.DialoguesOf(nameof(IScreensManager.ShowSimpleDialoguePanel)));
+        Assert.Single(calls.CallsOf(nameof(IScreensManager.CloseOpenedScreens)));
+    }
+
+    [Fact]
+    public void Two_reloads_within_the_first_second_give_one()
+    {
+        using var rig = new LifecycleRig(Server(), _device);
+        rig.UntilGame();
+        var loads = 0;
+        rig.App.Host.Scenes.SceneLoaded += s => { if (s.Name == GameApp.LoadingSceneName) loads++; };
+        GameManager.ReloadGame();
+        rig.Step(30);
+        Views.GameManager!.ReloadGame();
+        Assert.False(SharedData.userDataLoaded); // the flags were reset by the first
+        rig.Until(() => loads > 0, "the reload");
+        rig.UntilGame();
+        rig.Step(90);
+        Assert.Equal(1, loads);
+        Assert.Equal(2, rig.Sent.Count(e => e == "user_data"));
+        // once it has run, the next reload is a reload of its own
+        GameManager.ReloadGame();
+        rig.Until(() => loads == 2, "the second reload");
+    }
+
+    [Fact]
+    public void Pause_deselects_and_raises_the_blocker_and_resume_refreshes_the_data()
+    {
+        using var rig = new LifecycleRig(Server(), _device);
+        rig.Until(() => rig.Scene == GameApp.LoadingSceneName, "the loading scene");
+        // a resume during the loading sequence sends nothing
+        rig.App.Host.SetPaused(true);
+        rig.App.Host.SetPaused(false);
+        rig.Step();
+        Assert.DoesNotContain("user_buildings_2", rig.Sent);
+        rig.UntilGame();
+
+        var (hub, calls) = RecordingView.Create<IScreensManager>();
+        Views.ScreensManager = hub;
+        var deselected = 0;
+        var reloaded = 0;
+        BuilderSystem.Instance!.OnBuildingDeselected += () => deselected++;
+        BuilderSystem.Instance.OnBuildingDataLoaded += () => reloaded++;
+        var sent = rig.Sent.Count;
+        rig.App.Host.SetPaused(true);
+        Assert.Equal(1, deselected);
+        Assert.Equal(new object?[] { false }, calls.CallsOf(nameof(IScreensManager.ShowManagementMenu)).Single());
+        Assert.Equal(new object?[] { true }, calls.CallsOf(nameof(IScreensManager.ShowLoadingDataScreenBlocker)).Single());
+        rig.App.Host.SetPaused(false);
+        Assert.Equal(new[] { "user_data", "user_buildings_2" }, rig.Sent.Skip(sent));
+        rig.Until(() => reloaded == 1, "the buildings' arrival");
+
+        // with the buy-gold screen open no blocker is raised; the data are still refreshed
+        GameManager.allowLoadingScreenUse = false;
+        rig.App.Host.SetPaused(true);
+        rig.App.Host.SetPaused(false);
+        Assert.Single(calls.CallsOf(nameof(IScreensManager.ShowLoadingDataScreenBlocker)));
+        rig.Until(() => reloaded == 2, "the second refresh");
+    }
+
+    [Fact]
+    public void An_unreachable_server_shows_the_server_error_over_the_loading_scene_and_its_reload_recovers()
+    {
+        var port = FreePort();
+        var url = $"http://127.0.0.1:{port}/";
+        using var rig = new LifecycleRig(server: null, _device, configure: () => { });
+        GameSettings.Current.UseLocalServer(url + "api/", url + "lang/");
+        rig.Until(() => rig.RootDialogue.IsShown, "the server error");
+        Assert.Equal(GameApp.LoadingSceneName, rig.Scene);
+        Assert.Equal(E_simpleDialogueType.ServerError, rig.RootDialogue.CurrentType);
+        Assert.Equal("0 %", LoadingDataManager.Instance!.loadingPercentage_Label!.Text);
+        // the sequence waits; nothing else is sent
+        rig.Step(120);
+        Assert.Equal(GameApp.LoadingSceneName, rig.Scene);
+
+        var options = new LocalGameServerOptions { Port = port };
+        var server = LocalGameServer.StartAsync(Path.Combine(_device, "server", "empire.db"), options).GetAwaiter().GetResult();
+        try
+        {
+            rig.Tap(rig.RootDialogueButton("singleGreenButton"));
+            Assert.False(rig.RootDialogue.IsShown);
+            rig.UntilGame();
+            Assert.Equal(SixSteps, rig.Percentages);
+            Assert.True(Credentials.UserDataExist);
+        }
+        finally
+        {
+            server.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
+    public void Quitting_through_the_dialogue_ends_the_run_and_leaves_a_complete_database_file()
+    {
+        var server = Server();
+        using (var rig = new LifecycleRig(server, _device))
+        {
+            rig.UntilGame();
+            rig.PressBack();
+            Assert.Equal(E_simpleDialogueType.Quitgame, rig.RootDialogue.CurrentType);
+            rig.Tap(rig.RootDialogueButton("negativeButton"));
+            Assert.True(rig.App.Host.QuitRequested);
+        }
+        Assert.True(server.Stop());
+        // the .db file alone (without its write-ahead log) holds the player
+        var copy = Path.Combine(_device, "copy.db");
+        File.Copy(server.DatabasePath, copy);
+        using var db = new SqliteConnection($"Data Source={copy};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM users";
+        Assert.Equal(1L, (long)count.ExecuteScalar()!);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
