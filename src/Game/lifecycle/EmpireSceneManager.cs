@@ -1,5 +1,7 @@
 using Empire.Buildings;
 using Empire.Engine.Core;
+using Empire.Foundation;
+using Empire.Services;
 
 namespace Empire.Lifecycle;
 
@@ -32,7 +34,8 @@ public sealed class EmpireSceneManager : Component
 
     protected override void Start()
     {
-        // 1-2. the music "EmpireBackground" and the ambience "EmpireAmbience": the sound manager's lines go here
+        AudioManager.Instance?.BackgroundMusic(MusicName, E_AudioAction.Play);
+        AudioManager.Instance?.PlaySoundAndCache(AmbienceName);
         // 3. tapping outside a screen closes it: the screen hub's switch goes here
         var builder = BuilderSystem.Instance;
         if (builder != null)
@@ -45,7 +48,8 @@ public sealed class EmpireSceneManager : Component
 
     protected override void OnDestroy()
     {
-        // when the scene ends: the music and the ambience stop (the sound manager's lines go here)
+        AudioManager.Instance?.BackgroundMusic(MusicName, E_AudioAction.Stop);
+        AudioManager.Instance?.StopSound(AmbienceName);
         if (Instance == this) Instance = null;
     }
 }

@@ -46,7 +46,10 @@ public static class RootObject
         // 4. the account-invalidated flow: not built yet (the transport logs its absence once)
         Foundation.Seams.IAccountInvalidatedManager? accountInvalidated = null;
 
-        // 5. the frame-rate counter
+        // 5. the sound manager (registers itself as the model's audio view)
+        root.AddComponent<AudioManager>();
+
+        // 6. the frame-rate counter
         var fps = FpsCounter.Build(root, FpsCounterSortOrder);
 
         // the game manager last: when it wakes it takes the references above
