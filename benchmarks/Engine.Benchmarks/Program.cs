@@ -18,8 +18,10 @@ using Empire.Engine.World;
 //   dotnet run -c Release --project benchmarks/Engine.Benchmarks [-- --frames N] [--canvases N]
 //
 // With --gallery PATH it draws the engine's picture book instead (see Gallery.cs).
+// With --layout it measures the layout pass on themed screens (see LayoutBench.cs).
 
 if (args.Contains("--gallery") || args.Contains("--zoom")) return Empire.Engine.Benchmarks.Gallery.Run(args);
+if (args.Contains("--layout")) return Empire.Engine.Benchmarks.LayoutBench.Run();
 
 var frames = 1200;
 var worldCanvases = 1000;

@@ -203,3 +203,68 @@ public sealed class UIToolkitLayoutTests : IDisposable
         Assert.Equal(new Vector2(30, 30), ignored.Size);
     }
 }
+
+/// <summary>The layout pass is skipped while nothing it reads changes, and notices every kind of change.</summary>
+public sealed class UIToolkitLayoutSkipTests : IDisposable
+{
+    private readonly UIRig _rig = new();
+    private readonly VerticalLayoutGroup _column;
+    private readonly Label _label;
+    private readonly LayoutElement _box;
+
+    public UIToolkitLayoutSkipTests()
+    {
+        var canvas = UIRig.Canvas();
+        _column = UIBuilder.Column(canvas.GameObject, "Column", spacing: 0, size: new Vector2(500, 10));
+        _label = UIBuilder.Label(_column.GameObject, "Text", "abc", "small");
+        _box = UIBuilder.CreateRect(_column.GameObject, "Box", new Vector2(10, 10)).GameObject.AddComponent<LayoutElement>();
+        _box.PreferredHeight = 100;
+        UIBuilder.Button(_column.GameObject, "Go", "Go");
+        for (var i = 0; i < 3; i++) _rig.Frame();
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private float Height => _column.RectTransform.Size.Y;
+
+    [Fact]
+    public void A_settled_layout_is_not_run_again()
+    {
+        var ran = _rig.UI.LayoutPassesRun;
+        var skipped = _rig.UI.LayoutPassesSkipped;
+        for (var i = 0; i < 5; i++) _rig.Frame();
+        Assert.Equal(ran, _rig.UI.LayoutPassesRun);
+        Assert.Equal(skipped + 5, _rig.UI.LayoutPassesSkipped);
+    }
+
+    public static TheoryData<string, float> Changes => new()
+    {
+        // what changes, and how much taller the column gets
+        { "text", 38 },
+        { "font size", 2 },
+        { "layout element", 50 },
+        { "child switched off", -100 },
+        { "new child", 60 },
+        { "padding", 30 },
+        { "element ignores layout", -100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_the_layout_reads_is_noticed(string change, float grows)
+    {
+        var before = Height;
+        switch (change)
+        {
+            case "text": _label.Text = string.Join(" ", Enumerable.Repeat("abcdefghij", 4)); break; // 4 × 190 > 500: two lines
+            case "font size": _label.FontSize = 40; break;
+            case "layout element": _box.PreferredHeight = 150; break;
+            case "child switched off": _box.GameObject.SetActive(false); break;
+            case "new child": UIBuilder.CreateRect(_column.GameObject, "More", new Vector2(10, 60)); break;
+            case "padding": _column.Padding = new RectOffset(0, 10, 0, 20); break;
+            case "element ignores layout": _box.IgnoreLayout = true; break;
+        }
+        _rig.Frame();
+        Assert.Equal(before + grows, Height, 3);
+    }
+}

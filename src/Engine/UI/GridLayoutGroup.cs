@@ -31,6 +31,9 @@ public sealed class GridLayoutGroup : LayoutController, ILayoutElement
     public bool ExpandCellWidth { get; set; }
     public bool FitContent { get; set; }
 
+    internal override int SettingsSignature() => HashCode.Combine(
+        HashCode.Combine(Padding, CellSize, Spacing, Constraint, ConstraintCount), ChildAlignment, ExpandCellWidth, FitContent);
+
     private int Gather()
     {
         _children.Clear();

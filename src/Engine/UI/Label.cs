@@ -134,6 +134,11 @@ public sealed class Label : Graphic, ILayoutElement
         return size;
     }
 
+    /// <summary>What the label's layout sizes depend on, as one number (the layout pass skips work while it and the rest stay the same).</summary>
+    internal int LayoutSignature() => HashCode.Combine(
+        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_text), RichText, Font, BoldFont, FontSize, WordWrap, Overflow, AutoSize),
+        MinFontSize, LineSpacing, CharacterSpacing, Margin, InlineSprites, Enabled);
+
     private readonly record struct MeasureKey(string Text, bool Rich, IFontMetrics Font, IFontMetrics? Bold, float Size, bool Wrap,
         float LineSpacing, float Spacing, IReadOnlyList<Sprite>? Sprites, RectOffset Margin);
 

@@ -165,6 +165,76 @@ public static class LayoutUtility
 }
 
 /// <summary>
+/// One number for everything the layout pass reads: the controllers, their settings and
+/// rectangles, their children (order, activity, rectangles) and what the children's layout
+/// elements report from. While it stays the same the pass has nothing to do. Layout elements
+/// of unknown kinds make every frame count as changed.
+/// </summary>
+internal static class LayoutSignature
+{
+    private static int _unknown;
+
+    public static int Compute(List<LayoutController> controllers)
+    {
+        var h = new HashCode();
+        h.Add(controllers.Count);
+        h.Add(World.Screen.Version);
+        h.Add(UIDefaults.Font);
+        h.Add(UIDefaults.BoldFont);
+        h.Add(UIDefaults.InlineSprites);
+        for (var i = 0; i < controllers.Count; i++)
+        {
+            var c = controllers[i];
+            var active = c.IsActiveAndEnabled;
+            h.Add(active);
+            if (!active || c.GameObject.RectTransform is not { } rt) continue;
+            h.Add(c.SettingsSignature());
+            h.Add(rt.Version);
+            AddComponents(ref h, c.GameObject);
+            var children = rt.Children;
+            h.Add(children.Count);
+            for (var k = 0; k < children.Count; k++)
+            {
+                var child = children[k];
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
+                h.Add(child.GameObject.ActiveSelf);
+                h.Add(child.Version);
+                AddComponents(ref h, child.GameObject);
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    private static void AddComponents(ref HashCode h, GameObject obj)
+    {
+        var comps = obj.Components;
+        h.Add(comps.Count);
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            switch (comp)
+            {
+                case Label l: h.Add(l.LayoutSignature()); break;
+                case Image im: h.Add(HashCode.Combine(im.Enabled, im.Sprite, im.PreserveAspect)); break;
+                case LayoutElement e:
+                    h.Add(HashCode.Combine(e.Enabled, e.MinWidth, e.PreferredWidth, e.FlexibleWidth, e.MinHeight, e.PreferredHeight, e.FlexibleHeight, e.IgnoreLayout));
+                    break;
+                case Button b:
+                    h.Add(HashCode.Combine(b.Enabled, b.SizeToLabel, b.LabelPadding, b.MinSize, b.Label, b.Label?.LayoutSignature() ?? 0));
+                    break;
+                case Badge badge:
+                    h.Add(HashCode.Combine(badge.Enabled, badge.Height, badge.Padding, badge.Label, badge.Label?.LayoutSignature() ?? 0));
+                    break;
+                case LayoutController lc: h.Add(HashCode.Combine(lc.Enabled, lc.SettingsSignature())); break;
+                case ILayoutElement: h.Add(++_unknown); break; // a kind we cannot see into: always re-measure
+                case LayoutIgnore li: h.Add(li.Enabled); break;
+                default: h.Add(comp.PendingDestroy); break;
+            }
+        }
+    }
+}
+
+/// <summary>
 /// A component that sizes or places rectangles once a frame before drawing (layout groups,
 /// fitters). Controllers run parents before children, so a group sees its final rectangle and
 /// each rectangle is set once a frame: no frame shows a half-done layout.
@@ -188,6 +258,9 @@ public abstract class LayoutController : Component
 
     /// <summary>Sizes or places now (it also happens every frame before drawing).</summary>
     public abstract void Apply();
+
+    /// <summary>The settings the controller lays out by, as one number.</summary>
+    internal abstract int SettingsSignature();
 }
 
 public enum FitMode
@@ -209,6 +282,8 @@ public sealed class ContentSizeFitter : LayoutController
     public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
 
     internal override int OrderOnObject => 1;
+
+    internal override int SettingsSignature() => HashCode.Combine(HorizontalFit, VerticalFit);
 
     public override void Apply()
     {
@@ -241,6 +316,8 @@ public sealed class SafeAreaFitter : LayoutController
     public Side Edges { get; set; } = Side.All;
 
     internal override int OrderOnObject => 0;
+
+    internal override int SettingsSignature() => (int)Edges;
 
     public override void Apply()
     {

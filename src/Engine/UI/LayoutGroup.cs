@@ -56,6 +56,10 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
 
     protected abstract bool Vertical { get; }
 
+    internal override int SettingsSignature() => HashCode.Combine(
+        HashCode.Combine(Padding, Spacing, ChildAlignment, ControlChildCrossSize, FitContent),
+        ControlChildWidth, ControlChildHeight, ChildForceExpandWidth, ChildForceExpandHeight, Vertical);
+
     private bool ControlAlong => Vertical ? ControlChildHeight : ControlChildWidth;
     private bool ControlCross => Vertical ? ControlChildWidth : ControlChildHeight;
     private bool ExpandAlong => Vertical ? ChildForceExpandHeight : ChildForceExpandWidth;

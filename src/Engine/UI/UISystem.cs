@@ -125,6 +125,8 @@ public sealed class UISystem
         var lists = UIRegistry.ListViews;
         for (var i = 0; i < lists.Count; i++)
             if (lists[i].IsActiveAndEnabled) lists[i].Refresh();
+        // cells a list made just now are laid out before they are drawn
+        if (UIRegistry.LayoutOrderDirty) ApplyLayoutControllers();
 
         _layoutFrame = Host?.Time.FrameCount ?? -1;
     }
@@ -132,11 +134,18 @@ public sealed class UISystem
     /// <summary>
     /// Every layout group and fitter once, parents before children (so each sees its final
     /// rectangle), fitters before the group on the same object; measurements are kept for the pass.
+    /// Skipped while nothing the pass reads has changed since a pass that moved nothing.
     /// </summary>
-    private static void ApplyLayoutControllers()
+    private void ApplyLayoutControllers()
     {
         var controllers = UIRegistry.LayoutControllers;
         if (controllers.Count == 0) return;
+        var before = LayoutSignature.Compute(controllers);
+        if (_layoutSettled && before == _layoutSignature && !UIRegistry.LayoutOrderDirty)
+        {
+            LayoutPassesSkipped++;
+            return;
+        }
         var dirty = UIRegistry.LayoutOrderDirty;
         for (var i = 0; i < controllers.Count; i++)
         {
@@ -161,7 +170,19 @@ public sealed class UISystem
         {
             UIRegistry.EndLayoutPass();
         }
+        LayoutPassesRun++;
+        // a pass that moved something runs again next frame; one that moved nothing has settled
+        var after = LayoutSignature.Compute(controllers);
+        _layoutSignature = after;
+        _layoutSettled = after == before;
     }
+
+    private int _layoutSignature;
+    private bool _layoutSettled;
+
+    /// <summary>Layout passes that ran, and that were skipped because nothing they read had changed.</summary>
+    public long LayoutPassesRun { get; private set; }
+    public long LayoutPassesSkipped { get; private set; }
 
     private static int Depth(Transform t)
     {
