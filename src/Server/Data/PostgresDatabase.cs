@@ -81,6 +81,7 @@ public sealed class PostgresGameDatabase : GameDatabase
                 throw new InvalidOperationException($"The database {Description} was written by a newer server (schema {version}).");
             if (version < 1) db.Exec(Schema.PostgresVersion1);
             if (version < 2) db.Exec(Schema.Version2);
+            if (version < 3) db.Exec(Schema.Version3("BIGINT"));
             if (version < SchemaVersion)
             {
                 db.Exec("DELETE FROM schema_version");

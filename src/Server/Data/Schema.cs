@@ -80,6 +80,21 @@ internal static class Schema
         """;
 
     /// <summary>
+    /// Version 3: growing locks and a daily cap on wrong verification codes, and the verification mails each
+    /// address received today (addresses in lower case).
+    /// </summary>
+    public static string Version3(string integer) => $"""
+        ALTER TABLE codes ADD COLUMN lock_round {integer} NOT NULL DEFAULT 0;
+        ALTER TABLE codes ADD COLUMN locked_until {integer} NOT NULL DEFAULT 0;
+        ALTER TABLE codes ADD COLUMN day_ends_at {integer} NOT NULL DEFAULT 0;
+        ALTER TABLE codes ADD COLUMN day_failures {integer} NOT NULL DEFAULT 0;
+        CREATE TABLE mail_sends(
+          email TEXT PRIMARY KEY,
+          day_ends_at {integer} NOT NULL,
+          sends {integer} NOT NULL);
+        """;
+
+    /// <summary>
     /// PostgreSQL, schema version 1 in one go. Names and e-mail addresses compare without regard to case, as in
     /// SQLite (a non-deterministic ICU collation).
     /// </summary>

@@ -123,6 +123,7 @@ public sealed class SqliteGameDatabase : GameDatabase
             throw new InvalidOperationException($"The database {Path} was written by a newer server (schema {version}).");
         if (version < 1) db.Exec(Schema.SqliteVersion1);
         if (version < 2) db.Exec(Schema.Version2);
+        if (version < 3) db.Exec(Schema.Version3("INTEGER"));
         if (version < SchemaVersion) db.Exec($"PRAGMA user_version = {SchemaVersion}");
         db.Commit();
     }

@@ -16,7 +16,8 @@ internal sealed partial class SecurityService(IMailSender mail)
     [GeneratedRegex(@"^[\w\-\.]+@([\w-]+\.)+[\w-]{2,5}\z")]
     private static partial Regex EmailPattern();
 
-    private sealed record CodeRow(string Email, byte[] Hash, long ExpiresAt, long WindowEndsAt, long Failures, long Sends);
+    private sealed record CodeRow(string Email, byte[] Hash, long ExpiresAt, long WindowEndsAt, long Failures, long Sends,
+        long LockRound, long LockedUntil, long DayEndsAt, long DayFailures);
 
     private static string? Email(RequestContext ctx)
     {
@@ -25,13 +26,35 @@ internal sealed partial class SecurityService(IMailSender mail)
     }
 
     private static CodeRow? Code(Db db, string purpose, long userId) =>
-        db.Row("SELECT email, code_hash, code_expires_at, window_ends_at, failures, sends FROM codes WHERE purpose = $p AND user_id = $u",
-            r => new CodeRow(r.GetString(0), (byte[])r.GetValue(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)),
+        db.Row("""
+            SELECT email, code_hash, code_expires_at, window_ends_at, failures, sends, lock_round, locked_until, day_ends_at, day_failures
+            FROM codes WHERE purpose = $p AND user_id = $u
+            """,
+            r => new CodeRow(r.GetString(0), (byte[])r.GetValue(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
+                r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9)),
             ("$p", purpose), ("$u", userId));
 
     /// <summary>
+    /// Counts one verification mail to <paramref name="email"/> (any account, any purpose) against the daily cap
+    /// of an address; false when the address has had its share today.
+    /// </summary>
+    private static bool CountMail(RequestContext ctx, string email)
+    {
+        var sends = ctx.Db.ScalarLong("""
+            INSERT INTO mail_sends(email, day_ends_at, sends) VALUES($e, $d, 1)
+            ON CONFLICT(email) DO UPDATE SET
+              sends = CASE WHEN mail_sends.day_ends_at <= $now THEN 1 ELSE mail_sends.sends + 1 END,
+              day_ends_at = CASE WHEN mail_sends.day_ends_at <= $now THEN $d ELSE mail_sends.day_ends_at END
+            RETURNING sends
+            """, ("$e", email.ToLowerInvariant()), ("$d", ctx.Now + 86400), ("$now", ctx.Now)) ?? 0;
+        return sends <= ctx.Rules.Verification.MaxMailsPerAddress;
+    }
+
+    /// <summary>
     /// Issues a new code for (purpose, account). Failures and sends are counted over a window of one code lifetime
-    /// from the first request, so asking for new codes does not lift the attempt limit. Null when blocked.
+    /// from the first request, so asking for new codes does not lift the attempt limit, and a lock (after too many
+    /// wrong codes, or the day's cap) outlasts any new code. Null when blocked, or when the address has received
+    /// its verification mails for the day.
     /// </summary>
     private static string? IssueCode(RequestContext ctx, string purpose, long accountId, string email)
     {
@@ -44,7 +67,9 @@ internal sealed partial class SecurityService(IMailSender mail)
             failures = existing.Failures;
             sends = existing.Sends;
         }
+        if (existing is not null && existing.LockedUntil > ctx.Now) return null;
         if (failures >= v.MaxFailures || sends >= v.MaxSends) return null;
+        if (!CountMail(ctx, email)) return null;
         var code = Secrets.NewCode();
         ctx.Db.Exec("""
             INSERT INTO codes(purpose, user_id, email, code_hash, code_expires_at, window_ends_at, failures, sends)
@@ -60,11 +85,17 @@ internal sealed partial class SecurityService(IMailSender mail)
 
     private enum Check { Ok, Invalid, TooMany }
 
-    /// <summary>Checks a typed code; a wrong one counts against the attempt limit.</summary>
+    /// <summary>
+    /// Checks a typed code; a wrong one counts against the attempt limit. Every <c>max_failures</c> wrong codes
+    /// lock the account's codes of this purpose, each lock longer than the one before (a code lifetime, then
+    /// <c>lock_growth</c> times as long, up to <c>max_lock</c>); <c>max_failures_per_day</c> wrong codes lock it
+    /// for the rest of the day. Nothing is compared while a lock lasts, so guessing gains nothing from it.
+    /// </summary>
     private static Check CheckCode(RequestContext ctx, string purpose, long accountId, string email, string code)
     {
         var v = ctx.Rules.Verification;
         var row = Code(ctx.Db, purpose, accountId);
+        if (row is not null && row.LockedUntil > ctx.Now) return Check.TooMany;
         // Without a live code nothing can be guessed: such an attempt is refused without counting.
         if (row is null || row.ExpiresAt <= ctx.Now) return Check.Invalid;
         // The counting window may close before the newest code expires (a code sent late in it): that code stays
@@ -76,11 +107,29 @@ internal sealed partial class SecurityService(IMailSender mail)
                     && code.Length == 4 && code.All(char.IsAsciiLetterOrDigit)
                     && Secrets.SameHash(row.Hash, Secrets.HashCode(code, purpose, accountId));
         if (valid) return Check.Ok;
+
         var failures = priorFailures + 1;
         var windowEnds = windowOpen ? row.WindowEndsAt : ctx.Now + v.CodeLifetime;
-        ctx.Db.Exec("UPDATE codes SET failures = $f, window_ends_at = $w WHERE purpose = $p AND user_id = $u",
-            ("$f", failures), ("$w", windowEnds), ("$p", purpose), ("$u", accountId));
-        return failures >= v.MaxFailures ? Check.TooMany : Check.Invalid;
+        var dayOpen = row.DayEndsAt > ctx.Now;
+        var dayEnds = dayOpen ? row.DayEndsAt : ctx.Now + 86400;
+        var dayFailures = (dayOpen ? row.DayFailures : 0) + 1;
+        var round = row.LockRound;
+        var lockedUntil = row.LockedUntil;
+        if (failures >= v.MaxFailures)
+        {
+            round++;
+            lockedUntil = ctx.Now + v.LockFor(round);
+            failures = 0;   // the next round counts afresh once the lock has passed
+            windowEnds = lockedUntil;
+        }
+        if (dayFailures >= v.MaxFailuresPerDay) lockedUntil = Math.Max(lockedUntil, dayEnds);
+        ctx.Db.Exec("""
+            UPDATE codes SET failures = $f, window_ends_at = $w, lock_round = $r, locked_until = $l, day_ends_at = $d, day_failures = $df
+            WHERE purpose = $p AND user_id = $u
+            """,
+            ("$f", failures), ("$w", windowEnds), ("$r", round), ("$l", lockedUntil), ("$d", dayEnds), ("$df", dayFailures),
+            ("$p", purpose), ("$u", accountId));
+        return lockedUntil > ctx.Now ? Check.TooMany : Check.Invalid;
     }
 
     private void SendCode(RequestContext ctx, string email, string purpose, string code)

@@ -191,6 +191,22 @@ public sealed class VerificationRules
     public required int CodeLifetime { get; init; }
     public required int MaxFailures { get; init; }
     public required int MaxSends { get; init; }
+    /// <summary>Each lock after <see cref="MaxFailures"/> wrong codes lasts this many times the one before (the first lasts a code lifetime).</summary>
+    public required int LockGrowth { get; init; }
+    /// <summary>The longest lock, in seconds.</summary>
+    public required int MaxLock { get; init; }
+    /// <summary>Wrong codes one account may type per purpose in a day; then it is locked for the rest of that day.</summary>
+    public required int MaxFailuresPerDay { get; init; }
+    /// <summary>Verification mails one address may receive in a day, whichever account asks.</summary>
+    public required int MaxMailsPerAddress { get; init; }
+
+    /// <summary>The lock of round <paramref name="round"/> (1 = the first), in seconds.</summary>
+    public long LockFor(long round)
+    {
+        double seconds = CodeLifetime;
+        for (var i = 1; i < round && seconds < MaxLock; i++) seconds *= LockGrowth;
+        return (long)Math.Min(seconds, MaxLock);
+    }
 }
 
 /// <summary>Every number of the game, read once from the rules file.</summary>

@@ -410,5 +410,9 @@ internal sealed class RulesLoader
         CodeLifetime = Int(v, "verification", "code_lifetime", 60, 86400),
         MaxFailures = Int(v, "verification", "max_failures", 1, 100),
         MaxSends = Int(v, "verification", "max_sends", 1, 100),
+        LockGrowth = Int(v, "verification", "lock_growth", 1, 100),
+        MaxLock = Int(v, "verification", "max_lock", 60, 365 * 86400),
+        MaxFailuresPerDay = Int(v, "verification", "max_failures_per_day", 1, 1000),
+        MaxMailsPerAddress = Int(v, "verification", "max_mails_per_address", 1, 1000),
     };
 }
