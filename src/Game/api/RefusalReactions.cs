@@ -33,6 +33,7 @@ public static class RefusalReactions
         ("invalid_field", RefusalReaction.ServerError), ("negative_value", RefusalReaction.ServerError),
         ("value_too_small", RefusalReaction.ServerError), ("value_too_large", RefusalReaction.ServerError),
         ("server_error", RefusalReaction.ServerError), ("invalid_credentials", RefusalReaction.ServerError),
+        ("too_many_requests", RefusalReaction.ServerError),
         // settings (the name cases come as "username_error")
         ("one_setting_at_a_time", RefusalReaction.ServerError), ("unknown_language", RefusalReaction.ServerError),
         // buildings

@@ -84,6 +84,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         var dataDir = Path.GetDirectoryName(fullDb)!;
         var logFile = options.LogFile ?? Path.Combine(dataDir, "server.log");
         var settings = new Dictionary<string, string?>(options.Settings) { ["Server:Database"] = fullDb };
+        // The embedded server's only client is the game on this machine: no request limits unless asked for.
+        settings.TryAdd("RateLimits:Enabled", "false");
         var clock = options.Clock ?? SystemGameClock.Instance;
         var app = ServerHost.Build([], new ServerHostOptions
         {

@@ -84,6 +84,7 @@ internal static class ServerHost
             ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
         }
         services.AddSingleton<UserLocks>();
+        RateLimits.AddServices(services, RateLimitSettings.From(config));
         services.AddSingleton<LanguageLibrary>();
         services.AddSingleton<IMailSender, OutboxMailSender>();
         services.AddSingleton<AccountService>();
@@ -95,6 +96,7 @@ internal static class ServerHost
         var app = builder.Build();
         var database = app.Services.GetRequiredService<GameDatabase>();
         app.Use(ErrorGuard);
+        RateLimits.Use(app);
         GameEndpoints.Map(app);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
         logger.LogInformation("Empire server: database {Database}, rules {Rules}, mail outbox {Outbox}",

@@ -26,7 +26,7 @@ internal enum Access
 
 /// <summary>Runs one game request: strict fields, version and credential checks, one transaction, the answer.</summary>
 internal sealed class GameApi(
-    GameDatabase database, GameRules rules, ServerSettings settings, IGameClock clock, UserLocks locks, ILogger<GameApi> logger)
+    GameDatabase database, GameRules rules, ServerSettings settings, IGameClock clock, UserLocks locks, RateLimits limits, ILogger<GameApi> logger)
 {
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
 
@@ -51,7 +51,11 @@ internal sealed class GameApi(
             var write = access != Access.Read;
             // Credentials before any lock: a flood of requests with someone's id and a wrong token is refused
             // without queueing behind (or in front of) that player's writes. The transaction checks them again.
-            if (write && userId > 0) CheckCredentials(userId, token!, access);
+            if (write && userId > 0)
+            {
+                CheckCredentials(userId, token!, access);
+                limits.Admit(userId, endpoint);
+            }
             if (write && userId > 0)
             {
                 var userGate = locks.For(userId);
@@ -112,6 +116,7 @@ internal sealed class GameApi(
                     Endpoint = endpoint, Form = form, Db = db, Rules = rules, Settings = settings, NowUtc = clock.UtcNow,
                 };
                 if (access != Access.Anonymous) Authenticate(ctx, userId, token!, access, write);
+                if (!write && attempt == 1) limits.Admit(userId, endpoint);
                 answer = handler(ctx);
                 db.Commit();
                 afterCommit = ctx.AfterCommit;
@@ -267,7 +272,8 @@ internal static class GameEndpoints
         foreach (var line in Lines)
         {
             var (name, access, handler) = (line.Name, line.Access, line.Handler(services));
-            app.MapPost("/api/" + name, (HttpContext http) => api.RunAsync(http, name, access, handler));
+            var route = app.MapPost("/api/" + name, (HttpContext http) => api.RunAsync(http, name, access, handler));
+            if (access == Access.Anonymous && sp.GetRequiredService<RateLimitSettings>().Enabled) route.RequireRateLimiting(RateLimits.RegistrationPolicy);
         }
 
         app.Map("/api/{**rest}", (HttpContext http) => GameApi.WriteAsync(http, R.UnknownEndpoint.Answer()));

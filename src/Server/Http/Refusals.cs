@@ -44,6 +44,8 @@ public static class Refusals
     public static readonly Refusal ValueTooSmall = E("value_too_small");
     public static readonly Refusal ValueTooLarge = E("value_too_large");
     public static readonly Refusal ServerError = E("server_error");
+    /// <summary>Over the requests one address or one player may send (answered before the request does anything).</summary>
+    public static readonly Refusal TooManyRequests = E("too_many_requests");
 
     // ---- credentials (every endpoint but the registration) -----------------------------------------
     public static readonly Refusal AppNeedsUpdate = E("app_needs_update");
@@ -122,7 +124,7 @@ public static class Refusals
 
     /// <summary>What any request can be refused for: its form and its fields.</summary>
     public static readonly IReadOnlyList<Refusal> Request =
-        [BadForm, DuplicateField, MissingField, EmptyField, TooShort, TooLong, InvalidField, NegativeValue, ValueTooSmall, ValueTooLarge, ServerError];
+        [BadForm, DuplicateField, MissingField, EmptyField, TooShort, TooLong, InvalidField, NegativeValue, ValueTooSmall, ValueTooLarge, ServerError, TooManyRequests];
 
     private static readonly Lazy<Dictionary<string, Refusal[]>> s_endpoints = new(() =>
         GameEndpoints.Lines.ToDictionary(l => l.Name, l => WithCommon(l.Access, l.Refusals), StringComparer.Ordinal));
