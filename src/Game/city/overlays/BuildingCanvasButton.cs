@@ -1,0 +1,26 @@
+using Empire.Engine.Core;
+using Empire.Engine.Input;
+using Empire.Engine.UI;
+
+namespace Empire.City;
+
+/// <summary>
+/// The button of the building overlays: a tap on its graphic runs <see cref="OnPointerClick"/>'s
+/// callbacks in order, unless the camera is being panned or the button is not interactable.
+/// </summary>
+public sealed class BuildingCanvasButton : Component, IPointerClickHandler
+{
+    public bool interactable = true;
+
+    /// <summary>The callbacks a tap runs, in the order they were added.</summary>
+    public UIEvent OnPointerClick { get; } = new();
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click();
+
+    /// <summary>What a tap does: the callbacks, unless the camera moves or the button is blocked.</summary>
+    public void Click()
+    {
+        if (OverlayCamera.Current.isMoving || !interactable) return;
+        OnPointerClick.Invoke();
+    }
+}

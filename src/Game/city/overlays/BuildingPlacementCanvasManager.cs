@@ -1,0 +1,112 @@
+using System.Numerics;
+using Empire.Api;
+using Empire.Buildings;
+using Empire.Engine.Core;
+using Empire.Engine.Logging;
+using Empire.Engine.Rendering;
+using Empire.Engine.UI;
+using Empire.Foundation.Seams;
+
+namespace Empire.City;
+
+/// <summary>
+/// The confirm and cancel buttons over a bought building while the player places it. Confirm
+/// accepts the spot, buys the building at the node it stands on at that moment, unblocks the city
+/// and plays "UpgradeStart"; cancel drops the building, unblocks the city and plays "ButtonTap".
+/// The confirm button is blocked (grey, taps ignored) while the spot is not allowed.
+/// </summary>
+public sealed class BuildingPlacementCanvasManager : Component
+{
+    public Canvas canvas = null!;
+    public RectTransform myRectTransform = null!;
+    public BuildingCanvasButton confirmPlacementButton = null!;
+    public BuildingCanvasButton cancelPlacementButton = null!;
+    public Image confirmButtonImage = null!;
+    public Sprite? confirmButtonOnSprite;
+    public Sprite? confirmButtonOffSprite;
+
+    private bool _registered;
+
+    public static readonly Vector2 CanvasSize = new(420, 200);
+
+    /// <summary>Builds the placement canvas of <paramref name="building"/> at <paramref name="offset"/> world units from its origin.</summary>
+    public static BuildingPlacementCanvasManager Create(GameObject building, Vector3 offset = default)
+    {
+        var holder = new GameObject("BuildingPlacementCanvas", building);
+        holder.Transform.LocalPosition = offset;
+        var manager = holder.AddComponent<BuildingPlacementCanvasManager>();
+        manager.Build(holder);
+        return manager;
+    }
+
+    private void Build(GameObject holder)
+    {
+        canvas = UIBuilder.CreateWorldCanvas("Canvas", holder, CanvasSize, OverlayCamera.CanvasScale);
+        myRectTransform = canvas.RectTransform;
+        confirmButtonOnSprite = OverlayArt.ConfirmOn;
+        confirmButtonOffSprite = OverlayArt.ConfirmOff;
+        var content = UIBuilder.CreateRect(canvas.GameObject, "Content", CanvasSize);
+        content.LocalScale = new Vector3(BuildingCanvasManager.ContentScale, BuildingCanvasManager.ContentScale, 1);
+
+        confirmButtonImage = UIBuilder.CreateImage(content.GameObject, "ConfirmButton", new Vector2(150, 150), Color.White, sprite: confirmButtonOnSprite);
+        confirmButtonImage.GameObject.RectTransform!.AnchoredPosition = new Vector2(-95, 0);
+        confirmPlacementButton = confirmButtonImage.GameObject.AddComponent<BuildingCanvasButton>();
+
+        var cancel = UIBuilder.CreateImage(content.GameObject, "CancelButton", new Vector2(150, 150), Color.White, sprite: OverlayArt.CancelButton);
+        cancel.GameObject.RectTransform!.AnchoredPosition = new Vector2(95, 0);
+        cancelPlacementButton = cancel.GameObject.AddComponent<BuildingCanvasButton>();
+    }
+
+    protected override void Start()
+    {
+        var camera = OverlayCamera.Current;
+        canvas.WorldCamera = camera.mainCamera;
+        camera.SubscribeCanvasToScaler(myRectTransform);
+        _registered = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_registered) OverlayCamera.Current.RemoveCanvasFromScaler(myRectTransform);
+        _registered = false;
+    }
+
+    /// <summary>Gives the two buttons their callbacks (the behaviour's accept and cancel first).</summary>
+    public void InitPlacementCanvas(Action? confirmAction, Action? cancelAction)
+    {
+        confirmPlacementButton.OnPointerClick.RemoveAllListeners();
+        if (confirmAction != null) confirmPlacementButton.OnPointerClick.AddListener(confirmAction);
+        confirmPlacementButton.OnPointerClick.AddListener(BuySelectedBuilding);
+        confirmPlacementButton.OnPointerClick.AddListener(UnblockInteraction);
+        confirmPlacementButton.OnPointerClick.AddListener(() => PlaySound("UpgradeStart"));
+
+        cancelPlacementButton.OnPointerClick.RemoveAllListeners();
+        if (cancelAction != null) cancelPlacementButton.OnPointerClick.AddListener(cancelAction);
+        cancelPlacementButton.OnPointerClick.AddListener(UnblockInteraction);
+        cancelPlacementButton.OnPointerClick.AddListener(() => PlaySound("ButtonTap"));
+    }
+
+    /// <summary>True: confirm not interactable and grey; false: interactable and green. The cancel button is never blocked.</summary>
+    public void BlockConfirmButton(bool state)
+    {
+        confirmPlacementButton.interactable = !state;
+        confirmButtonImage.Sprite = state ? confirmButtonOffSprite : confirmButtonOnSprite;
+    }
+
+    /// <summary>Buys the selected building at the node the grid stands on now.</summary>
+    private static void BuySelectedBuilding()
+    {
+        var building = BuilderSystem.CurrentBuildingSelected;
+        var node = Views.Expect(Views.GridManager, "GridManager")?.CurrentNode;
+        if (building == null || node == null)
+        {
+            Log.Warning("[BuildingPlacement] No building or grid node is selected; the purchase is not sent.");
+            return;
+        }
+        GameAPI.Current?.ShopBuyBuilding(building.buildingType, node.gridNodePosition);
+    }
+
+    private static void UnblockInteraction() => BuilderSystem.Instance?.UnblockGeneralInteraction();
+
+    private static void PlaySound(string name) => Views.AudioManager?.PlaySound(name);
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Empire.Engine.Art;
+using Empire.Engine.Rendering;
+
+namespace Empire.City;
+
+/// <summary>
+/// Pictures drawn once per texture store (a new application gets its own): each is made by its
+/// drawing function the first time it is asked for under its name.
+/// </summary>
+public static class SpriteCache
+{
+    private static readonly ConditionalWeakTable<TextureStore, Dictionary<string, Sprite>> ByStore = new();
+
+    public static Sprite Get(string name, Func<RgbaImage> draw, Vector4 border = default)
+    {
+        var store = TextureStore.Current;
+        var sprites = ByStore.GetOrCreateValue(store);
+        lock (sprites)
+        {
+            if (sprites.TryGetValue(name, out var sprite)) return sprite;
+            sprite = draw().ToSprite(name, border: border, store: store);
+            sprites[name] = sprite;
+            return sprite;
+        }
+    }
+}
+
+/// <summary>The pictures of the building overlays: the round action button and the placement buttons.</summary>
+public static class OverlayArt
+{
+    public static readonly Color Night = Color.FromBytes(20, 21, 28);
+    public static readonly Color NightLight = Color.FromBytes(44, 46, 60);
+    public static readonly Color Gold = Color.FromBytes(232, 193, 90);
+    public static readonly Color GoldDeep = Color.FromBytes(176, 124, 40);
+    public static readonly Color Confirm = Color.FromBytes(70, 170, 85);
+    public static readonly Color ConfirmDeep = Color.FromBytes(30, 100, 45);
+    public static readonly Color Blocked = Color.FromBytes(110, 112, 122);
+    public static readonly Color BlockedDeep = Color.FromBytes(60, 62, 70);
+    public static readonly Color Cancel = Color.FromBytes(198, 41, 48);
+    public static readonly Color CancelDeep = Color.FromBytes(120, 20, 28);
+
+    private const int Size = 128;
+
+    /// <summary>The dark disc with a gold rim behind the overlay's action icon.</summary>
+    public static Sprite ButtonDisc => SpriteCache.Get("overlay-button-disc", () => Disc(Night, NightLight, Gold, GoldDeep));
+
+    /// <summary>The icon of the confirm-upgrade action: a gold arrow up.</summary>
+    public static Sprite ConfirmUpgradeIcon => SpriteCache.Get("overlay-confirm-upgrade", () => ArtIcons.ArrowUp(Size).WithDropShadow(0, 3, 3, Color.Black.WithAlpha(0.5f)));
+
+    /// <summary>The placement's confirm button, allowed (green) and blocked (grey).</summary>
+    public static Sprite ConfirmOn => SpriteCache.Get("placement-confirm-on", () => Symbol(Disc(ConfirmDeep, Confirm, Gold, GoldDeep), ArtIcons.Check));
+    public static Sprite ConfirmOff => SpriteCache.Get("placement-confirm-off", () => Symbol(Disc(BlockedDeep, Blocked, BlockedDeep, Night), ArtIcons.Check, 0.45f));
+
+    /// <summary>The placement's cancel button (red with a cross).</summary>
+    public static Sprite CancelButton => SpriteCache.Get("placement-cancel", () => Symbol(Disc(CancelDeep, Cancel, Gold, GoldDeep), ArtIcons.Cross));
+
+    /// <summary>The small clock in front of the upgrade timer.</summary>
+    public static Sprite TimerIcon => SpriteCache.Get("overlay-timer-clock", () => ArtIcons.Clock(64));
+
+    private static RgbaImage Disc(Color inner, Color outer, Color rim, Color rimDeep)
+    {
+        var img = new RgbaImage(Size, Size);
+        float c = Size / 2f;
+        img.FillCircle(c, c + 4, c - 4, Color.Black.WithAlpha(0.45f));
+        img.FillCircle(c, c, c - 5, Paint.Vertical(0, Size, rim, rimDeep));
+        img.FillCircle(c, c, c - 13, Paint.Radial(new Vector2(c, c * 0.7f), c, outer, inner));
+        img.FillEllipse(c, c * 0.55f, c * 0.55f, c * 0.22f, Color.White.WithAlpha(0.12f));
+        return img;
+    }
+
+    private static RgbaImage Symbol(RgbaImage disc, Func<int, RgbaImage> symbol, float alpha = 1f)
+    {
+        var inset = (int)(Size * 0.22f);
+        disc.DrawImage(symbol(Size - 2 * inset), inset, inset, Color.White.WithAlpha(alpha));
+        return disc;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Numerics;
+using Empire.Buildings;
+using Empire.City;
+using Empire.Engine.Core;
+using Empire.Engine.Rendering;
+using Empire.Engine.Tasks;
+using Empire.Engine.Tweening;
+using Empire.Engine.UI;
+using Empire.Engine.World;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// The resource bar at the top of the city: mafia power, cash and gold on the first row, weed,
+/// concrete and steel on the second, each a counter that rolls to the ledger's value, with the
+/// buy-gold plus on the gold counter and the settings button. Flying resource icons land on the
+/// counters' icons (<c>cashTarget</c> ...). The bar stays below the screen's notch (safe area).
+/// </summary>
+public sealed class PlayerInfoUIManager : Component
+{
+    public static PlayerInfoUIManager? Instance { get; private set; }
+
+    /// <summary>Whether the platform store is ready to sell gold; the plus button appears once it is.</summary>
+    public static Func<bool> StoreInitialized { get; set; } = () => true;
+
+    public const int SortOrder = 60;
+    public const float BarHeight = 262;
+    public const float Margin = 24;
+    public const float PillWidth = 336;
+    public const float PillHeight = 96;
+    public const float PillGap = 22;
+
+    public Transform cashTarget = null!, weedTarget = null!, steelTarget = null!, concreteTarget = null!, goldTarget = null!, mafiaPowerTarget = null!;
+    public ResourceRollAnimation cashRollAnim = null!, weedRollAnim = null!, steelRollAnim = null!, concreteRollAnim = null!, goldRollAnim = null!, mafiaPowerRollAnim = null!;
+    public Button plusButton = null!;
+    public Button settingsButton = null!;
+    public GameObject goldBarShineObject = null!;
+
+    public Canvas canvas = null!;
+    public RectTransform bar = null!;
+
+    private TaskHandle? _startHandle;
+    private Tween? _shineTween;
+    private int _safeAreaVersion = -1;
+    private readonly List<IRaycastTarget> _blockers = new();
+
+    /// <summary>Builds the bar on its own screen-space canvas.</summary>
+    public static PlayerInfoUIManager Create(GameObject? parent = null)
+    {
+        var canvas = UIBuilder.CreateCanvas("PlayerInfoUI", SortOrder, parent);
+        var manager = canvas.GameObject.AddComponent<PlayerInfoUIManager>();
+        manager.Build(canvas);
+        return manager;
+    }
+
+    private void Build(Canvas c)
+    {
+        canvas = c;
+        bar = UIBuilder.CreateRect(c.GameObject, "Bar", new Vector2(0, BarHeight));
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.AnchoredPosition = Vector2.Zero;
+
+        var backdrop = UIBuilder.CreateImage(bar.GameObject, "Backdrop", Vector2.Zero, PlayerInfoUIArt.Night.WithAlpha(0.88f));
+        backdrop.GameObject.RectTransform!.Stretch();
+        // the backdrop reaches up under the notch as well
+        backdrop.GameObject.RectTransform!.Stretch(0, 0, 0, -400);
+        var line = UIBuilder.CreateImage(bar.GameObject, "GoldLine", new Vector2(0, 4), PlayerInfoUIArt.GoldDeep);
+        line.GameObject.RectTransform!.AnchorMin = Vector2.Zero;
+        line.GameObject.RectTransform!.AnchorMax = new Vector2(1, 0);
+        line.GameObject.RectTransform!.Pivot = new Vector2(0.5f, 0);
+        line.GameObject.RectTransform!.SizeDelta = new Vector2(0, 4);
+        line.RaycastTarget = false;
+
+        float row1 = -Margin, row2 = -Margin - PillHeight - 26;
+        float col(int i) => Margin + 20 + i * (PillWidth + PillGap);
+        (mafiaPowerTarget, mafiaPowerRollAnim) = Counter("MafiaPowerCounter", E_ResourceType.MafiaPower, e_ValueTrimType.None, col(0), row1, out _);
+        (cashTarget, cashRollAnim) = Counter("CashCounter", E_ResourceType.Cash, e_ValueTrimType.Over1M, col(1), row1, out _);
+        (goldTarget, goldRollAnim) = Counter("GoldCounter", E_ResourceType.Gold, e_ValueTrimType.Over100k, col(2), row1, out var goldPill, plusRoom: 70);
+        (weedTarget, weedRollAnim) = Counter("WeedCounter", E_ResourceType.Weed, e_ValueTrimType.Over100k, col(0), row2, out _);
+        (concreteTarget, concreteRollAnim) = Counter("ConcreteCounter", E_ResourceType.Concrete, e_ValueTrimType.Over100k, col(1), row2, out _);
+        (steelTarget, steelRollAnim) = Counter("SteelCounter", E_ResourceType.Steel, e_ValueTrimType.Over100k, col(2), row2, out _);
+
+        // the sale shine over the gold counter
+        var shine = UIBuilder.CreateImage(goldPill, "SaleShine", Vector2.Zero, Color.White, sprite: PlayerInfoUIArt.Shine);
+        shine.GameObject.RectTransform!.Stretch(4, 4, 4, 4);
+        shine.RaycastTarget = false;
+        goldBarShineObject = shine.GameObject;
+        goldBarShineObject.SetActive(false);
+
+        // buy gold: the plus at the gold counter's right end
+        var plus = UIBuilder.CreateImage(goldPill, "BuyGoldButton", new Vector2(84, 84), Color.White, sprite: PlayerInfoUIArt.PlusButton);
+        plus.GameObject.RectTransform!.SetAnchors(new Vector2(1, 0.5f));
+        plus.GameObject.RectTransform!.AnchoredPosition = new Vector2(-6, 0);
+        plusButton = plus.GameObject.AddComponent<Button>();
+        plusButton.OnClick.AddListener(OnBuyGoldSelected);
+        plus.GameObject.SetActive(false);
+
+        var gear = UIBuilder.CreateImage(bar.GameObject, "SettingsButton", new Vector2(112, 112), Color.White, sprite: PlayerInfoUIArt.Gear);
+        var grt = gear.GameObject.RectTransform!;
+        grt.SetAnchors(new Vector2(1, 1));
+        grt.Pivot = new Vector2(1, 1);
+        grt.AnchoredPosition = new Vector2(-Margin, -Margin + 8);
+        settingsButton = gear.GameObject.AddComponent<Button>();
+        settingsButton.OnClick.AddListener(OnSettingsSelected);
+    }
+
+    /// <summary>One counter: a dark pill with a gold rim, the resource's icon overlapping its left end, and the rolling value.</summary>
+    private (Transform target, ResourceRollAnimation roll) Counter(string name, E_ResourceType type, e_ValueTrimType trim, float x, float y,
+        out GameObject pill, float plusRoom = 0)
+    {
+        var rim = UIBuilder.CreateImage(bar.GameObject, name, new Vector2(PillWidth, PillHeight), PlayerInfoUIArt.GoldDeep, PillHeight / 2);
+        var rt = rim.GameObject.RectTransform!;
+        rt.SetAnchors(new Vector2(0, 1));
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(x + PillWidth / 2, y - PillHeight / 2);
+        rim.RaycastTarget = false;
+        var inner = UIBuilder.CreateImage(rim.GameObject, "Inner", Vector2.Zero, PlayerInfoUIArt.NightLight, PillHeight / 2 - 4);
+        inner.GameObject.RectTransform!.Stretch(4, 4, 4, 4);
+        inner.RaycastTarget = false;
+
+        var icon = UIBuilder.CreateImage(rim.GameObject, "Icon", new Vector2(112, 112), Color.White, sprite: ResourceSprites.Of(type));
+        icon.GameObject.RectTransform!.SetAnchors(new Vector2(0, 0.5f));
+        icon.GameObject.RectTransform!.AnchoredPosition = new Vector2(-14, 0);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+
+        var value = UIBuilder.CreateLabel(rim.GameObject, "Value", "0", Vector2.Zero, 50);
+        value.GameObject.RectTransform!.Stretch(96, 0, 22 + plusRoom, 0);
+        value.Font = UIDefaults.BoldFont;
+        value.Color = type == E_ResourceType.MafiaPower ? PlayerInfoUIArt.Gold : PlayerInfoUIArt.Text;
+        value.WordWrap = false;
+        value.AutoSize = true;
+        value.MinFontSize = 30;
+        var roll = value.GameObject.AddComponent<ResourceRollAnimation>();
+        roll.resourceType = type;
+        roll.trimType = trim;
+        roll.groupTransform = rt;
+        pill = rim.GameObject;
+        return (icon.GameObject.Transform, roll);
+    }
+
+    protected override void OnEnable() => Instance = this;
+
+    protected override void Start()
+    {
+        ApplySafeArea();
+        _startHandle = StartTask(C_Start(), stopWhenInactive: false);
+        if (BuilderSystem.Instance is { } builder)
+        {
+            foreach (var graphic in new Graphic[] { plusButton.GetComponent<Image>()!, settingsButton.GetComponent<Image>()! })
+            {
+                var blocker = new GraphicRaycastBlocker(graphic);
+                _blockers.Add(blocker);
+                builder.raycastBlockerList.Add(blocker);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        _startHandle?.Kill();
+        _shineTween?.Kill();
+        if (BuilderSystem.Instance is { } builder)
+            foreach (var blocker in _blockers) builder.raycastBlockerList.Remove(blocker);
+        _blockers.Clear();
+    }
+
+    protected override void LateUpdate() => ApplySafeArea();
+
+    /// <summary>Keeps the bar below the top inset of the safe area.</summary>
+    public void ApplySafeArea()
+    {
+        if (_safeAreaVersion == Screen.Version) return;
+        _safeAreaVersion = Screen.Version;
+        var safe = Screen.SafeArea;
+        var topInsetPixels = Math.Max(0, Screen.Height - (safe.Y + safe.Height));
+        var scale = CanvasScaler.ComputeScale(Screen.Size, UIDefaults.ReferenceResolution, UIDefaults.MatchWidthOrHeight);
+        bar.AnchoredPosition = new Vector2(0, -topInsetPixels / Math.Max(1e-3f, scale));
+    }
+
+    /// <summary>After the first frame: the sale shine, then once a second until the store is ready, the plus button.</summary>
+    private IEnumerator C_Start()
+    {
+        yield return WaitLate.Instance;
+        ShowSaleShine(SharedData.IsSaleActive);
+        while (!StoreInitialized())
+        {
+            yield return new WaitSeconds(1);
+            ShowSaleShine(SharedData.IsSaleActive);
+        }
+        plusButton.GameObject.SetActive(true);
+        while (true)
+        {
+            yield return new WaitSeconds(1);
+            ShowSaleShine(SharedData.IsSaleActive);
+        }
+    }
+
+    /// <summary>The shine sweeping over the gold counter during a sale.</summary>
+    public void ShowSaleShine(bool state)
+    {
+        if (goldBarShineObject.ActiveSelf == state) return;
+        goldBarShineObject.SetActive(state);
+        if (state)
+        {
+            var image = goldBarShineObject.GetComponent<Image>()!;
+            image.Alpha = 0.15f;
+            _shineTween ??= image.TweenAlpha(1f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetId("GoldBarShine");
+            _shineTween.Play();
+        }
+        else _shineTween?.Pause();
+    }
+
+    /// <summary>The plus on the gold counter: the buy gold screen, once the store is ready.</summary>
+    public void OnBuyGoldSelected()
+    {
+        if (!StoreInitialized()) return;
+        Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowScreen(E_ScreenType.BuyGold, true);
+    }
+
+    /// <summary>The gear: the settings screen.</summary>
+    public void OnSettingsSelected() =>
+        Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowScreen(E_ScreenType.Settings, true);
+
+    /// <summary>The counter of <paramref name="type"/>.</summary>
+    public ResourceRollAnimation CounterOf(E_ResourceType type) => type switch
+    {
+        E_ResourceType.Cash => cashRollAnim,
+        E_ResourceType.Weed => weedRollAnim,
+        E_ResourceType.Concrete => concreteRollAnim,
+        E_ResourceType.Steel => steelRollAnim,
+        E_ResourceType.Gold => goldRollAnim,
+        _ => mafiaPowerRollAnim,
+    };
+
+    /// <summary>An image of the bar that stops catching taps while a bought building is placed.</summary>
+    private sealed class GraphicRaycastBlocker : IRaycastTarget
+    {
+        private readonly Graphic _graphic;
+        public GraphicRaycastBlocker(Graphic graphic) => _graphic = graphic;
+        public bool raycastTarget
+        {
+            get => _graphic.RaycastTarget;
+            set => _graphic.RaycastTarget = value;
+        }
+    }
+}
