@@ -28,8 +28,11 @@ public sealed class FlyingResourceItem : Component
 
     protected override void OnEnable()
     {
+        _flight?.Kill();
         _flight = Scheduler.Current.Start(C_Fly(), new TaskOptions { Owner = GameObject, Late = true, Name = "flying resource" });
     }
+
+    protected override void OnDisable() => _flight?.Kill();
 
     private IEnumerator C_Fly()
     {
