@@ -29,9 +29,9 @@ public sealed class PlayerInfoUIManager : Component
     public const int SortOrder = 60;
     public const float BarHeight = 262;
     public const float Margin = 24;
-    public const float PillWidth = 336;
+    public const float PillWidth = 292;
     public const float PillHeight = 96;
-    public const float PillGap = 22;
+    public const float PillGap = 64;
 
     public Transform cashTarget = null!, weedTarget = null!, steelTarget = null!, concreteTarget = null!, goldTarget = null!, mafiaPowerTarget = null!;
     public ResourceRollAnimation cashRollAnim = null!, weedRollAnim = null!, steelRollAnim = null!, concreteRollAnim = null!, goldRollAnim = null!, mafiaPowerRollAnim = null!;
@@ -77,7 +77,7 @@ public sealed class PlayerInfoUIManager : Component
         line.RaycastTarget = false;
 
         float row1 = -Margin, row2 = -Margin - PillHeight - 26;
-        float col(int i) => Margin + 20 + i * (PillWidth + PillGap);
+        float col(int i) => 70 + i * (PillWidth + PillGap);
         (mafiaPowerTarget, mafiaPowerRollAnim) = Counter("MafiaPowerCounter", E_ResourceType.MafiaPower, e_ValueTrimType.None, col(0), row1, out _);
         (cashTarget, cashRollAnim) = Counter("CashCounter", E_ResourceType.Cash, e_ValueTrimType.Over1M, col(1), row1, out _);
         (goldTarget, goldRollAnim) = Counter("GoldCounter", E_ResourceType.Gold, e_ValueTrimType.Over100k, col(2), row1, out var goldPill, plusRoom: 70);

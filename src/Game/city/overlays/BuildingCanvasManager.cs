@@ -52,6 +52,7 @@ public sealed class BuildingCanvasManager : Component
     public GameObject timerBarObject = null!;
     public Image timeBarFillImage = null!;
     public Label timerLabel = null!;
+    private Label timerShadowLabel = null!;
     public CanvasGroup upgradeTimerCanvasGroup = null!;
     private Sequence? _upgradeTimerSequence;
 
@@ -72,7 +73,7 @@ public sealed class BuildingCanvasManager : Component
     public RectTransform content = null!;
     public const float ButtonRestY = 130;
     public const float ButtonBobY = 180;
-    public const float TimerBarY = 10;
+    public const float TimerBarY = -62;
 
     /// <summary>The bob's tween (for tests and tools).</summary>
     public Tween? ButtonTween => _buildingButtonTween;
@@ -120,6 +121,11 @@ public sealed class BuildingCanvasManager : Component
         timeBarFillImage.FillMethod = FillMethod.Horizontal;
         timeBarFillImage.FillAmount = 0;
         timeBarFillImage.RaycastTarget = false;
+        timerShadowLabel = UIBuilder.CreateLabel(timerBarObject, "TimeShadow", "", Vector2.Zero, 34);
+        timerShadowLabel.GameObject.RectTransform!.Stretch(32, 3, -2, -3);
+        timerShadowLabel.Font = UIDefaults.BoldFont;
+        timerShadowLabel.WordWrap = false;
+        timerShadowLabel.Color = Color.Black.WithAlpha(0.8f);
         timerLabel = UIBuilder.CreateLabel(timerBarObject, "Time", "", Vector2.Zero, 34);
         timerLabel.GameObject.RectTransform!.Stretch(30, 0, 0, 0);
         timerLabel.Font = UIDefaults.BoldFont;
@@ -139,16 +145,18 @@ public sealed class BuildingCanvasManager : Component
         floatingValuesCanvasGroup = floatingValueObject.AddComponent<CanvasGroup>();
         floatingValuesCanvasGroup.BlocksRaycasts = false;
         floatingValuesCanvasGroup.Alpha = 0;
-        floatingValueIcon = UIBuilder.CreateImage(floatingValueObject, "Icon", new Vector2(64, 64), Color.White);
+        floatingValueIcon = UIBuilder.CreateImage(floatingValueObject, "Icon", new Vector2(54, 54), Color.White);
         floatingValueIcon.RaycastTarget = false;
         floatingValueIcon.PreserveAspect = true;
         floatingValueIconObject = floatingValueIcon.GameObject;
         floatingValueIconObject.RectTransform!.SetAnchors(new Vector2(0, 0.5f));
-        floatingValueIconObject.RectTransform!.AnchoredPosition = new Vector2(30, 0);
+        floatingValueIconObject.RectTransform!.AnchoredPosition = new Vector2(26, 0);
         floatingValueLabel = UIBuilder.CreateLabel(floatingValueObject, "Value", "", Vector2.Zero, 40);
         floatingValueLabel.GameObject.RectTransform!.Stretch();
         floatingValueLabel.Font = UIDefaults.BoldFont;
         floatingValueLabel.WordWrap = false;
+        floatingValueLabel.AutoSize = true;
+        floatingValueLabel.MinFontSize = 20;
         floatingValueLabel.Color = OverlayArt.Gold;
         floatingValueObject.SetActive(false);
 
@@ -327,5 +335,6 @@ public sealed class BuildingCanvasManager : Component
     {
         timeBarFillImage.FillAmount = Math.Clamp(float.IsNaN(ratio) ? 0 : ratio, 0f, 1f);
         timerLabel.Text = text;
+        timerShadowLabel.Text = text;
     }
 }

@@ -50,11 +50,11 @@ public static class OverlayArt
     public static Sprite ConfirmUpgradeIcon => SpriteCache.Get("overlay-confirm-upgrade", () => ArtIcons.ArrowUp(Size).WithDropShadow(0, 3, 3, Color.Black.WithAlpha(0.5f)));
 
     /// <summary>The placement's confirm button, allowed (green) and blocked (grey).</summary>
-    public static Sprite ConfirmOn => SpriteCache.Get("placement-confirm-on", () => Symbol(Disc(ConfirmDeep, Confirm, Gold, GoldDeep), ArtIcons.Check));
-    public static Sprite ConfirmOff => SpriteCache.Get("placement-confirm-off", () => Symbol(Disc(BlockedDeep, Blocked, BlockedDeep, Night), ArtIcons.Check, 0.45f));
+    public static Sprite ConfirmOn => SpriteCache.Get("placement-confirm-on", () => Symbol(Disc(ConfirmDeep, Confirm, Gold, GoldDeep), CheckMark));
+    public static Sprite ConfirmOff => SpriteCache.Get("placement-confirm-off", () => Symbol(Disc(BlockedDeep, Blocked, BlockedDeep, Night), CheckMark, 0.45f));
 
     /// <summary>The placement's cancel button (red with a cross).</summary>
-    public static Sprite CancelButton => SpriteCache.Get("placement-cancel", () => Symbol(Disc(CancelDeep, Cancel, Gold, GoldDeep), ArtIcons.Cross));
+    public static Sprite CancelButton => SpriteCache.Get("placement-cancel", () => Symbol(Disc(CancelDeep, Cancel, Gold, GoldDeep), CrossMark));
 
     /// <summary>The small clock in front of the upgrade timer.</summary>
     public static Sprite TimerIcon => SpriteCache.Get("overlay-timer-clock", () => ArtIcons.Clock(64));
@@ -75,5 +75,25 @@ public static class OverlayArt
         var inset = (int)(Size * 0.22f);
         disc.DrawImage(symbol(Size - 2 * inset), inset, inset, Color.White.WithAlpha(alpha));
         return disc;
+    }
+
+    /// <summary>A thick white tick with a soft shadow.</summary>
+    private static RgbaImage CheckMark(int size)
+    {
+        var img = new RgbaImage(size, size);
+        float s = size, t = s * 0.16f;
+        var points = new[] { new Vector2(s * 0.16f, s * 0.52f), new Vector2(s * 0.40f, s * 0.76f), new Vector2(s * 0.84f, s * 0.26f) };
+        img.DrawPolyline(Color.White, t, points);
+        return img.WithDropShadow(0, 3, 3, Color.Black.WithAlpha(0.45f));
+    }
+
+    /// <summary>A thick white cross with a soft shadow.</summary>
+    private static RgbaImage CrossMark(int size)
+    {
+        var img = new RgbaImage(size, size);
+        float s = size, t = s * 0.16f;
+        img.DrawLine(new Vector2(s * 0.24f, s * 0.24f), new Vector2(s * 0.76f, s * 0.76f), t, Color.White);
+        img.DrawLine(new Vector2(s * 0.76f, s * 0.24f), new Vector2(s * 0.24f, s * 0.76f), t, Color.White);
+        return img.WithDropShadow(0, 3, 3, Color.Black.WithAlpha(0.45f));
     }
 }
