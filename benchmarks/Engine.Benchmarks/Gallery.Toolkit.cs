@@ -48,7 +48,7 @@ public static partial class Gallery
         filled.Text = "Don Corleone";
         filled.CaretBlinkRate = 1000f;
 
-        var toggles = UIBuilder.Row(page.GameObject, "Toggles", spacing: 40, alignment: TextAnchor.MiddleLeft);
+        var toggles = UIBuilder.Row(page.GameObject, "Toggles", spacing: 22, alignment: TextAnchor.MiddleLeft);
         UIBuilder.Label(toggles.GameObject, "Music", "Música", "body");
         UIBuilder.Toggle(toggles.GameObject, "On", isOn: true);
         UIBuilder.Toggle(toggles.GameObject, "Off", isOn: false);

@@ -123,6 +123,27 @@ public sealed class UIToolkitLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_wrapping_label_short_of_room_gives_way_down_to_its_longest_word()
+    {
+        var canvas = UIRig.Canvas();
+        var row = UIBuilder.CreateRect(canvas.GameObject, "Row", new Vector2(300, 100));
+        row.GameObject.AddComponent<HorizontalLayoutGroup>().ControlChildHeight = true;
+        var label = UIBuilder.Label(row.GameObject, "Name", "Música grande", "small"); // 19 a character: 247 wide, words 114
+        var box = UIBuilder.CreateRect(row.GameObject, "Toggle", new Vector2(200, 50));
+        _rig.Frame();
+        Assert.Equal(new Vector2(114, 76), label.RectTransform.Size); // a word a line, never a letter a line
+        Assert.Equal(200f, box.Size.X);
+
+        // a scroll column's content grows with its rows and its rows take its width
+        var scroll = UIBuilder.ScrollColumn(canvas.GameObject, "List", new Vector2(400, 300), spacing: 10);
+        for (var i = 0; i < 5; i++) UIBuilder.ListRow(scroll.Content!.GameObject, $"Row{i}", $"Row {i}");
+        _rig.Frame();
+        var rowHeight = Theme.Current.ListRow("row").Height;
+        Assert.Equal(5 * rowHeight + 40, scroll.Content!.Size.Y);
+        Assert.Equal(400f, scroll.Content.GameObject.Find("Row4")!.RectTransform!.Size.X);
+    }
+
+    [Fact]
     public void Themed_labels_and_buttons_outside_groups_size_themselves_to_their_text()
     {
         var canvas = UIRig.Canvas();

@@ -116,7 +116,7 @@ public sealed class Label : Graphic, ILayoutElement
         if (key != _measureKey)
         {
             _measureKey = key;
-            _freeValid = _boundValid = false;
+            _freeValid = _boundValid = _longestValid = false;
         }
         var unbounded = float.IsPositiveInfinity(maxWidth) || !WordWrap;
         if (unbounded && _freeValid) return _freeSize;
@@ -154,9 +154,35 @@ public sealed class Label : Graphic, ILayoutElement
     LayoutSize ILayoutElement.GetWidth()
     {
         var pref = GetPreferredSize().X;
-        var min = WordWrap || AutoSize || Overflow != TextOverflow.Overflow ? Margin.Horizontal : pref;
+        float min;
+        if (AutoSize || Overflow != TextOverflow.Overflow) min = Margin.Horizontal;
+        else if (WordWrap) min = Math.Min(pref, LongestWord() + Margin.Horizontal);
+        else min = pref;
         return new LayoutSize(min, pref, 0);
     }
+
+    /// <summary>Width of the widest word (a wrapping label is not squeezed below it); kept with the other measurements.</summary>
+    private float LongestWord()
+    {
+        GetPreferredSize();
+        if (_longestValid) return _longest;
+        var plain = PlainText;
+        var font = EffectiveFont;
+        var longest = 0f;
+        var start = 0;
+        for (var i = 0; i <= plain.Length; i++)
+        {
+            if (i < plain.Length && !char.IsWhiteSpace(plain[i])) continue;
+            if (i > start) longest = Math.Max(longest, font.Measure(plain.Substring(start, i - start), FontSize, CharacterSpacing).X);
+            start = i + 1;
+        }
+        _longest = longest;
+        _longestValid = true;
+        return longest;
+    }
+
+    private bool _longestValid;
+    private float _longest;
 
     LayoutSize ILayoutElement.GetHeight(float width)
     {

@@ -160,6 +160,7 @@ public static partial class UIBuilder
         }
         var le = track.GameObject.AddComponent<LayoutElement>();
         le.MinHeight = le.PreferredHeight = s.Height;
+        le.MinWidth = 0;
         le.PreferredWidth = width;
         bar.Value = value;
         return bar;
@@ -198,8 +199,9 @@ public static partial class UIBuilder
     }
 
     /// <summary>
-    /// A themed list row ("row"): a pressable box with a title on the left and an optional detail
-    /// on the right ("Title" and "Detail" children); <see cref="UI.Button.Label"/> is the title.
+    /// A themed list row ("row"): a pressable box with a title on the left (shortened with "…"
+    /// when room is short) and an optional detail on the right ("Title" and "Detail" children,
+    /// laid out again when either text changes); <see cref="UI.Button.Label"/> is the title.
     /// </summary>
     public static Button ListRow(GameObject parent, string name, string title, string detail = "", string style = "row", Action? onClick = null)
     {
@@ -208,27 +210,28 @@ public static partial class UIBuilder
         s.Up.ApplyTo(image);
         var button = image.GameObject.AddComponent<Button>();
         button.Looks = s.Looks;
-        var p = s.Padding;
+        var row = image.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = s.Padding;
+        row.Spacing = 24;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.ControlChildHeight = true;
+        row.ChildForceExpandHeight = true;
+        var titleLabel = CreateRect(image.GameObject, "Title", Vector2.Zero).GameObject.AddComponent<Label>();
+        s.Title.ApplyTo(titleLabel);
+        titleLabel.Text = title;
+        titleLabel.RaycastTarget = false;
+        var grow = titleLabel.GameObject.AddComponent<LayoutElement>();
+        grow.FlexibleWidth = 1;
         var detailLabel = CreateRect(image.GameObject, "Detail", Vector2.Zero).GameObject.AddComponent<Label>();
         s.Detail.ApplyTo(detailLabel);
         detailLabel.Text = detail;
         detailLabel.RaycastTarget = false;
-        var detailWidth = detail.Length == 0 ? 0 : detailLabel.GetPreferredSize().X;
-        var dr = detailLabel.RectTransform;
-        dr.AnchorMin = new Vector2(1, 0);
-        dr.AnchorMax = Vector2.One;
-        dr.Pivot = new Vector2(1, 0.5f);
-        dr.SizeDelta = new Vector2(detailWidth, -(p.Top + p.Bottom));
-        dr.AnchoredPosition = new Vector2(-p.Right, (p.Bottom - p.Top) / 2);
-        var titleLabel = CreateRect(image.GameObject, "Title", Vector2.Zero).GameObject.AddComponent<Label>();
-        titleLabel.RectTransform.Stretch(p.Left, p.Bottom, p.Right + detailWidth + (detailWidth > 0 ? 24 : 0), p.Top);
-        s.Title.ApplyTo(titleLabel);
-        titleLabel.Text = title;
-        titleLabel.RaycastTarget = false;
         button.StyleGraphic(titleLabel);
         button.Label = titleLabel;
         var le = image.GameObject.AddComponent<LayoutElement>();
         le.MinHeight = le.PreferredHeight = s.Height;
+        le.MinWidth = 0;
+        le.FlexibleWidth = 1;
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;
     }
@@ -266,6 +269,23 @@ public static partial class UIBuilder
         group.ChildForceExpandWidth = expand;
         if (!InGroup(parent)) FitIfFree(parent, rt.GameObject, false, true);
         return group;
+    }
+
+    /// <summary>
+    /// A vertical scroll view whose "Content" is a column (children stacked, as wide as the view,
+    /// the content as tall as they are): add rows to <c>scroll.Content.GameObject</c>.
+    /// </summary>
+    public static ScrollRect ScrollColumn(GameObject parent, string name, Vector2 size, float? spacing = null, RectOffset? padding = null)
+    {
+        var scroll = CreateScrollView(parent, name, size);
+        var group = scroll.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = spacing ?? T.Metrics.Spacing;
+        group.Padding = padding ?? default;
+        group.ChildAlignment = TextAnchor.UpperCenter;
+        group.ControlChildWidth = true;
+        group.ChildForceExpandWidth = true;
+        group.FitContent = true;
+        return scroll;
     }
 
     /// <summary>Empty room in a column or row: <paramref name="size"/> units, growing by <paramref name="flexible"/> into spare room.</summary>
