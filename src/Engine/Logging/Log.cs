@@ -85,21 +85,52 @@ public sealed class FileSink : ILogSink, IDisposable
         };
     }
 
+    /// <summary>False once the file could not be written (a full disk): the log goes on on the console only.</summary>
+    public bool IsWriting
+    {
+        get { lock (_gate) return _writer != null; }
+    }
+
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
         {
-            _writer?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Tag(level)} {message}");
+            if (_writer == null) return;
+            try
+            {
+                _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Tag(level)} {message}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Abandon(ex);
+            }
+        }
+    }
+
+    /// <summary>Stops writing the file after a failed write, with one line on the console.</summary>
+    private void Abandon(Exception ex)
+    {
+        Close();
+        try { Console.Error.WriteLine($"WARN [Log] The log file {Path} cannot be written ({ex.Message}); the log goes on on the console only."); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Closes the file; what could not be flushed (a full disk) is dropped instead of thrown.</summary>
+    private void Close()
+    {
+        var writer = _writer;
+        _writer = null;
+        if (writer == null) return;
+        try { writer.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { writer.BaseStream.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
+        lock (_gate) Close();
         Log.RemoveSink(this);
     }
 }

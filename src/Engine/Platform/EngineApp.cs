@@ -111,7 +111,20 @@ public sealed class EngineApp : IDisposable
             Console.WriteLine(EngineOptions.Usage);
             return ExitOk;
         }
-        var app = TryStart(options, out var failure, out var code);
+        EngineApp? app;
+        string? failure;
+        int code;
+        try
+        {
+            app = TryStart(options, out failure, out code);
+        }
+        catch (Exception ex)
+        {
+            // Whatever the device does at start (storage, fonts, the window), the player gets one line and a code.
+            Log.Error($"[Engine] The game could not start: {ex.GetType().Name}: {ex.Message}");
+            CloseLogFile();
+            return ExitFailure;
+        }
         if (app == null)
         {
             Console.Error.WriteLine(failure);
@@ -159,6 +172,13 @@ public sealed class EngineApp : IDisposable
         {
             failure = reason;
             exitCode = ExitNoDisplay;
+            return null;
+        }
+        if (options.UseDeviceStorage && options.DataDirectory is { } dataDir && DataPaths.NotADirectoryReason(dataDir) is { } notADirectory)
+        {
+            // A bad flag value: said in one line, like every other bad flag.
+            failure = $"--data-dir {dataDir} cannot hold the game's files: {notADirectory}.";
+            exitCode = ExitUsage;
             return null;
         }
         if (options.UseDeviceStorage) OpenStorage(options);

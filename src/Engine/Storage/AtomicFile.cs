@@ -31,12 +31,18 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>How many set-aside copies of one file are kept (the newest); older ones are deleted.</summary>
+    public const int SetAsideCopiesKept = 3;
+
     /// <summary>
     /// Reads a file holding one JSON object. A missing file gives an empty object; a file that
-    /// cannot be read or parsed is moved aside (name.corrupt-TIMESTAMP), a warning names it, and
-    /// the caller starts empty instead of failing.
+    /// cannot be read or parsed is moved aside (name.corrupt-TIMESTAMP, only the newest
+    /// <see cref="SetAsideCopiesKept"/> kept), one warning says what happened, and the caller starts
+    /// empty instead of failing. With <paramref name="asideMode"/> the copy gets that mode (a copy
+    /// that cannot be given it is deleted rather than left readable); where the file cannot be
+    /// moved (a directory that cannot be written) the warning says so and the file stays.
     /// </summary>
-    public static JsonObject ReadObjectOrSetAside(string path, string logSource)
+    public static JsonObject ReadObjectOrSetAside(string path, string logSource, UnixFileMode? asideMode = null)
     {
         if (!File.Exists(path)) return new JsonObject();
         try
@@ -48,10 +54,63 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
         {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            Log.Warning($"[{logSource}] Could not read {Path.GetFileName(path)} ({ex.GetType().Name}); moved it aside and started empty.");
+            var name = Path.GetFileName(path);
+            var outcome = SetAside(path, asideMode);
+            Log.Warning($"[{logSource}] Could not read {name} ({ex.GetType().Name}); {outcome}");
             return new JsonObject();
         }
+    }
+
+    /// <summary>Replaces how files are moved (tests simulate a directory that refuses it).</summary>
+    internal static Action<string, string> MoveFile { get; set; } = (from, to) => File.Move(from, to, overwrite: true);
+
+    private static string SetAside(string path, UnixFileMode? mode)
+    {
+        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        if (mode is { } m) TrySetMode(path, m); // the copy keeps the mode it is moved with
+        try
+        {
+            MoveFile(path, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"it could not be moved aside ({ex.GetType().Name}) and stays as it is; started empty for this run.";
+        }
+        if (mode is { } required && !TrySetMode(aside, required))
+        {
+            try { File.Delete(aside); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            PruneSetAside(path);
+            return "it was removed (its copy could not be made owner-only); started empty.";
+        }
+        PruneSetAside(path);
+        return $"moved it aside as {Path.GetFileName(aside)} and started empty.";
+    }
+
+    private static bool TrySetMode(string path, UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        try
+        {
+            File.SetUnixFileMode(path, mode);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deletes all but the newest <see cref="SetAsideCopiesKept"/> set-aside copies of <paramref name="path"/>.</summary>
+    private static void PruneSetAside(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var copies = Directory.GetFiles(dir, Path.GetFileName(path) + ".corrupt-*")
+                .OrderByDescending(f => f, StringComparer.Ordinal).Skip(SetAsideCopiesKept);
+            foreach (var old in copies)
+                try { File.Delete(old); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

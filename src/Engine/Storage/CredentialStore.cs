@@ -12,6 +12,7 @@ public sealed class CredentialStore
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private bool _writeFailed;
 
     public string FilePath { get; }
 
@@ -50,7 +51,7 @@ public sealed class CredentialStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
-        foreach (var (key, value) in AtomicFile.ReadObjectOrSetAside(FilePath, "Credentials"))
+        foreach (var (key, value) in AtomicFile.ReadObjectOrSetAside(FilePath, "Credentials", OwnerOnly))
             if (value is JsonValue v && v.TryGetValue(out string? s)) _values[key] = s;
         if (File.Exists(FilePath)) Protect();
     }
@@ -72,8 +73,12 @@ public sealed class CredentialStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory for this run; the next successful write stores it.
-            Log.Warning($"[Credentials] Could not write {Path.GetFileName(FilePath)} ({ex.GetType().Name}).");
+            // The value stays in memory for this run; the next successful write stores it. One line says so.
+            if (_writeFailed) return;
+            _writeFailed = true;
+            Log.Warning($"[Credentials] Could not write {Path.GetFileName(FilePath)} ({ex.GetType().Name}); the account is kept for this run only.");
+            return;
         }
+        _writeFailed = false;
     }
 }

@@ -4,6 +4,25 @@ namespace Empire.Engine.Storage;
 public static class DataPaths
 {
     private static string? _override;
+    private static string? _reported;
+
+    /// <summary>
+    /// Why <paramref name="directory"/> cannot be a data directory: it is a file, or it lies below a file. Null
+    /// when it is a directory or could become one.
+    /// </summary>
+    public static string? NotADirectoryReason(string directory)
+    {
+        string full;
+        try { full = Path.GetFullPath(directory); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return "it is not a valid path"; }
+        if (System.IO.File.Exists(full)) return "it is a file";
+        for (var parent = Path.GetDirectoryName(full); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
+        {
+            if (Directory.Exists(parent)) return null;
+            if (System.IO.File.Exists(parent)) return $"it lies below the file {parent}";
+        }
+        return null;
+    }
 
     /// <summary>
     /// The data directory: the override if one was set (tests, --data-dir), else
@@ -14,7 +33,19 @@ public static class DataPaths
         get
         {
             var dir = _override ?? DefaultDirectory();
-            Directory.CreateDirectory(dir);
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The files below it cannot be written: the stores keep their values for the run and say so.
+                if (_reported != dir)
+                {
+                    _reported = dir;
+                    Logging.Log.Warning($"[Storage] The data directory {dir} cannot be created ({ex.GetType().Name}); nothing is stored on this device for this run.");
+                }
+            }
             return dir;
         }
     }

@@ -13,6 +13,7 @@ namespace Empire.Engine.Storage;
 public sealed class Preferences
 {
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
+    private bool _writeFailed;
 
     public string FilePath { get; }
 
@@ -78,8 +79,12 @@ public sealed class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory for this run; the next successful write stores it.
-            Log.Warning($"[Preferences] Could not write {Path.GetFileName(FilePath)}: {ex.Message}");
+            // The value stays in memory for this run; the next successful write stores it. One line says so.
+            if (_writeFailed) return;
+            _writeFailed = true;
+            Log.Warning($"[Preferences] Could not write {Path.GetFileName(FilePath)} ({ex.Message}); the preferences are kept for this run only.");
+            return;
         }
+        _writeFailed = false;
     }
 }
