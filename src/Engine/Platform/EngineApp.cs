@@ -161,6 +161,15 @@ public sealed class EngineApp : IDisposable
     }
 
     /// <summary>
+    /// The one line that says why the <c>--data-dir</c> of <paramref name="options"/> cannot hold the game's files
+    /// (it is a file or lies below one; the exit code is <see cref="ExitUsage"/>); null when it can.
+    /// </summary>
+    public static string? DataDirectoryFlagProblem(EngineOptions options) =>
+        options.UseDeviceStorage && options.DataDirectory is { } dir && DataPaths.NotADirectoryReason(dir) is { } reason
+            ? $"--data-dir {dir} cannot hold the game's files: {reason}."
+            : null;
+
+    /// <summary>
     /// Creates the application for <paramref name="options"/>; null with a one-line reason and
     /// an exit code when no display or no GL driver is available.
     /// </summary>
@@ -174,10 +183,10 @@ public sealed class EngineApp : IDisposable
             exitCode = ExitNoDisplay;
             return null;
         }
-        if (options.UseDeviceStorage && options.DataDirectory is { } dataDir && DataPaths.NotADirectoryReason(dataDir) is { } notADirectory)
+        if (DataDirectoryFlagProblem(options) is { } badDirectory)
         {
             // A bad flag value: said in one line, like every other bad flag.
-            failure = $"--data-dir {dataDir} cannot hold the game's files: {notADirectory}.";
+            failure = badDirectory;
             exitCode = ExitUsage;
             return null;
         }

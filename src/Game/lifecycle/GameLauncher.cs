@@ -29,9 +29,25 @@ public static class GameLauncher
             return EngineApp.ExitOk;
         }
 
+        if (EngineApp.DataDirectoryFlagProblem(options) is { } badDirectory)
+        {
+            Console.Error.WriteLine(badDirectory);
+            return EngineApp.ExitUsage;
+        }
         DataPaths.SetOverride(options.DataDirectory);
         var dataDirectory = DataPaths.DataDirectory;
-        using var instanceLock = DataDirectoryLock.TryAcquire(dataDirectory);
+        DataDirectoryLock? instanceLock;
+        try
+        {
+            instanceLock = DataDirectoryLock.TryAcquire(dataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The embedded server keeps its database there: without the directory the game cannot play.
+            Console.Error.WriteLine($"Empire cannot write its data directory {dataDirectory} ({ex.GetType().Name}); use another --data-dir.");
+            return EngineApp.ExitFailure;
+        }
+        using var heldLock = instanceLock;
         if (instanceLock == null)
         {
             Console.Error.WriteLine($"Empire is already running with the data directory {dataDirectory}; close that game first (or use another --data-dir).");
