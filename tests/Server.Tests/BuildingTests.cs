@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Empire.Server.Rules;
+using Empire.Rules;
 
 namespace Empire.Server.Tests;
 

@@ -13,7 +13,7 @@ public sealed class LocalGameServerTests
         Assert.Equal($"http://127.0.0.1:{server.Port}/lang/", server.LanguageBaseUrl);
         Assert.Equal(Path.Combine(dir, "outbox"), server.MailOutboxDirectory);
         Assert.Equal(Path.Combine(dir, "server.log"), server.LogFile);
-        Assert.Equal(Rules.GridLayout.Default.FirstUsableRow, server.Grid.FirstUsableRow);
+        Assert.Equal(Empire.Rules.GridLayout.Default.FirstUsableRow, server.Grid.FirstUsableRow);
         using (var http = new HttpClient())
         {
             var answer = await http.PostAsync(server.ApiBaseUrl + "user_data", new FormUrlEncodedContent([]));
@@ -30,7 +30,7 @@ public sealed class LocalGameServerTests
         var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var rulesFile = Path.Combine(dir, "rules.json");
-        var rules = JsonNode.Parse(File.ReadAllText(Rules.RulesFiles.DefaultRulesPath))!;
+        var rules = JsonNode.Parse(File.ReadAllText(Empire.Rules.RulesFiles.DefaultRulesPath))!;
         File.WriteAllText(rulesFile, rules.ToJsonString());
         var options = new LocalGameServerOptions();
         options.Settings["Server:RulesFile"] = rulesFile;
@@ -78,7 +78,7 @@ public sealed class LocalGameServerTests
         rules["buildings"]!["weed_farm"]!["levels"]!.AsArray().RemoveAt(9);
         rules["buildings"]!["weed_farm"]!["levels"]![8]!["is_last_level"] = 1;
         File.WriteAllText(rulesFile, rules.ToJsonString());
-        var error = await Assert.ThrowsAsync<Rules.RulesException>(() => LocalGameServer.StartAsync(db, options));
+        var error = await Assert.ThrowsAsync<Empire.Rules.RulesException>(() => LocalGameServer.StartAsync(db, options));
         Assert.Contains("weed_farm", error.Message);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(dir, recursive: true);

@@ -170,7 +170,7 @@ public sealed class Player(TestServer server, string userId, string token)
     /// </summary>
     public (string, object)[] Purchase(string externalId, int amount, string? verify = null, string? receipt = null, string? product = null)
     {
-        product ??= Rules.GameRules.Load(Rules.RulesFiles.DefaultRulesPath).Iap.Products.FirstOrDefault(p => p.Gold == amount)?.Product ?? "many_goldbars";
+        product ??= Rules.GameRules.Load(Empire.Rules.RulesFiles.DefaultRulesPath).Iap.Products.FirstOrDefault(p => p.Gold == amount)?.Product ?? "many_goldbars";
         return
         [
             ("provider", "android"), ("order_type", "gold"), ("order_amount", amount), ("user_price", 4.99),

@@ -7,23 +7,15 @@ public static class TimeSkip
     public static int baseGoldCost;
 
     /// <summary>
-    /// Gold needed to skip <paramref name="p_timeLeft"/> seconds. Up to 3 minutes costs 1; up to an hour one
+    /// Gold needed to skip <paramref name="p_timeLeft"/> seconds: the price the server charges
+    /// (<see cref="Empire.Rules.SkipPricing"/>, shared with it). Up to 3 minutes costs 1; up to an hour one
     /// gold per started 3 minutes; up to a day 20 plus one per started 6 minutes beyond the first hour;
-    /// beyond that 250 plus one per started 12 minutes beyond the first day. Quotients are rounded up
-    /// in exact decimal arithmetic.
+    /// beyond that 250 plus one per started 12 minutes beyond the first day.
     /// </summary>
     public static int GoldCost(int p_timeLeft)
     {
-        if (p_timeLeft <= 180) return 1;
-        if (p_timeLeft <= 3600) return CeilDiv(p_timeLeft, 180m);
-        if (p_timeLeft <= 86400)
-        {
-            baseGoldCost = 20;
-            return baseGoldCost + CeilDiv(p_timeLeft - 3600, 360m);
-        }
-        baseGoldCost = 250;
-        return baseGoldCost + CeilDiv(p_timeLeft - 86400, 720m);
+        var band = Empire.Rules.SkipPricing.BandBase(p_timeLeft);
+        if (band > 0) baseGoldCost = band;
+        return Empire.Rules.SkipPricing.GoldCost(p_timeLeft);
     }
-
-    private static int CeilDiv(int seconds, decimal band) => (int)decimal.Ceiling(seconds / band);
 }

@@ -3,6 +3,7 @@ using Empire.Server.Data;
 using Empire.Server.Http;
 using Empire.Server.Rules;
 using static Empire.Server.Game.EmpireState;
+using Empire.Rules;
 
 namespace Empire.Server.Game;
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Empire.Server.Data;
 using Empire.Server.Http;
 using Empire.Server.Rules;
+using Empire.Rules;
 
 namespace Empire.Server.Game;
 

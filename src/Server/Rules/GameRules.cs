@@ -1,3 +1,5 @@
+using Empire.Rules;
+
 namespace Empire.Server.Rules;
 
 public enum BuildingFamily { CashCollector, Producer, WeaponStorage, CityBlock }

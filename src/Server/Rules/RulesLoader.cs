@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Empire.Rules;
 
 namespace Empire.Server.Rules;
 

@@ -1,6 +1,6 @@
-namespace Empire.Server.Rules;
+namespace Empire.Rules;
 
-/// <summary>Gold price of skipping a waiting time; the same formula the client shows on finish-now buttons.</summary>
+/// <summary>Gold price of skipping a waiting time: what the client shows on finish-now buttons and the server charges.</summary>
 public static class SkipPricing
 {
     /// <summary>
@@ -15,6 +15,9 @@ public static class SkipPricing
         var price = 250 + CeilDiv(seconds - 86400, 720);
         return price > int.MaxValue ? int.MaxValue : (int)price;
     }
+
+    /// <summary>The fixed part of the band <paramref name="seconds"/> falls in: 0 up to an hour, 20 up to a day, 250 beyond.</summary>
+    public static int BandBase(long seconds) => seconds <= 3600 ? 0 : seconds <= 86400 ? 20 : 250;
 
     private static long CeilDiv(long a, long b) => (a + b - 1) / b;
 }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Empire.Server.Rules;
+namespace Empire.Rules;
 
 /// <summary>
 /// The empire grid shared by the server and the client: node ranges, the rows that stay free of
@@ -107,7 +107,7 @@ public sealed class GridLayout
     }
 }
 
-/// <summary>Where the shipped server files live in the build output.</summary>
+/// <summary>Where the shipped server files (settings, rules, language documents) live in the build output of the server and of the game that embeds it.</summary>
 public static class RulesFiles
 {
     /// <summary>Folder (under the application's base directory) that holds appsettings, rules and language documents.</summary>
@@ -117,4 +117,5 @@ public static class RulesFiles
     public static string DefaultRulesPath => Path.Combine(ContentRoot, "rules.json");
 }
 
+/// <summary>A rules file that cannot be used, with the path of the bad entry in its message.</summary>
 public sealed class RulesException(string message) : Exception(message);
