@@ -92,4 +92,32 @@ public sealed class UIScreenRigTests : IDisposable
         Assert.Contains("the moon turns blue", e.Message);
         Assert.Contains("5 frames", e.Message);
     }
+
+    [Fact]
+    public void Press_holds_drag_scrolls_and_text_problems_name_the_labels_that_do_not_fit()
+    {
+        var dialog = QuitDialog();
+        _rig.Step();
+        _rig.Press("Ok");
+        Assert.Equal(SelectionState.Pressed, _rig.Find<Button>("Ok").CurrentState);
+        _rig.Release();
+        Assert.Equal(new[] { "ok" }, _log);
+
+        var canvas = _rig.Find("Canvas");
+        var scroll = UIBuilder.ScrollColumn(canvas, "List", new Vector2(600, 500));
+        for (var i = 0; i < 20; i++) UIBuilder.ListRow(scroll.Content!.GameObject, $"Row{i}", $"Fila {i}");
+        _rig.Step();
+        var top = scroll.Content!.AnchoredPosition.Y;
+        _rig.Drag("List/Viewport/Content/Row2", new Vector2(0, 120));
+        Assert.True(scroll.Content.AnchoredPosition.Y > top + 50, $"content moved from {top} to {scroll.Content.AnchoredPosition.Y}");
+
+        Assert.Empty(_rig.TextProblems());
+        var tight = UIBuilder.Label(canvas, "Tight", "Configuración avanzada", "body", size: new Vector2(200, 60));
+        tight.WordWrap = false;
+        _rig.Step();
+        var problem = Assert.Single(_rig.TextProblems());
+        Assert.StartsWith("Canvas/Tight: text ", problem);
+        Assert.Contains("in a box 200×60", problem);
+        Assert.NotNull(dialog);
+    }
 }

@@ -194,6 +194,38 @@ public sealed class ScreenRig : IDisposable
     public bool IsInteractable(GameObject obj) =>
         IsVisible(obj) && obj.GetComponent<Selectable>() is { } s && s.IsInteractable() && CanvasGroup.Resolve(obj).blocksRaycasts;
 
+    /// <summary>
+    /// Labels (under <paramref name="under"/>, or everywhere) whose text is drawn outside their
+    /// box, one line each ("path: text W×H in a box W×H"); with <paramref name="includeShortened"/>
+    /// also those cut short with "…". Only shown labels with text count.
+    /// </summary>
+    public IReadOnlyList<string> TextProblems(string? under = null, bool includeShortened = false)
+    {
+        App.UI.UpdateLayout();
+        var roots = under == null ? AllObjects().Where(o => o.Parent == null) : new[] { Find(under) };
+        var problems = new List<string>();
+        foreach (var root in roots)
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            if (label.Text.Length == 0 || !label.IsActiveAndEnabled || !IsVisible(label.GameObject)) continue;
+            var box = label.RectTransform.Size - new Vector2(label.Margin.Horizontal, label.Margin.Vertical);
+            var text = label.TextSize;
+            if (text.X > box.X + 0.5f || text.Y > box.Y + 0.5f)
+                problems.Add($"{PathOf(label.GameObject)}: text {text.X:0}×{text.Y:0} in a box {box.X:0}×{box.Y:0} (\"{Short(label.PlainText)}\")");
+            else if (includeShortened && label.IsTruncated)
+                problems.Add($"{PathOf(label.GameObject)}: shortened with … (\"{Short(label.PlainText)}\")");
+        }
+        return problems;
+    }
+
+    private static string Short(string s) => s.Length <= 40 ? s : s[..39] + "…";
+
+    /// <summary>Writes the last frame as a PNG (the software renderer when headless).</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (!App.SaveScreenshot(path)) throw new ScreenRigException($"Could not write the screenshot {path}.");
+    }
+
     /// <summary>The centre of the object's rectangle in screen pixels (origin bottom-left, y up).</summary>
     public Vector2 CenterOf(GameObject obj)
     {
@@ -232,6 +264,36 @@ public sealed class ScreenRig : IDisposable
         App.Step();
         Input.Release();
         App.Step();
+    }
+
+    /// <summary>Presses on the object's centre and keeps holding (a frame runs); <see cref="Release"/> lets go.</summary>
+    public void Press(string path)
+    {
+        var obj = Find(path);
+        if (!IsVisible(obj)) throw new ScreenRigException($"Cannot press \"{path}\": it is not shown ({Why(obj)}).");
+        Input.MoveTo(CenterOf(obj)).Press();
+        App.Step();
+    }
+
+    /// <summary>Lifts the pointer where it is (a frame runs).</summary>
+    public void Release()
+    {
+        Input.Release();
+        App.Step();
+    }
+
+    /// <summary>Presses on the object, moves the pointer by <paramref name="delta"/> pixels (y up) over <paramref name="frames"/> frames and lifts it.</summary>
+    public void Drag(string path, Vector2 delta, int frames = 10)
+    {
+        Press(path);
+        var start = Input.PointerPosition;
+        frames = Math.Max(1, frames);
+        for (var i = 1; i <= frames; i++)
+        {
+            Input.MoveTo(start + delta * i / frames);
+            App.Step();
+        }
+        Release();
     }
 
     /// <summary>Taps an input field and types <paramref name="text"/> into it.</summary>
