@@ -136,7 +136,7 @@ public sealed class Label : Graphic, ILayoutElement
 
     /// <summary>What the label's layout sizes depend on, as one number (the layout pass skips work while it and the rest stay the same).</summary>
     internal int LayoutSignature() => HashCode.Combine(
-        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_text), RichText, Font, BoldFont, FontSize, WordWrap, Overflow, AutoSize),
+        HashCode.Combine(_text.GetHashCode(), RichText, Font, BoldFont, FontSize, WordWrap, Overflow, AutoSize),
         MinFontSize, LineSpacing, CharacterSpacing, Margin, InlineSprites, Enabled);
 
     private readonly record struct MeasureKey(string Text, bool Rich, IFontMetrics Font, IFontMetrics? Bold, float Size, bool Wrap,
