@@ -67,24 +67,31 @@ public sealed class ObjectManagementMenuManager : Component
         menuCanvasGroup.Alpha = 0;
         menuObject = menuTransform.GameObject;
 
-        var rim = UIBuilder.CreateImage(menuObject, "Rim", Vector2.Zero, Color.FromBytes(176, 124, 40), 44);
-        rim.GameObject.RectTransform!.Stretch();
-        var panel = UIBuilder.CreateImage(menuObject, "Panel", Vector2.Zero, Color.FromBytes(22, 23, 31, 246), 40);
-        panel.GameObject.RectTransform!.Stretch(5, 5, 5, 5);
+        var theme = Theme.Current;
+        var panel = UIBuilder.Panel(menuObject, "Panel", "panel");
+        panel.GameObject.RectTransform!.Stretch();
+        panel.Rim = theme.Colors.Gold.WithAlpha(0.6f);
 
-        menuTitleLabel = UIBuilder.CreateLabel(menuObject, "Title", "", new Vector2(PanelSize.X - 80, 70), 58);
-        Place(menuTitleLabel.GameObject.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -64));
-        menuTitleLabel.Font = UIDefaults.BoldFont;
-        menuTitleLabel.Color = Color.FromBytes(232, 193, 90);
+        menuTitleLabel = UIBuilder.CreateLabel(menuObject, "Title", "", new Vector2(PanelSize.X - 80, 74));
+        Place(menuTitleLabel.GameObject.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -66));
+        theme.Label("title").ApplyTo(menuTitleLabel);
+        menuTitleLabel.FontSize = 60;
         menuTitleLabel.WordWrap = false;
         menuTitleLabel.AutoSize = true;
         menuTitleLabel.MinFontSize = 34;
-        menuSubtitleLabel = UIBuilder.CreateLabel(menuObject, "Subtitle", "", new Vector2(PanelSize.X - 80, 50), 40);
-        Place(menuSubtitleLabel.GameObject.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -126));
-        menuSubtitleLabel.Color = Color.FromBytes(196, 198, 210);
+        menuTitleLabel.RaycastTarget = false;
+        menuSubtitleLabel = UIBuilder.CreateLabel(menuObject, "Subtitle", "", new Vector2(PanelSize.X - 80, 50));
+        Place(menuSubtitleLabel.GameObject.RectTransform!, new Vector2(0.5f, 1), new Vector2(0, -130));
+        theme.Label("caption").ApplyTo(menuSubtitleLabel);
+        menuSubtitleLabel.FontSize = 40;
+        menuSubtitleLabel.Alignment = TextAnchor.MiddleCenter;
         menuSubtitleLabel.WordWrap = false;
+        menuSubtitleLabel.RaycastTarget = false;
 
-        buttonsGroup = UIBuilder.CreateRect(menuObject, "Buttons", new Vector2(PanelSize.X - 60, KeySize.Y), new Vector2(0.5f, 0), new Vector2(0, 36)).GameObject;
+        // the row lays out the buttons shown, centred, at their own widths
+        var row = UIBuilder.Row(menuObject, "Buttons", spacing: KeyGap, size: new Vector2(PanelSize.X - 60, KeySize.Y));
+        Place(row.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 36 + KeySize.Y / 2));
+        buttonsGroup = row.GameObject;
 
         steelIconImage = ObjectManagementMenuArt.Steel;
         concreteIconImage = ObjectManagementMenuArt.Concrete;
@@ -124,6 +131,9 @@ public sealed class ObjectManagementMenuManager : Component
         key.Type = ImageType.Sliced;
         var button = key.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
+        var element = key.GameObject.AddComponent<LayoutElement>();
+        element.MinWidth = element.PreferredWidth = (size ?? KeySize).X;
+        element.MinHeight = element.PreferredHeight = (size ?? KeySize).Y;
         iconImage = UIBuilder.CreateImage(key.GameObject, "Icon", new Vector2(112, 112), Color.White, sprite: icon);
         iconImage.PreserveAspect = true;
         iconImage.RaycastTarget = false;
@@ -237,7 +247,6 @@ public sealed class ObjectManagementMenuManager : Component
             menuTitleLabel.Text = "";
             menuSubtitleLabel.Text = "";
         }
-        LayOutButtons();
         menuObject.SetActive(true);
     }
 
@@ -257,22 +266,6 @@ public sealed class ObjectManagementMenuManager : Component
     public IEnumerable<Button> VisibleButtons =>
         new[] { infoButton, upgradeButton, cancelButton, finishButton, growButton, produceButton, manageButton, removeButton }
             .Where(b => b.GameObject.ActiveSelf);
-
-    /// <summary>Centres the shown buttons in one row.</summary>
-    private void LayOutButtons()
-    {
-        var shown = VisibleButtons.ToList();
-        var widths = shown.Select(b => b.GameObject.RectTransform!.SizeDelta.X).ToList();
-        var total = widths.Sum() + KeyGap * Math.Max(0, shown.Count - 1);
-        var x = -total / 2;
-        for (var i = 0; i < shown.Count; i++)
-        {
-            var rt = shown[i].GameObject.RectTransform!;
-            rt.SetAnchors(new Vector2(0.5f, 0.5f));
-            rt.AnchoredPosition = new Vector2(x + widths[i] / 2, 0);
-            x += widths[i] + KeyGap;
-        }
-    }
 
     // ---- buttons ----
 

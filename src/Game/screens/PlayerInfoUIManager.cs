@@ -44,7 +44,6 @@ public sealed class PlayerInfoUIManager : Component
 
     private TaskHandle? _startHandle;
     private Tween? _shineTween;
-    private int _safeAreaVersion = -1;
     private readonly List<IRaycastTarget> _blockers = new();
 
     /// <summary>Builds the bar on its own screen-space canvas.</summary>
@@ -59,17 +58,18 @@ public sealed class PlayerInfoUIManager : Component
     private void Build(Canvas c)
     {
         canvas = c;
-        bar = UIBuilder.CreateRect(c.GameObject, "Bar", new Vector2(0, BarHeight));
+        var theme = Theme.Current;
+        var safe = UIBuilder.SafeArea(c.GameObject);
+        bar = UIBuilder.CreateRect(safe.GameObject, "Bar", new Vector2(0, BarHeight));
         bar.AnchorMin = new Vector2(0, 1);
         bar.AnchorMax = new Vector2(1, 1);
         bar.Pivot = new Vector2(0.5f, 1);
         bar.AnchoredPosition = Vector2.Zero;
 
-        var backdrop = UIBuilder.CreateImage(bar.GameObject, "Backdrop", Vector2.Zero, PlayerInfoUIArt.Night.WithAlpha(0.88f));
-        backdrop.GameObject.RectTransform!.Stretch();
-        // the backdrop reaches up under the notch as well
-        backdrop.GameObject.RectTransform!.Stretch(0, 0, 0, -400);
-        var line = UIBuilder.CreateImage(bar.GameObject, "GoldLine", new Vector2(0, 4), PlayerInfoUIArt.GoldDeep);
+        // the theme's bar, reaching up under the notch as well
+        var backdrop = UIBuilder.Panel(bar.GameObject, "Backdrop", "bar");
+        backdrop.GameObject.RectTransform!.Stretch(-4, 0, -4, -400);
+        var line = UIBuilder.CreateImage(bar.GameObject, "GoldLine", new Vector2(0, 4), theme.Colors.GoldDeep);
         line.GameObject.RectTransform!.AnchorMin = Vector2.Zero;
         line.GameObject.RectTransform!.AnchorMax = new Vector2(1, 0);
         line.GameObject.RectTransform!.Pivot = new Vector2(0.5f, 0);
@@ -113,15 +113,17 @@ public sealed class PlayerInfoUIManager : Component
     private (Transform target, ResourceRollAnimation roll) Counter(string name, E_ResourceType type, e_ValueTrimType trim, float x, float y,
         out GameObject pill, float plusRoom = 0)
     {
-        var rim = UIBuilder.CreateImage(bar.GameObject, name, new Vector2(PillWidth, PillHeight), PlayerInfoUIArt.GoldDeep, PillHeight / 2);
+        var colors = Theme.Current.Colors;
+        var rim = UIBuilder.CreateImage(bar.GameObject, name, new Vector2(PillWidth, PillHeight), colors.Inset, PillHeight / 2);
+        rim.Rim = colors.Gold.WithAlpha(0.55f);
+        rim.RimWidth = 3;
+        rim.Shadow = colors.Shadow.WithAlpha(0.35f);
+        rim.ShadowOffset = new Vector2(0, -4);
         var rt = rim.GameObject.RectTransform!;
         rt.SetAnchors(new Vector2(0, 1));
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.AnchoredPosition = new Vector2(x + PillWidth / 2, y - PillHeight / 2);
         rim.RaycastTarget = false;
-        var inner = UIBuilder.CreateImage(rim.GameObject, "Inner", Vector2.Zero, PlayerInfoUIArt.NightLight, PillHeight / 2 - 4);
-        inner.GameObject.RectTransform!.Stretch(4, 4, 4, 4);
-        inner.RaycastTarget = false;
 
         var icon = UIBuilder.CreateImage(rim.GameObject, "Icon", new Vector2(112, 112), Color.White, sprite: ResourceSprites.Of(type));
         icon.GameObject.RectTransform!.SetAnchors(new Vector2(0, 0.5f));
@@ -129,11 +131,14 @@ public sealed class PlayerInfoUIManager : Component
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
-        var value = UIBuilder.CreateLabel(rim.GameObject, "Value", "0", Vector2.Zero, 50);
+        var value = UIBuilder.CreateLabel(rim.GameObject, "Value", "0", Vector2.Zero);
         value.GameObject.RectTransform!.Stretch(96, 0, 22 + plusRoom, 0);
-        value.Font = UIDefaults.BoldFont;
-        value.Color = type == E_ResourceType.MafiaPower ? PlayerInfoUIArt.Gold : PlayerInfoUIArt.Text;
-        value.WordWrap = false;
+        Theme.Current.Label("value").ApplyTo(value);
+        value.FontSize = 50;
+        value.Alignment = TextAnchor.MiddleCenter;
+        value.Color = type == E_ResourceType.MafiaPower ? colors.Gold : colors.Text;
+        value.Shadow = colors.Shadow.WithAlpha(0.6f);
+        value.RaycastTarget = false;
         value.AutoSize = true;
         value.MinFontSize = 30;
         var roll = value.GameObject.AddComponent<ResourceRollAnimation>();
@@ -148,7 +153,6 @@ public sealed class PlayerInfoUIManager : Component
 
     protected override void Start()
     {
-        ApplySafeArea();
         _startHandle = StartTask(C_Start(), stopWhenInactive: false);
         if (BuilderSystem.Instance is { } builder)
         {
@@ -169,19 +173,6 @@ public sealed class PlayerInfoUIManager : Component
         if (BuilderSystem.Instance is { } builder)
             foreach (var blocker in _blockers) builder.raycastBlockerList.Remove(blocker);
         _blockers.Clear();
-    }
-
-    protected override void LateUpdate() => ApplySafeArea();
-
-    /// <summary>Keeps the bar below the top inset of the safe area.</summary>
-    public void ApplySafeArea()
-    {
-        if (_safeAreaVersion == Screen.Version) return;
-        _safeAreaVersion = Screen.Version;
-        var safe = Screen.SafeArea;
-        var topInsetPixels = Math.Max(0, Screen.Height - (safe.Y + safe.Height));
-        var scale = CanvasScaler.ComputeScale(Screen.Size, UIDefaults.ReferenceResolution, UIDefaults.MatchWidthOrHeight);
-        bar.AnchoredPosition = new Vector2(0, -topInsetPixels / Math.Max(1e-3f, scale));
     }
 
     /// <summary>After the first frame: the sale shine, then once a second until the store is ready, the plus button.</summary>

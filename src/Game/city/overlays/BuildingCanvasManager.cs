@@ -52,7 +52,6 @@ public sealed class BuildingCanvasManager : Component
     public GameObject timerBarObject = null!;
     public Image timeBarFillImage = null!;
     public Label timerLabel = null!;
-    private Label timerShadowLabel = null!;
     public CanvasGroup upgradeTimerCanvasGroup = null!;
     private Sequence? _upgradeTimerSequence;
 
@@ -104,60 +103,69 @@ public sealed class BuildingCanvasManager : Component
         content.LocalScale = new Vector3(ContentScale, ContentScale, 1);
         var root = content.GameObject;
 
-        // timer bar: a dark track with a gold rim, the gold fill, the time and a clock
+        var theme = Theme.Current;
+        var colors = theme.Colors;
+
+        // timer bar: the theme's progress track with its gold fill, the time and a clock
+        var bar = theme.ProgressBar("progress");
         var timer = UIBuilder.CreateRect(root, "TimerBar", new Vector2(300, 56), position: new Vector2(0, TimerBarY));
         timerBarObject = timer.GameObject;
         upgradeTimerCanvasGroup = timerBarObject.AddComponent<CanvasGroup>();
         upgradeTimerCanvasGroup.Alpha = 0;
-        var rim = UIBuilder.CreateImage(timerBarObject, "Rim", Vector2.Zero, OverlayArt.GoldDeep, 28);
-        rim.GameObject.RectTransform!.Stretch();
-        rim.RaycastTarget = false;
-        var track = UIBuilder.CreateImage(timerBarObject, "Track", Vector2.Zero, OverlayArt.Night, 24);
-        track.GameObject.RectTransform!.Stretch(4, 4, 4, 4);
+        var track = UIBuilder.CreateImage(timerBarObject, "Track", Vector2.Zero, Color.White);
+        track.GameObject.RectTransform!.Stretch();
+        bar.Track.ApplyTo(track);
+        track.CornerRadius = 28;
+        track.Rim = colors.Gold.WithAlpha(0.7f);
+        track.Shadow = colors.Shadow.WithAlpha(0.45f);
+        track.ShadowOffset = new Vector2(0, -4);
         track.RaycastTarget = false;
-        timeBarFillImage = UIBuilder.CreateImage(track.GameObject, "Fill", Vector2.Zero, OverlayArt.Gold, 22);
-        timeBarFillImage.GameObject.RectTransform!.Stretch(3, 3, 3, 3);
+        timeBarFillImage = UIBuilder.CreateImage(track.GameObject, "Fill", Vector2.Zero, Color.White);
+        timeBarFillImage.GameObject.RectTransform!.Stretch(6, 6, 6, 6);
+        bar.Fill.ApplyTo(timeBarFillImage);
+        timeBarFillImage.CornerRadius = 22;
         timeBarFillImage.Type = ImageType.Filled;
         timeBarFillImage.FillMethod = FillMethod.Horizontal;
         timeBarFillImage.FillAmount = 0;
         timeBarFillImage.RaycastTarget = false;
-        timerShadowLabel = UIBuilder.CreateLabel(timerBarObject, "TimeShadow", "", Vector2.Zero, 34);
-        timerShadowLabel.GameObject.RectTransform!.Stretch(32, 3, -2, -3);
-        timerShadowLabel.Font = UIDefaults.BoldFont;
-        timerShadowLabel.WordWrap = false;
-        timerShadowLabel.Color = Color.Black.WithAlpha(0.8f);
-        timerLabel = UIBuilder.CreateLabel(timerBarObject, "Time", "", Vector2.Zero, 34);
+        timerLabel = UIBuilder.CreateLabel(timerBarObject, "Time", "", Vector2.Zero);
         timerLabel.GameObject.RectTransform!.Stretch(30, 0, 0, 0);
-        timerLabel.Font = UIDefaults.BoldFont;
-        timerLabel.WordWrap = false;
-        timerLabel.Color = Color.White;
+        bar.Label.ApplyTo(timerLabel);
+        timerLabel.FontSize = 34;
+        timerLabel.Shadow = colors.Shadow.WithAlpha(0.85f);
+        timerLabel.RaycastTarget = false;
         var clock = UIBuilder.CreateImage(timerBarObject, "Clock", new Vector2(72, 72), Color.White, sprite: OverlayArt.TimerIcon);
         clock.GameObject.RectTransform!.SetAnchors(new Vector2(0, 0.5f));
         clock.GameObject.RectTransform!.AnchoredPosition = new Vector2(6, 0);
         clock.RaycastTarget = false;
         timerBarObject.SetActive(false);
 
-        // floating value: a dark pill with the optional icon and the gold "+value"
-        var floating = UIBuilder.CreateImage(root, "FloatingValue", new Vector2(180, 60), OverlayArt.Night.WithAlpha(0.82f), 30);
+        // floating value: a dark pill with a gold rim, the optional icon and the gold "+value"
+        var floating = UIBuilder.CreateImage(root, "FloatingValue", new Vector2(180, 60), colors.Panel.WithAlpha(0.88f), 30);
+        floating.Rim = colors.Gold.WithAlpha(0.45f);
+        floating.RimWidth = 3;
         floating.RaycastTarget = false;
         floatingValueObject = floating.GameObject;
         floatingValuesRectTransform = floatingValueObject.RectTransform!;
         floatingValuesCanvasGroup = floatingValueObject.AddComponent<CanvasGroup>();
         floatingValuesCanvasGroup.BlocksRaycasts = false;
         floatingValuesCanvasGroup.Alpha = 0;
-        floatingValueIcon = UIBuilder.CreateImage(floatingValueObject, "Icon", new Vector2(54, 54), Color.White);
+        floatingValueIcon = UIBuilder.CreateImage(floatingValueObject, "Icon", new Vector2(42, 42), Color.White);
         floatingValueIcon.RaycastTarget = false;
         floatingValueIcon.PreserveAspect = true;
         floatingValueIconObject = floatingValueIcon.GameObject;
         floatingValueIconObject.RectTransform!.SetAnchors(new Vector2(0, 0.5f));
-        floatingValueIconObject.RectTransform!.AnchoredPosition = new Vector2(26, 0);
-        floatingValueLabel = UIBuilder.CreateLabel(floatingValueObject, "Value", "", Vector2.Zero, 40);
+        floatingValueIconObject.RectTransform!.AnchoredPosition = new Vector2(22, 0);
+        floatingValueLabel = UIBuilder.CreateLabel(floatingValueObject, "Value", "", Vector2.Zero);
         floatingValueLabel.GameObject.RectTransform!.Stretch();
-        floatingValueLabel.Font = UIDefaults.BoldFont;
+        theme.Label("gold").ApplyTo(floatingValueLabel);
+        floatingValueLabel.FontSize = 40;
+        floatingValueLabel.Alignment = TextAnchor.MiddleCenter;
         floatingValueLabel.WordWrap = false;
         floatingValueLabel.AutoSize = true;
         floatingValueLabel.MinFontSize = 20;
-        floatingValueLabel.Color = OverlayArt.Gold;
+        floatingValueLabel.Shadow = colors.Shadow.WithAlpha(0.7f);
+        floatingValueLabel.RaycastTarget = false;
         floatingValueObject.SetActive(false);
 
         // the action button: a dark disc with a gold rim and the action's icon
@@ -335,6 +343,5 @@ public sealed class BuildingCanvasManager : Component
     {
         timeBarFillImage.FillAmount = Math.Clamp(float.IsNaN(ratio) ? 0 : ratio, 0f, 1f);
         timerLabel.Text = text;
-        timerShadowLabel.Text = text;
     }
 }
