@@ -224,4 +224,65 @@ public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposab
         Until(() => SharedData.languageDataLoaded, "the stored language");
         Assert.Empty(_w.Env.PersistentDialogues);
     }
+
+    [Theory]
+    [InlineData("Don_Vito", true)]
+    [InlineData("abc", true)]
+    [InlineData("ab", false)]
+    [InlineData("a_name_that_is_22_char", true)]
+    [InlineData("a_name_that_is_23_chars", false)]
+    [InlineData("two words", false)]
+    [InlineData("Señor", false)]
+    [InlineData("Don_Vito\n", false)]
+    public void The_client_name_rule_is_the_servers(string name, bool valid)
+    {
+        Assert.Equal(valid, AccountRules.IsValidUsername(name));
+        Register();
+        _w.Api.UpdateSettings("username", name);
+        Until(() => _answered.Contains("settings_update"), "the name answer");
+        var refused = Dialogues.Contains(E_simpleDialogueType.SettingsUsernameInvalidUsername);
+        Assert.Equal(valid, !refused);
+    }
+
+    [Theory]
+    [InlineData("don.vito-1@mail-box.example.com", true)]
+    [InlineData("jose@correo.es", true)]
+    [InlineData("no-at-sign.example.com", false)]
+    [InlineData("boss@nodot", false)]
+    [InlineData("boss@example.museum", false)]
+    [InlineData("bo ss@example.com", false)]
+    [InlineData(" boss@example.com\n", true)]
+    [InlineData("boss@exa mple.com", false)]
+    public void The_client_address_rule_is_the_servers(string address, bool valid)
+    {
+        Assert.Equal(valid, AccountRules.IsValidEmail(address));
+        Register();
+        _w.Api.SendSecureAccount(address);
+        Until(() => _answered.Contains("account_secure"), "the secure answer");
+        Assert.Equal(valid, !Dialogues.Contains(E_simpleDialogueType.SettingsSecureInvalidEmail));
+    }
+
+    [Theory]
+    [InlineData(99, false)]
+    [InlineData(100, true)]
+    public void The_client_gold_rule_for_a_name_change_is_the_servers(int gold, bool enough)
+    {
+        Assert.Equal(enough, AccountRules.HasGoldForNameChange(gold));
+        Register();
+        _w.Api.UpdateSettings("username", "Free_" + Guid.NewGuid().ToString("N")[..8]);
+        Until(() => _answered.Contains("settings_update"), "the free change");
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Server.DatabasePath};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE users SET gold = $g WHERE id = $id";
+            cmd.Parameters.AddWithValue("$g", gold);
+            cmd.Parameters.AddWithValue("$id", long.Parse(SharedData.userId, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        _answered.Clear();
+        _w.Api.UpdateSettings("username", "Paid_" + Guid.NewGuid().ToString("N")[..8]);
+        Until(() => _answered.Contains("settings_update"), "the paid change");
+        Assert.Equal(enough, !Dialogues.Contains(E_simpleDialogueType.SettingsUsernameNotEnoughGold));
+    }
 }
