@@ -16,12 +16,7 @@ public static partial class Gallery
         bg.Color = theme.Colors.Background;
         bg.RectTransform.Stretch();
         var safe = UIBuilder.SafeArea(canvas.GameObject);
-        var page = UIBuilder.Column(safe.GameObject, "Page", padding: RectOffset.All(40));
-        var pr = page.RectTransform;
-        pr.AnchorMin = new Vector2(0, 1);
-        pr.AnchorMax = Vector2.One;
-        pr.Pivot = new Vector2(0.5f, 1);
-        pr.SizeDelta = Vector2.Zero;
+        var page = UIBuilder.Page(safe.GameObject, "Page", padding: RectOffset.All(40));
 
         UIBuilder.Label(page.GameObject, "Title", "Empire", "title");
         var texts = UIBuilder.PanelColumn(page.GameObject, "Texts", spacing: 16);

@@ -255,6 +255,22 @@ public static partial class UIBuilder
     }
 
     /// <summary>
+    /// A column as wide as its parent, pinned to the parent's top, as tall as its content: the
+    /// body of a screen (put it under <see cref="SafeArea"/>). Padding defaults to the theme's spacing.
+    /// </summary>
+    public static VerticalLayoutGroup Page(GameObject parent, string name, RectOffset? padding = null, float? spacing = null)
+    {
+        var column = Column(parent, name, spacing, padding ?? RectOffset.All(T.Metrics.Spacing * 1.5f));
+        var rt = column.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, rt.SizeDelta.Y);
+        rt.AnchoredPosition = Vector2.Zero;
+        return column;
+    }
+
+    /// <summary>
     /// A row: children side by side with the theme's spacing at their preferred widths (or
     /// sharing the row's width with <paramref name="expand"/>), centred; as tall as its tallest child.
     /// </summary>
