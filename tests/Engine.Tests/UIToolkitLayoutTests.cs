@@ -205,6 +205,12 @@ public sealed class UIToolkitLayoutTests : IDisposable
         _rig.Frame();
         Assert.Equal(new Rect(0, 68, 1242, 2488), RectTransformUtility.ScreenRect(safe));
         Assert.Equal(2688 - 132f, RectTransformUtility.ScreenRect(bar).YMax);
+
+        // a page under it: as wide as the safe area, from its top, as tall as its content
+        var page = UIBuilder.Page(safe.GameObject, "Page", padding: RectOffset.All(10));
+        UIBuilder.Label(page.GameObject, "Line", "abc", "small");
+        _rig.Frame();
+        Assert.Equal(new Rect(0, 2688 - 132 - 58, 1242, 58), RectTransformUtility.ScreenRect(page.RectTransform));
     }
 
     [Fact]
