@@ -26,12 +26,23 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 
     private void WriteLoop()
     {
-        using var stream = OwnerOnly.Open(Path, FileMode.Append, FileShare.ReadWrite);
-        using var writer = new StreamWriter(stream, new UTF8Encoding(false));
-        foreach (var line in _queue.GetConsumingEnumerable())
+        try
         {
-            writer.WriteLine(line);
-            if (_queue.Count == 0) writer.Flush();
+            using var stream = OwnerOnly.Open(Path, FileMode.Append, FileShare.ReadWrite);
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+            foreach (var line in _queue.GetConsumingEnumerable())
+            {
+                writer.WriteLine(line);
+                if (_queue.Count == 0) writer.Flush();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk (or a file that cannot be written) ends the log, never the process: an exception on this
+            // thread would take the game down with it. What is still queued is dropped.
+            try { Console.Error.WriteLine($"WARN [Server] The server log {Path} cannot be written ({e.Message}); it is not written any more."); }
+            catch (IOException) { }
+            foreach (var _ in _queue.GetConsumingEnumerable()) { }
         }
     }
 
