@@ -214,6 +214,17 @@ public sealed class UIToolkitLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_in_a_column_is_as_tall_as_its_proportions_ask()
+    {
+        var canvas = UIRig.Canvas();
+        var column = UIBuilder.Column(canvas.GameObject, "Column", spacing: 0, size: new Vector2(400, 10));
+        var banner = UIBuilder.Icon(column.GameObject, "Banner", new Sprite("banner", 1, new System.Drawing.RectangleF(0, 0, 200, 50)), new Vector2(10, 10));
+        _rig.Frame();
+        Assert.Equal(new Vector2(400, 100), banner.RectTransform.Size);
+        Assert.Equal(100f, column.RectTransform.Size.Y);
+    }
+
+    [Fact]
     public void A_layout_element_overrides_what_the_content_reports_and_can_keep_a_child_out()
     {
         var canvas = UIRig.Canvas();

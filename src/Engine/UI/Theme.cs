@@ -50,7 +50,7 @@ public sealed class Theme
 
     /// <summary>
     /// The game's look. Label styles: "title", "heading", "body", "small", "caption", "gold",
-    /// "value", "button". Panels: "panel", "inset", "card", "backdrop", "bar". Buttons:
+    /// "value", "button". Panels: "panel", "inset", "card", "pill" (fully rounded), "backdrop", "bar". Buttons:
     /// "primary", "secondary", "danger", "gold", "ghost". Input field "input", toggle "toggle",
     /// progress bars "progress" and "progress.thin", list rows "row", badges "badge" and "badge.gold".
     /// </summary>
@@ -73,6 +73,7 @@ public sealed class Theme
         t.Panels.Add("panel", new BoxLook { Fill = c.Panel, CornerRadius = m.PanelRadius, Rim = c.Gold.WithAlpha(0.38f), RimWidth = 3, Shadow = shadow, ShadowOffset = new Vector2(0, -10) });
         t.Panels.Add("inset", new BoxLook { Fill = c.Inset, CornerRadius = m.PanelRadius * 0.6f, Rim = Color.White.WithAlpha(0.05f), RimWidth = 2 });
         t.Panels.Add("card", new BoxLook { Fill = c.PanelRaised, CornerRadius = m.PanelRadius * 0.7f, Rim = c.Gold.WithAlpha(0.22f), RimWidth = 2, Shadow = shadow.WithAlpha(0.3f), ShadowOffset = new Vector2(0, -6) });
+        t.Panels.Add("pill", new BoxLook { Fill = c.Inset, CornerRadius = 999, Rim = c.Gold.WithAlpha(0.55f), RimWidth = 3, Shadow = shadow.WithAlpha(0.35f), ShadowOffset = new Vector2(0, -4) });
         t.Panels.Add("backdrop", new BoxLook { Fill = c.Shadow.WithAlpha(0.62f) });
         t.Panels.Add("bar", new BoxLook { Fill = c.Panel.WithAlpha(0.94f), Rim = c.Gold.WithAlpha(0.30f), RimWidth = 2, Shadow = shadow.WithAlpha(0.35f), ShadowOffset = new Vector2(0, -6) });
 

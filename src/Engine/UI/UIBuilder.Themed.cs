@@ -49,6 +49,19 @@ public static partial class UIBuilder
     }
 
     /// <summary>
+    /// A picture that keeps its proportions and lets the pointer through; in a column it is as
+    /// tall as its width and proportions ask.
+    /// </summary>
+    public static Image Icon(GameObject parent, string name, Sprite sprite, Vector2 size)
+    {
+        var image = CreateRect(parent, name, size).GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
     /// A themed panel that is also a column: its children stacked inside the theme's panel
     /// padding, as wide as the panel, the panel as tall as they are.
     /// </summary>
