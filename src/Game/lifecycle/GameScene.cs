@@ -24,7 +24,9 @@ public static class GameScene
         // 2. the city: ground, grid, camera and the buildings' views (the city part replaces the stand-in)
         GameSceneStandIns.Ground(scene);
 
-        // 3. the resource bar: not built yet
+        // 3. the resource bar at the top and the building management menu (shown through the hub)
+        Screens.PlayerInfoUIManager.Create(scene);
+        Screens.ObjectManagementMenuManager.Create(scene);
 
         // 4. the screen hub with its screens, the game-scene dialogue and the bottom menu
         //    (the dialogues part replaces the stand-in menu)

@@ -46,10 +46,25 @@ public sealed class PlayerInfoUIManager : Component
     private Tween? _shineTween;
     private readonly List<IRaycastTarget> _blockers = new();
 
+    /// <summary>Builds it at the root of <paramref name="scene"/> (a scene being built in the background is not the active one).</summary>
+    public static PlayerInfoUIManager Create(Scene scene)
+    {
+        var go = new GameObject("PlayerInfoUI", scene, rect: true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        go.AddComponent<CanvasScaler>();
+        go.AddComponent<GraphicRaycaster>();
+        return On(canvas);
+    }
+
     /// <summary>Builds the bar on its own screen-space canvas.</summary>
     public static PlayerInfoUIManager Create(GameObject? parent = null)
     {
-        var canvas = UIBuilder.CreateCanvas("PlayerInfoUI", SortOrder, parent);
+        return On(UIBuilder.CreateCanvas("PlayerInfoUI", SortOrder, parent));
+    }
+
+    private static PlayerInfoUIManager On(Canvas canvas)
+    {
         var manager = canvas.GameObject.AddComponent<PlayerInfoUIManager>();
         manager.Build(canvas);
         return manager;
