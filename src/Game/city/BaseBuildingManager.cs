@@ -1,0 +1,453 @@
+using System.Collections;
+using System.Numerics;
+using Empire.Buildings;
+using Empire.Engine.Core;
+using Empire.Engine.EventSystem;
+using Empire.Engine.Input;
+using Empire.Engine.Rendering;
+using Empire.Engine.Tasks;
+using Empire.Engine.World;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.City;
+
+/// <summary>The tint of a building while it is placed or dragged.</summary>
+public enum E_BuildingColor
+{
+    Normal = 0,
+    Red = 1,
+    Green = 2,
+}
+
+/// <summary>
+/// The on-map behaviour of one building: turns touches on it into selection, dragging and
+/// dropping, tints it green or red while it is placed, and (in the kinds' behaviours) keeps its
+/// picture, effects and overlay canvas in step with the record.
+/// </summary>
+public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
+    IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler
+{
+    public BaseBuilding buildingData = null!;
+    public IBuildingCanvas? buildingCanvas;
+    public IBuildingPlacementCanvas? buildingPlacementCanvas;
+    public Animator? buildingSelectAnimator;
+    public BuildingSelectionEffect? selectionEffect;
+    public GameObject? buildingSpriteObject;
+    public GameObject? constructionSiteObject;
+    public ParticleEmitter? upgradeVFX;
+    public IFlyingResources? flyingResources;
+    public GameObject? zzzVFX;
+    public GameObject? produceVFX;
+    public GameObject? produceSecondaryVFX;
+    public TaskHandle? upgradeTimerHandle;
+    public TaskHandle? idleVFXHandle;
+    public float upgradeTimeLeftRatio;
+    public string upgradeTimeLeftNotation = "";
+    public bool collectAllowed = true;
+    public bool upgradeConfirmAllowed = true;
+    public SortingGroup? sortingGroup;
+    public Vector2 currentDragPosition;
+    public GameObject? movingArrowsObject;
+    public GameObject? buildingGridObject;
+    public List<SpriteRenderer> buildingSprites = new();
+    public List<SpriteRenderer> buildingGridSprites = new();
+    public E_BuildingColor buildingColor = E_BuildingColor.Normal;
+    public static readonly Color allowPlacementOpaqueColor = Color.FromBytes(0, 255, 0, 255);
+    public static readonly Color deniedPlacementOpaqueColor = Color.FromBytes(255, 0, 0, 255);
+    public static readonly Color allowPlacementTransparentColor = Color.FromBytes(0, 255, 0, 180);
+    public static readonly Color deniedPlacementTransparentColor = Color.FromBytes(255, 0, 0, 140);
+    public static readonly Color normalOpaqueColor = Color.FromBytes(255, 255, 255, 255);
+    public bool dragStarted;
+
+    protected BuilderSystem? Builder => BuilderSystem.Instance;
+    protected GridManager? Grid => GridManager.Instance;
+    protected bool PlacementUnderWay => Builder?.tempNewBuilding != null;
+
+    // ---- the kinds' operations ----
+
+    public virtual void InitBuildingBehaviour() { }
+
+    public virtual void BuildingSelected() { }
+
+    /// <summary>The base deselection; every kind's override calls it last.</summary>
+    public virtual void BuildingDeselectedBehaviour() => BaseDeselection();
+
+    public void HideBuildingButton()
+    {
+        buildingCanvas?.ShowCollectButton(false);
+        buildingCanvas?.ShowConfirmUpgradeButton(false);
+    }
+
+    // ---- subscriptions ----
+
+    protected override void Awake() => buildingData ??= GetComponent<BaseBuilding>()!;
+
+    protected override void OnEnable()
+    {
+        if (buildingData != null) buildingData.buildingManager = this;
+        Subscribe(true);
+    }
+
+    protected override void OnDestroy() => Subscribe(false);
+
+    private bool _subscribed;
+
+    private void Subscribe(bool on)
+    {
+        if (on == _subscribed || buildingData == null) return;
+        _subscribed = on;
+        var builder = Builder;
+        if (builder != null)
+        {
+            if (on) builder.OnBuildingDeselected += BuildingDeselectedBehaviour;
+            else builder.OnBuildingDeselected -= BuildingDeselectedBehaviour;
+        }
+        SubscribeRecord(buildingData, on);
+    }
+
+    /// <summary>Joins (or leaves) the record's events in the kind's order.</summary>
+    protected abstract void SubscribeRecord(BaseBuilding record, bool on);
+
+    // ---- start ----
+
+    protected override void Start() => StartTask(C_StartBuilding(), stopWhenInactive: false, late: true);
+
+    private IEnumerator C_StartBuilding()
+    {
+        yield return WaitLate.Instance;
+        StartBuilding();
+    }
+
+    /// <summary>Runs at the end of the building's first frame.</summary>
+    protected abstract void StartBuilding();
+
+    /// <summary>The producers' and cash collectors' start: placement of a bought building, or the stored building on its node.</summary>
+    protected void StartPlaceableBuilding(Sprite? resourceIcon, Action? collectAction)
+    {
+        var record = buildingData;
+        if (record.buildingStatus == E_BuildingStatus.Placement)
+        {
+            buildingPlacementCanvas?.InitPlacementCanvas(AcceptBuildingPlacement, CancelBuildingPlacement);
+            buildingPlacementCanvas?.GameObject.SetActive(true);
+            Builder?.BlockGeneralInteraction(record.buildingId);
+            buildingCanvas?.InitBuildingCanvas(resourceIcon, UpgradeConfirmButton, collectAction);
+            PlacementState();
+            return;
+        }
+        if (record.buildingStatus == E_BuildingStatus.UnderConstruction)
+        {
+            constructionSiteObject?.SetActive(true);
+            if (buildingSprites.Count > 0) buildingSprites[0].GameObject.SetActive(false);
+        }
+        else if (constructionSiteObject != null)
+        {
+            if (buildingSprites.Count > 1) buildingSprites.RemoveAt(buildingSprites.Count - 1);
+            GameObject.Destroy(constructionSiteObject);
+            constructionSiteObject = null;
+        }
+        DestroyPlacementCanvas();
+        Grid?.StartBuildingPlacement(record);
+        buildingCanvas?.InitBuildingCanvas(resourceIcon, UpgradeConfirmButton, collectAction);
+        InitBuildingBehaviour();
+    }
+
+    protected void DestroyPlacementCanvas()
+    {
+        if (buildingPlacementCanvas == null) return;
+        GameObject.Destroy(buildingPlacementCanvas.GameObject);
+        buildingPlacementCanvas = null;
+    }
+
+    // ---- a bought building being placed ----
+
+    public void PlacementState()
+    {
+        Builder?.RaiseOnBuildingDeselected();
+        buildingData.isBuildingSelected = true;
+        movingArrowsObject?.SetActive(true);
+        buildingGridObject?.SetActive(true);
+        SetBuildingColorToGreen();
+        BuilderSystem.CurrentBuildingSelected = buildingData;
+    }
+
+    public void AcceptBuildingPlacement()
+    {
+        if (Builder is { } builder) builder.tempNewBuilding = null;
+        foreach (var s in buildingSprites) s.GameObject.SetActive(false);
+        movingArrowsObject?.SetActive(true);
+        selectionEffect?.OnBuildingSelected();
+        constructionSiteObject?.SetActive(true);
+        buildingGridObject?.SetActive(false);
+        Grid?.UnlockGridNodes(false);
+        SetBuildingColorToNormal();
+        DestroyPlacementCanvas();
+    }
+
+    public void CancelBuildingPlacement()
+    {
+        GameObject.Destroy(GameObject);
+        if (buildingData.movingData.canBePlaced) Grid?.UnlockGridNodes(true);
+    }
+
+    // ---- the upgrade timer bar ----
+
+    protected void ShowTimerBar()
+    {
+        buildingCanvas?.ShowTimerBar(true);
+        Scheduler.Current?.Start(ref upgradeTimerHandle, C_UpgradeTimer(), StartMode.Replace, new TaskOptions { Owner = GameObject, Name = "upgrade timer bar" });
+    }
+
+    protected void HideTimerBar() => buildingCanvas?.ShowTimerBar(false);
+
+    private IEnumerator C_UpgradeTimer()
+    {
+        while (true)
+        {
+            var record = buildingData;
+            if (!record.IsUpgrading)
+            {
+                HideTimerBar();
+                yield break;
+            }
+            upgradeTimeLeftRatio = record.upgradeTimeRequired > 0 ? 1f - record.UpgradeTimeLeft / (float)record.upgradeTimeRequired : 1f;
+            upgradeTimeLeftNotation = Notation.ShortDate(record.UpgradeTimeLeft);
+            buildingCanvas?.ModifyTimerBar(upgradeTimeLeftRatio, upgradeTimeLeftNotation);
+            yield return new WaitSeconds(1);
+        }
+    }
+
+    // ---- the idle effect ----
+
+    protected void StartIdleEffect()
+    {
+        if (zzzVFX == null) return;
+        Scheduler.Current?.Start(ref idleVFXHandle, C_IdleEffect(), StartMode.Replace, new TaskOptions { Owner = GameObject, Name = "idle effect" });
+    }
+
+    protected void StopIdleEffect()
+    {
+        idleVFXHandle?.Kill();
+        zzzVFX?.SetActive(false);
+    }
+
+    private IEnumerator C_IdleEffect()
+    {
+        yield return new WaitSeconds(5);
+        zzzVFX?.SetActive(true);
+    }
+
+    // ---- upgrades shared by every kind ----
+
+    public void UpgradeFinished() => buildingCanvas?.ShowConfirmUpgradeButton(true);
+
+    public void UpgradeConfirmButton()
+    {
+        if (!upgradeConfirmAllowed) return;
+        buildingData.UpgradeConfirm();
+        upgradeConfirmAllowed = false;
+    }
+
+    /// <summary>A level-0 building reached level 1: the construction site goes, the building appears.</summary>
+    protected void FinishConstructionSite()
+    {
+        if (buildingSprites.Count > 1) buildingSprites.RemoveAt(buildingSprites.Count - 1);
+        var site = constructionSiteObject;
+        constructionSiteObject = null;
+        Invoke(() => { if (site != null && !site.IsDestroyed) GameObject.Destroy(site); }, 1f);
+        Invoke(() => { if (buildingSprites.Count > 0) buildingSprites[0].GameObject.SetActive(true); }, 1f);
+    }
+
+    protected void CompletionEffect()
+    {
+        Views.AudioManager?.PlaySound("UpgradeComplete");
+        upgradeVFX?.Play();
+    }
+
+    protected void ShowManagementMenu() => Views.ScreensManager?.ShowManagementMenu(true);
+
+    /// <summary>Selects the building: selected flag, arrows, builder's selection, menu, animator and pulse.</summary>
+    protected void SelectBuilding(bool showArrows)
+    {
+        buildingData.isBuildingSelected = true;
+        if (showArrows) movingArrowsObject?.SetActive(true);
+        BuilderSystem.CurrentBuildingSelected = buildingData;
+        ShowManagementMenu();
+        buildingSelectAnimator?.SetBool("isSelected", true);
+        selectionEffect?.OnBuildingSelected();
+    }
+
+    /// <summary>The kinds' deselection: pulse, animator, flag and menu, then the base deselection.</summary>
+    protected void DeselectBuilding()
+    {
+        if (!buildingData.isBuildingSelected) return;
+        selectionEffect?.OnBuildingDeselected();
+        buildingSelectAnimator?.SetBool("isSelected", false);
+        buildingData.isBuildingSelected = false;
+        Views.ScreensManager?.ShowManagementMenu(false);
+        BaseDeselection();
+    }
+
+    /// <summary>The base deselection (the arrows, and a building left on a bad spot goes back).</summary>
+    protected void BaseDeselection()
+    {
+        movingArrowsObject?.SetActive(false);
+        var moving = buildingData.movingData;
+        if (moving.canBePlaced) return;
+        moving.isBeingDragged = false;
+        if (sortingGroup != null) sortingGroup.Enabled = false;
+        buildingGridObject?.SetActive(false);
+        CityOverlays.ManagementMenu?.ShowButtonsGroup(true);
+        SetBuildingColorToNormal();
+        Grid?.PlaceBuilding();
+        CameraManager.canMove = true;
+    }
+
+    // ---- tints ----
+
+    public void SetBuildingColorToGreen()
+    {
+        if (buildingColor == E_BuildingColor.Green) return;
+        foreach (var s in buildingSprites) s.Color = allowPlacementTransparentColor;
+        foreach (var s in buildingGridSprites) s.Color = allowPlacementOpaqueColor;
+        buildingPlacementCanvas?.BlockConfirmButton(false);
+        buildingColor = E_BuildingColor.Green;
+    }
+
+    public void SetBuildingColorToRed()
+    {
+        if (buildingColor == E_BuildingColor.Red) return;
+        foreach (var s in buildingSprites) s.Color = deniedPlacementTransparentColor;
+        foreach (var s in buildingGridSprites) s.Color = deniedPlacementOpaqueColor;
+        buildingPlacementCanvas?.BlockConfirmButton(true);
+        buildingColor = E_BuildingColor.Red;
+    }
+
+    public void SetBuildingColorToNormal()
+    {
+        if (buildingColor == E_BuildingColor.Normal) return;
+        foreach (var s in buildingSprites) s.Color = normalOpaqueColor;
+        buildingColor = E_BuildingColor.Normal;
+    }
+
+    // ---- pointer ----
+
+    private bool DragConditions =>
+        buildingData.isBuildingSelected && buildingData.movingData.canBeMoved && BuilderSystem.CurrentBuildingSelected == buildingData;
+
+    private static Vector2 ToWorld(Vector2 screen) => CameraManager.mainCamera?.ScreenToWorld(screen) ?? Camera2D.Main?.ScreenToWorld(screen) ?? screen;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (CameraManager.isMoving || CameraManager.isZooming) return;
+        if (buildingData.isBuildingSelected || buildingData.blockInteraction) return;
+        BuildingSelected();
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (DragConditions) CameraManager.canMove = false;
+    }
+
+    public void OnPointerUp(PointerEventData e) => CameraManager.canMove = true;
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (!DragConditions) return;
+        var record = buildingData;
+        var moving = record.movingData;
+        dragStarted = true;
+        if (record.buildingStatus == E_BuildingStatus.Placement) CameraManager.panToSpawnPointHandle?.Kill();
+        selectionEffect?.StopSelectionEffect();
+        buildingGridObject?.SetActive(true);
+        if (sortingGroup != null) sortingGroup.Enabled = true;
+        CityOverlays.ManagementMenu?.ShowButtonsGroup(false);
+        var grid = Grid;
+        if (grid == null) return;
+        grid.SetCurrentGridPosition(moving.gridPosition);
+        var local = moving.buildingTransform?.LocalPosition ?? Vector3.Zero;
+        grid.buildingMovementOffset = ToWorld(e.Position) - new Vector2(local.X, local.Y);
+        if (record.buildingStatus != E_BuildingStatus.Placement) grid.UnlockGridNodes(true);
+        GridManager.canLerpMovement = true;
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!DragConditions) return;
+        currentDragPosition = ToWorld(e.Position);
+        Grid?.MoveBuildingOnGrid(currentDragPosition);
+        var moving = buildingData.movingData;
+        moving.isBeingDragged = true;
+        if (moving.canBePlaced) SetBuildingColorToGreen();
+        else SetBuildingColorToRed();
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        var moving = buildingData.movingData;
+        if (!moving.canBeMoved || BuilderSystem.CurrentBuildingSelected != buildingData) return;
+        if (moving.canBePlaced)
+        {
+            if (buildingData.buildingStatus != E_BuildingStatus.Placement)
+            {
+                if (sortingGroup != null) sortingGroup.Enabled = false;
+                buildingGridObject?.SetActive(false);
+                CityOverlays.ManagementMenu?.ShowButtonsGroup(true);
+                if (dragStarted)
+                {
+                    SetBuildingColorToNormal();
+                    if (moving.canBeSwapped) Grid?.SwapBuildings();
+                    else Grid?.PlaceBuilding();
+                    dragStarted = false;
+                }
+            }
+            moving.isBeingDragged = false;
+        }
+        GridManager.canLerpMovement = false;
+    }
+}
+
+/// <summary>The pulsing grey tint of the selected building.</summary>
+public sealed class BuildingSelectionEffect : Component
+{
+    public List<SpriteRenderer> buildingSprites = new();
+    public TaskHandle? selectedBuildingEffectHandle;
+    public float colorChannelValue = 1f;
+
+    public bool IsPulsing => selectedBuildingEffectHandle is { IsRunning: true };
+
+    public void OnBuildingSelected()
+    {
+        Views.AudioManager?.PlaySound("TapOnBuilding");
+        if (IsPulsing) return;
+        selectedBuildingEffectHandle = Scheduler.Current?.Start(C_Pulse(), new TaskOptions { Owner = GameObject, StopWhenInactive = true, Name = "selection pulse" });
+    }
+
+    private IEnumerator C_Pulse()
+    {
+        while (true)
+        {
+            var t = (float)(Engine.Hosting.GameHost.Current?.Time.Time ?? 0) * 0.28f;
+            colorChannelValue = 0.5f + PingPong(t, 0.5f);
+            var c = new Color(colorChannelValue, colorChannelValue, colorChannelValue, 1f);
+            foreach (var s in buildingSprites) s.Color = c;
+            yield return null;
+        }
+    }
+
+    /// <summary>A triangle wave between 0 and <paramref name="length"/>.</summary>
+    public static float PingPong(float t, float length)
+    {
+        var m = t % (2 * length);
+        if (m < 0) m += 2 * length;
+        return m <= length ? m : 2 * length - m;
+    }
+
+    public void OnBuildingDeselected()
+    {
+        foreach (var s in buildingSprites) s.Color = Color.White;
+        StopSelectionEffect();
+    }
+
+    public void StopSelectionEffect() => selectedBuildingEffectHandle?.Kill();
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Empire.Buildings;
+using Empire.City.Art;
+using Empire.Engine.Core;
+using Empire.Engine.World;
+
+namespace Empire.City;
+
+/// <summary>
+/// Builds the city view into a scene: the camera with its manager, the ground (grass, the avenues
+/// on the blocked rows, the outskirts with their trees, street lamps), the ground selection, the
+/// grid, the parent of the buildings and the empire scene's manager, which spawns the buildings.
+/// </summary>
+public static class CityScene
+{
+    /// <summary>Rings of outskirts tiles drawn around the grid.</summary>
+    public const int OutskirtsRings = 7;
+
+    public sealed record Parts(CameraManager Camera, GridManager Grid, SimpleGroundSelection Ground, Transform Buildings, EmpireSceneManager Empire);
+
+    public static Parts Build(Scene scene)
+    {
+        CityBuildingTemplates.DefineSortingLayers();
+        var gridRules = CityRules.Grid;
+
+        var cameraObject = new GameObject("CityCamera", scene) { Tag = Camera2D.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera2D>();
+        camera.OrthographicSize = 22f;
+        camera.Background = CityPalette.Night;
+        cameraObject.Transform.Position = new Vector3(0.5f, -4f, -100f);
+        var cameraManager = cameraObject.AddComponent<CameraManager>();
+
+        var world = new GameObject("Empire", scene);
+        var ground = new GameObject("Ground", world);
+        BuildGround(ground, gridRules.GridWidthMin, gridRules.GridWidthMax, gridRules.GridHeightMin, gridRules.GridHeightMax);
+        var hit = ground.AddComponent<BoxHitArea>();
+        hit.Size = new Vector2(400, 400);
+        hit.SortingLayer = CityBuildingTemplates.GroundLayer;
+        hit.SortingOrder = int.MinValue / 2;
+        var selection = ground.AddComponent<SimpleGroundSelection>();
+
+        var gridObject = new GameObject("Grid", world);
+        var grid = gridObject.AddComponent<GridManager>();
+
+        var buildings = new GameObject("Buildings", world);
+        var empire = world.AddComponent<EmpireSceneManager>();
+        empire.gridBuildingsGroup = buildings.Transform;
+        return new Parts(cameraManager, grid, selection, buildings.Transform, empire);
+    }
+
+    private static Vector2 NodeLocal(int i, int j) => new(IsoPainter.XUnit * (i - j), -(i + j));
+
+    private static void BuildGround(GameObject ground, int iMin, int iMax, int jMin, int jMax)
+    {
+        var tiles = new GameObject("Tiles", ground);
+        var props = new GameObject("Props", ground);
+        for (var i = iMin - OutskirtsRings; i < iMax + OutskirtsRings; i++)
+        {
+            for (var j = jMin - OutskirtsRings; j < jMax + OutskirtsRings; j++)
+            {
+                var inside = i >= iMin && i < iMax && j >= jMin && j < jMax;
+                var h = CityPalette.Hash(i, j, 5);
+                Engine.Rendering.Sprite sprite;
+                if (!inside) sprite = CityArt.Outskirts((int)(h * 4));
+                else if (GridManager.IsBlockedRow(j))
+                {
+                    var part = GridManager.IsBlockedRow(j - 1) ? (GridManager.IsBlockedRow(j + 1) ? GroundArt.RoadPart.Middle : GroundArt.RoadPart.Front) : GroundArt.RoadPart.Back;
+                    sprite = CityArt.Road(part);
+                    if (part != GroundArt.RoadPart.Middle && ((i % 4) + 4) % 4 == 1) Prop(props, CityArt.StreetLamp(), i, j, part == GroundArt.RoadPart.Back ? new Vector2(0.7f, 0.35f) : new Vector2(-0.7f, -0.35f));
+                }
+                else sprite = CityArt.Grass(h < 0.5f ? 0 : h < 0.8f ? 1 : h < 0.9f ? 2 : h < 0.96f ? 3 : 4);
+                var tile = new GameObject("tile", tiles);
+                tile.Transform.LocalPosition = new Vector3(NodeLocal(i, j), 0);
+                var sr = tile.AddComponent<SpriteRenderer>();
+                sr.Sprite = sprite;
+                sr.SortingLayer = CityBuildingTemplates.GroundLayer;
+                sr.SortingOrder = 0;
+                if (!inside)
+                {
+                    var ring = Math.Max(Math.Max(iMin - i, i - iMax + 1), Math.Max(jMin - j, j - jMax + 1));
+                    var chance = ring <= 1 ? 0.18f : 0.45f;
+                    if (CityPalette.Hash(i, j, 9) < chance)
+                        Prop(props, CityArt.Tree((int)(CityPalette.Hash(j, i, 2) * 4)), i, j, Vector2.Zero);
+                }
+            }
+        }
+    }
+
+    private static void Prop(GameObject parent, Engine.Rendering.Sprite sprite, int i, int j, Vector2 offset)
+    {
+        var go = new GameObject("prop", parent);
+        go.Transform.LocalPosition = new Vector3(NodeLocal(i, j) + offset, 0);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingLayer = CityBuildingTemplates.BuildingsLayer;
+        sr.SortingOrder = BuildingView.DepthOrder(new GridPosition(i, j), 1, 1) + 3;
+    }
+}
