@@ -127,6 +127,15 @@ public sealed class CityTestWorld : IDisposable
         return ScreenOf(centre);
     }
 
+    /// <summary>Puts the camera over the middle of a building's footprint.</summary>
+    public void LookAt(BaseBuilding b)
+    {
+        var screen = ScreenOfFootprint(b);
+        var world = Camera.ScreenToWorld(screen);
+        Camera.Transform.Position = new Vector3(world, -100);
+        Step();
+    }
+
     /// <summary>A quick press and release at a screen position.</summary>
     public void Tap(Vector2 at)
     {
@@ -141,6 +150,12 @@ public sealed class CityTestWorld : IDisposable
     {
         Input.MoveTo(from).Press();
         Step();
+        // pick up: a drag starts past the pointer's drag threshold, and the building keeps its offset from there
+        var pickUp = new Vector2(0, 14);
+        Input.MoveTo(from + pickUp);
+        Step();
+        from += pickUp;
+        to += pickUp;
         for (var i = 1; i <= steps; i++)
         {
             Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));

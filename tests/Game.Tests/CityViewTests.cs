@@ -36,4 +36,184 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         foreach (var n in w.Grid.gridData) if (!n.isFree && !n.isBlockedRow) notFree++;
         Assert.Equal(covered, notFree);
     }
+
+    private static BaseBuildingManager Manager(BaseBuilding b) => (BaseBuildingManager)b.buildingManager!;
+
+    /// <summary>Buys a building where the free-space search found room, as the placement canvas's confirm does.</summary>
+    private static BaseBuilding BuyAtFreeSpace(CityTestWorld w, E_BuildingType kind, out GridPosition anchor)
+    {
+        var (width, height) = CityRules.SizeOf(kind);
+        Assert.True(w.Grid.HasSpaceToBuild(width, height));
+        anchor = GridManager.freeSpaceGridPosition;
+        w.Builder.SpawnNewBuilding(kind);
+        var record = w.Builder._newBuildingBaseData!;
+        w.Step(2);
+        Assert.Equal(E_BuildingStatus.Placement, record.buildingStatus);
+        Assert.Equal(anchor, record.movingData.gridPosition);
+        Manager(record).AcceptBuildingPlacement();
+        w.Api.ShopBuyBuilding(kind, w.Grid.CurrentNode!.gridNodePosition);
+        w.Builder.UnblockGeneralInteraction();
+        w.Until(() => record.buildingId > 0 && w.Builder.buildingDataList.ContainsKey(record.buildingId), "the purchase");
+        return record;
+    }
+
+    [Theory]
+    [InlineData(E_BuildingType.simple_house)]
+    [InlineData(E_BuildingType.weed_farm)]
+    public void The_free_space_search_finds_an_anchor_the_server_accepts(E_BuildingType kind)
+    {
+        using var w = new CityTestWorld(_server);
+        var (width, height) = CityRules.SizeOf(kind);
+        Assert.True(w.Grid.HasSpaceToBuild(width, height));
+        var first = GridManager.freeSpaceGridPosition;
+        Assert.True(w.Grid.HasSpaceToBuild(width, height));
+        Assert.Equal(first, GridManager.freeSpaceGridPosition);
+
+        var bought = BuyAtFreeSpace(w, kind, out var anchor);
+        Assert.Equal(first, anchor);
+        Assert.Empty(w.Dialogues.Calls); // no server error
+        Assert.Equal((anchor.xPos, anchor.yPos), w.StoredPositions()[bought.buildingId]);
+        Assert.Equal(bought.buildingId, w.Grid.NodeAt(anchor)!.usedByBuildingId);
+        Assert.False(w.Grid.HasSpaceFromPoint(anchor.xPos + 12, anchor.yPos + 12, width, height));
+        // the next search looks elsewhere
+        Assert.True(w.Grid.HasSpaceToBuild(width, height));
+        Assert.NotEqual(anchor, GridManager.freeSpaceGridPosition);
+    }
+
+    private static void Select(CityTestWorld w, BaseBuilding b)
+    {
+        w.LookAt(b);
+        w.Tap(w.ScreenOfFootprint(b));
+        Assert.True(b.isBuildingSelected, $"{b} was not selected by the tap: produce {b.ProduceTimeLeft}, upgrade {b.UpgradeTimeLeft}, at {w.ScreenOfFootprint(b)}, sel {BuilderSystem.CurrentBuildingSelected}");
+        Assert.Same(b, BuilderSystem.CurrentBuildingSelected);
+    }
+
+    /// <summary>Drags a selected building so its anchor lands on <paramref name="target"/>.</summary>
+    private static void DragTo(CityTestWorld w, BaseBuilding b, GridPosition target, bool release = true)
+    {
+        var from = w.ScreenOfFootprint(b);
+        var delta = w.ScreenOfNode(target) - w.ScreenOfNode(b.movingData.gridPosition);
+        w.Drag(from, from + delta, release: release);
+    }
+
+    private List<(int x, int y)> WaitForStored(CityTestWorld w, params (int id, int x, int y)[] expected)
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            var stored = w.StoredPositions();
+            if (expected.All(e => stored[e.id] == (e.x, e.y))) return expected.Select(e => stored[e.id]).ToList();
+            w.Step();
+            Thread.Sleep(10);
+        }
+        var last = w.StoredPositions();
+        Assert.Fail("stored positions: " + string.Join(", ", expected.Select(e => $"{e.id}: {last[e.id]}")));
+        return new();
+    }
+
+    [Fact]
+    public void A_building_dragged_to_a_free_node_is_moved_on_the_server()
+    {
+        using var w = new CityTestWorld(_server);
+        var farm = w.Building(E_BuildingType.weed_farm);
+        var old = farm.movingData.gridPosition;
+        Select(w, farm);
+        Assert.Contains("TapOnBuilding", w.Sounds);
+        var target = new GridPosition(-8, 3);
+        DragTo(w, farm, target, release: false);
+        w.Save("city-drag");
+        Assert.True(farm.movingData.canBePlaced);
+        Assert.Equal(E_BuildingColor.Green, Manager(farm).buildingColor);
+        w.Input.Release();
+        w.Step(2);
+
+        Assert.Equal(target, farm.movingData.gridPosition);
+        Assert.Equal(new System.Numerics.Vector3(w.Grid.NodeAt(target)!.gridLocalPosition, GridManager.PlacedDepth), farm.movingData.buildingTransform!.LocalPosition);
+        Assert.Equal(farm.buildingId, w.Grid.NodeAt(target)!.usedByBuildingId);
+        Assert.True(w.Grid.NodeAt(old)!.isFree);
+        Assert.Equal(-1, w.Grid.NodeAt(old)!.usedByBuildingId);
+        Assert.Equal(E_BuildingColor.Normal, Manager(farm).buildingColor);
+        WaitForStored(w, (farm.buildingId, target.xPos, target.yPos));
+        Assert.Empty(w.Dialogues.Calls);
+    }
+
+    [Fact]
+    public void Two_buildings_of_one_size_swap_and_both_are_stored()
+    {
+        using var w = new CityTestWorld(_server);
+        var concrete = w.Building(E_BuildingType.concrete_factory);
+        var steel = w.Building(E_BuildingType.steel_factory);
+        var (a, b) = (concrete.movingData.gridPosition, steel.movingData.gridPosition);
+        Select(w, concrete);
+        DragTo(w, concrete, b);
+        Assert.True(w.Grid.IsSwapping);
+        w.Step(40); // the swap's jump lasts 0.4 s
+        Assert.False(w.Grid.IsSwapping);
+        Assert.Equal((b, a), (concrete.movingData.gridPosition, steel.movingData.gridPosition));
+        Assert.Equal(concrete.buildingId, w.Grid.NodeAt(b)!.usedByBuildingId);
+        Assert.Equal(steel.buildingId, w.Grid.NodeAt(a)!.usedByBuildingId);
+        Assert.Equal(new System.Numerics.Vector3(w.Grid.NodeAt(a)!.gridLocalPosition, GridManager.PlacedDepth), steel.movingData.buildingTransform!.LocalPosition);
+        Assert.False(w.Grid.NodeAt(a)!.isFree);
+        Assert.False(w.Grid.NodeAt(b)!.isFree);
+        WaitForStored(w, (concrete.buildingId, b.xPos, b.yPos), (steel.buildingId, a.xPos, a.yPos));
+    }
+
+    [Fact]
+    public void A_drop_on_a_bad_spot_stays_red_until_deselected_then_returns_to_its_anchor()
+    {
+        using var w = new CityTestWorld(_server);
+        var farm = w.Building(E_BuildingType.weed_farm);
+        var hq = w.Building(E_BuildingType.headquarter);
+        var old = farm.movingData.gridPosition;
+        var oldPosition = farm.movingData.buildingTransform!.LocalPosition;
+        Select(w, farm);
+        var middleOfHq = new GridPosition(hq.movingData.gridPosition.xPos + 1, hq.movingData.gridPosition.yPos + 1);
+        DragTo(w, farm, middleOfHq);
+        Assert.False(farm.movingData.canBePlaced);
+        Assert.False(farm.movingData.canBeSwapped);
+        Assert.Equal(E_BuildingColor.Red, Manager(farm).buildingColor);
+        Assert.Equal(old, farm.movingData.gridPosition);
+
+        // a quick tap on empty ground deselects: the building goes back and claims its nodes again
+        var ground = w.ScreenOfNode(new GridPosition(-9, -2));
+        w.Tap(ground);
+        Assert.False(farm.isBuildingSelected);
+        Assert.Equal(old, farm.movingData.gridPosition);
+        Assert.Equal(oldPosition, farm.movingData.buildingTransform.LocalPosition);
+        Assert.Equal(farm.buildingId, w.Grid.NodeAt(old)!.usedByBuildingId);
+        Assert.False(w.Grid.NodeAt(old)!.isFree);
+        Assert.Equal(E_BuildingColor.Normal, Manager(farm).buildingColor);
+        Assert.True(CityCameraFlags.CanMove);
+        Assert.Equal((old.xPos, old.yPos), w.StoredPositions()[farm.buildingId]);
+    }
+
+    [Fact]
+    public void A_bought_building_being_placed_never_swaps_and_follows_the_finger_over_buildings()
+    {
+        using var w = new CityTestWorld(_server);
+        var concrete = w.Building(E_BuildingType.concrete_factory);
+        var concreteAt = concrete.movingData.gridPosition;
+        Assert.True(w.Grid.HasSpaceToBuild(2, 2));
+        w.Builder.SpawnNewBuilding(E_BuildingType.weed_farm);
+        var placed = w.Builder._newBuildingBaseData!;
+        w.Step(80); // the camera glides to the free spot
+        Assert.True(placed.isBuildingSelected);
+        Assert.True(CityCameraFlags.CanMove);
+        var before = placed.movingData.gridPosition;
+        DragTo(w, placed, concreteAt);
+        Assert.True(concreteAt == placed.movingData.gridPosition, $"{before} -> {placed.movingData.gridPosition}, cam {w.Camera.Transform.Position}, at {w.ScreenOfFootprint(placed)}");
+        Assert.False(placed.movingData.canBeSwapped);
+        Assert.Null(w.Grid.cachedSwapBuilding);
+        Assert.False(placed.movingData.canBePlaced);
+        Assert.Equal(E_BuildingColor.Red, Manager(placed).buildingColor);
+        w.Step(40);
+        Assert.Equal(concreteAt, concrete.movingData.gridPosition);
+        Assert.Equal(concrete.buildingId, w.Grid.NodeAt(concreteAt)!.usedByBuildingId);
+        Assert.Equal(E_BuildingStatus.Placement, placed.buildingStatus);
+    }
+}
+
+/// <summary>The camera's class-wide flags, read by the tests.</summary>
+internal static class CityCameraFlags
+{
+    public static bool CanMove => CameraManager.canMove;
 }

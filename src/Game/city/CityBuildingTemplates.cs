@@ -117,7 +117,7 @@ public static class CityBuildingTemplates
         manager.buildingSelectAnimator = animator;
 
         var hit = go.AddComponent<PolygonHitArea>();
-        var lift = BuildingArt.ExtraHeight(kind) * 0.6f;
+        var lift = TapHeight(kind);
         hit.Points = new[]
         {
             new Vector2(IsoPainter.XUnit * (w - h), -(w + h - 1)),
@@ -143,6 +143,17 @@ public static class CityBuildingTemplates
             });
         return go;
     }
+
+    /// <summary>How far above its footprint a building catches taps (about the height of its walls and roof).</summary>
+    public static float TapHeight(E_BuildingType kind) => kind switch
+    {
+        E_BuildingType.headquarter => 3.6f,
+        E_BuildingType.city_block => 4.0f,
+        E_BuildingType.simple_house => 1.4f,
+        E_BuildingType.weed_farm => 1.2f,
+        E_BuildingType.concrete_factory or E_BuildingType.steel_factory => 2.4f,
+        _ => 1.8f,
+    };
 
     private static SpriteRenderer Sprite(GameObject parent, string name, Sprite sprite, int order)
     {

@@ -25,9 +25,9 @@ public static class CityScene
 
         var cameraObject = new GameObject("CityCamera", scene) { Tag = Camera2D.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera2D>();
-        camera.OrthographicSize = 22f;
+        camera.OrthographicSize = 26f;
         camera.Background = CityPalette.Night;
-        cameraObject.Transform.Position = new Vector3(0.5f, -4f, -100f);
+        cameraObject.Transform.Position = new Vector3(0f, -4f, -100f);
         var cameraManager = cameraObject.AddComponent<CameraManager>();
 
         var world = new GameObject("Empire", scene);
