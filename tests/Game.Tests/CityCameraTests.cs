@@ -136,8 +136,12 @@ public sealed class CityCameraTests : IClassFixture<LocalServerFixture>
             w.Step(10);
         }
         Assert.Equal(manager.zoomLevels.maxValue, w.Camera.OrthographicSize, 3);
+        // the buildings' own overlays follow the zoom too
+        var zoomRatio = w.Camera.OrthographicSize / manager._orthographicBaseSize;
+        Assert.NotEmpty(manager._buildingCanvasScalerList);
+        Assert.All(manager._buildingCanvasScalerList, rect => Assert.Equal(zoomRatio * CameraManager.CanvasScale, rect.LocalScale.X, 4));
         manager.RemoveCanvasFromScaler(overlay);
-        Assert.Empty(manager._buildingCanvasScalerList);
+        Assert.DoesNotContain(overlay, manager._buildingCanvasScalerList);
     }
 
     [Fact]

@@ -70,7 +70,11 @@ public sealed class CityTestWorld : IDisposable
             builder.DontDestroyOnLoad();
             Builder = builder.AddComponent<BuilderSystem>();
         });
-        App.RegisterScene("Game", scene => City = CityScene.Build(scene));
+        App.RegisterScene("Game", scene =>
+        {
+            Lifecycle.EmpireSceneManager.Build(scene);
+            City = CityScene.Build(scene);
+        });
         App.LoadScene("Root");
         App.Step();
         if (load) LoadGame();

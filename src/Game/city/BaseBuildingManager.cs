@@ -29,14 +29,14 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
     IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IDragHandler, IBeginDragHandler, IEndDragHandler
 {
     public BaseBuilding buildingData = null!;
-    public IBuildingCanvas? buildingCanvas;
-    public IBuildingPlacementCanvas? buildingPlacementCanvas;
+    public BuildingCanvasManager? buildingCanvas;
+    public BuildingPlacementCanvasManager? buildingPlacementCanvas;
     public Animator? buildingSelectAnimator;
     public BuildingSelectionEffect? selectionEffect;
     public GameObject? buildingSpriteObject;
     public GameObject? constructionSiteObject;
     public ParticleEmitter? upgradeVFX;
-    public IFlyingResources? flyingResources;
+    public FlyingResourcesManager? flyingResources;
     public GameObject? zzzVFX;
     public GameObject? produceVFX;
     public GameObject? produceSecondaryVFX;

@@ -16,7 +16,7 @@ namespace Empire.City;
 /// it zooms out. Glides to a newly bought building and keeps the building overlays and flying
 /// resources at a constant size on screen. Publishes the flags that tell a tap from a pan or zoom.
 /// </summary>
-public sealed class CameraManager : Component, ICameraManager
+public sealed class CameraManager : Component, ICameraManager, IOverlayCamera
 {
     public const float PanThreshold = 30f;
     public const float CanvasScale = 0.025f;
@@ -70,6 +70,7 @@ public sealed class CameraManager : Component, ICameraManager
     {
         mainCamera = GetComponent<Camera2D>();
         Views.CameraManager = this;
+        OverlayCamera.Current = this;
     }
 
     protected override void OnEnable() => canMove = true;
@@ -87,6 +88,7 @@ public sealed class CameraManager : Component, ICameraManager
     {
         if (Instance == this) Instance = null;
         if (Views.CameraManager == this) Views.CameraManager = null;
+        if (OverlayCamera.Current == this) OverlayCamera.Reset();
         if (mainCamera == GetComponent<Camera2D>()) mainCamera = null;
         isMoving = false;
         isZooming = false;
@@ -310,4 +312,9 @@ public sealed class CameraManager : Component, ICameraManager
     }
 
     public void RemoveFlyingCurrenciesFromScaler(Transform holder) => _flyingCurrenciesScalerList.RemoveAll(r => ReferenceEquals(r, holder));
+
+    Camera2D? IOverlayCamera.mainCamera => mainCamera;
+    bool IOverlayCamera.isMoving => isMoving;
+    void IOverlayCamera.SubscribeCanvasToScaler(RectTransform rect) => SubscribeCanvasToScaler(rect);
+    void IOverlayCamera.RemoveCanvasFromScaler(RectTransform rect) => RemoveCanvasFromScaler(rect);
 }

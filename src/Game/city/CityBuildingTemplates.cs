@@ -131,16 +131,18 @@ public static class CityBuildingTemplates
 
         var view = go.AddComponent<BuildingView>();
         view.Bind(record, manager, building, scaffolding);
-        if (CityOverlays.CreateBuildingCanvas is { } canvas) manager.buildingCanvas = canvas(go);
-        if (CityOverlays.CreatePlacementCanvas is { } placement) manager.buildingPlacementCanvas = placement(go);
-        if (CityOverlays.CreateFlyingResources is { } flying)
-            manager.flyingResources = flying(go, kind switch
+        var overlayAt = new Vector3(Local(w / 2f, h / 2f, lift + 0.6f), 0);
+        manager.buildingCanvas = BuildingCanvasManager.Create(go, overlayAt);
+        if (kind is not (E_BuildingType.weapon_storage or E_BuildingType.city_block))
+            manager.buildingPlacementCanvas = BuildingPlacementCanvasManager.Create(go, new Vector3(Local(w / 2f, h / 2f, -0.2f), 0));
+        if (kind != E_BuildingType.weapon_storage)
+            manager.flyingResources = FlyingResourcesManager.Create(go, kind switch
             {
                 E_BuildingType.weed_farm => E_ResourceType.Weed,
                 E_BuildingType.concrete_factory => E_ResourceType.Concrete,
                 E_BuildingType.steel_factory => E_ResourceType.Steel,
                 _ => E_ResourceType.Cash,
-            });
+            }, overlayAt);
         return go;
     }
 

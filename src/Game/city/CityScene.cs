@@ -9,14 +9,15 @@ namespace Empire.City;
 /// <summary>
 /// Builds the city view into a scene: the camera with its manager, the ground (grass, the avenues
 /// on the blocked rows, the outskirts with their trees, street lamps), the ground selection, the
-/// grid, the parent of the buildings and the empire scene's manager, which spawns the buildings.
+/// grid, and the city's building templates for the builder system; the empire scene's manager
+/// (built first) then spawns the buildings under its group when it starts.
 /// </summary>
 public static class CityScene
 {
     /// <summary>Rings of outskirts tiles drawn around the grid.</summary>
     public const int OutskirtsRings = 7;
 
-    public sealed record Parts(CameraManager Camera, GridManager Grid, SimpleGroundSelection Ground, Transform Buildings, EmpireSceneManager Empire);
+    public sealed record Parts(CameraManager Camera, GridManager Grid, SimpleGroundSelection Ground, Transform Buildings);
 
     public static Parts Build(Scene scene)
     {
@@ -42,10 +43,16 @@ public static class CityScene
         var gridObject = new GameObject("Grid", world);
         var grid = gridObject.AddComponent<GridManager>();
 
-        var buildings = new GameObject("Buildings", world);
-        var empire = world.AddComponent<EmpireSceneManager>();
-        empire.gridBuildingsGroup = buildings.Transform;
-        return new Parts(cameraManager, grid, selection, buildings.Transform, empire);
+        // the buildings stand under the empire scene's group (at the world origin, like the grid's root)
+        var empire = Lifecycle.EmpireSceneManager.Instance;
+        var buildings = empire?.gridBuildingsGroup ?? new GameObject("GridBuildingsGroup", scene);
+        if (empire != null) empire.gridBuildingsGroup = buildings;
+        if (BuilderSystem.Instance is { } builder)
+        {
+            builder.buildingsDatabase = CityBuildingTemplates.Database();
+            builder.buildingsTransformParent = buildings.Transform;
+        }
+        return new Parts(cameraManager, grid, selection, buildings.Transform);
     }
 
     private static Vector2 NodeLocal(int i, int j) => new(IsoPainter.XUnit * (i - j), -(i + j));

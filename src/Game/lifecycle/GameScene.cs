@@ -21,8 +21,8 @@ public static class GameScene
         // 1. the scene's manager: music, tap-to-close, the player's buildings spawned under its group
         EmpireSceneManager.Build(scene);
 
-        // 2. the city: ground, grid, camera and the buildings' views (the city part replaces the stand-in)
-        GameSceneStandIns.Ground(scene);
+        // 2. the city: ground, grid, camera and the buildings' templates
+        City.CityScene.Build(scene);
 
         // 3. the resource bar at the top and the building management menu (shown through the hub)
         Screens.PlayerInfoUIManager.Create(scene);

@@ -173,5 +173,6 @@ public static class TourEntries
         Tour.Add("game", () => Tour.Settle(0.6));
         // the dialogues part: one picture per dialogue type ("dialogue-<Type>") goes here
         // the city parts: their pictures go here
+        City.CityTour.Register();
     }
 }

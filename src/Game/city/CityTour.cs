@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Numerics;
+using Empire.Buildings;
+using Empire.Engine.Input;
+using Empire.Engine.World;
+using Empire.Foundation;
+using Empire.Lifecycle;
+
+namespace Empire.City;
+
+/// <summary>The city's pictures in the tour: at start, zoomed out, and a building being dragged.</summary>
+public static class CityTour
+{
+    public static void Register()
+    {
+        Tour.Add("city-start", () => Tour.Settle(0.6));
+        Tour.Add("city-zoomed-out", ZoomOut, () => CameraManager.Instance?.SetOrthographicSize(CameraManager.Instance._orthographicBaseSize));
+        PointerEventData? drag = null;
+        BaseBuildingManager? dragged = null;
+        Tour.Add("city-drag", () => Drag(d => drag = d, m => dragged = m), () =>
+        {
+            if (dragged == null || drag == null) return;
+            dragged.OnEndDrag(drag);
+            dragged.OnPointerUp(drag);
+            BuilderSystem.Instance?.RaiseOnBuildingDeselected();
+        });
+    }
+
+    private static IEnumerator ZoomOut()
+    {
+        var camera = CameraManager.Instance;
+        camera?.SetOrthographicSize(camera.zoomLevels.maxValue);
+        yield return Tour.Settle(0.4);
+    }
+
+    private static IEnumerator Drag(Action<PointerEventData> keepEvent, Action<BaseBuildingManager> keepManager)
+    {
+        var farm = BuilderSystem.Instance?.buildingDataList.Values.FirstOrDefault(b => b.buildingType == E_BuildingType.weed_farm);
+        var camera = CameraManager.mainCamera;
+        if (farm?.buildingManager is not BaseBuildingManager manager || camera == null) yield break;
+        var m = farm.movingData;
+        var grid = GridManager.Instance!;
+        var anchor = grid.GetGridLocalPosition(m.gridPosition);
+        camera.Transform.Position = new Vector3(anchor + new Vector2(-4, 1), -100);
+        yield return null;
+        manager.BuildingSelected();
+        yield return Tour.Settle(0.3);
+        var e = new PointerEventData { Position = camera.WorldToScreen(anchor) };
+        keepEvent(e);
+        keepManager(manager);
+        manager.OnPointerDown(e);
+        manager.OnBeginDrag(e);
+        // two nodes towards the camera's left, then over a spot that is free
+        var target = camera.WorldToScreen(anchor + new Vector2(-IsoPainter2Units * 3, 1));
+        for (var i = 1; i <= 12; i++)
+        {
+            e.Position = Vector2.Lerp(camera.WorldToScreen(anchor), target, i / 12f);
+            manager.OnDrag(e);
+            yield return null;
+        }
+        yield return Tour.Settle(0.5);
+    }
+
+    private const float IsoPainter2Units = Art.IsoPainter.XUnit;
+}
