@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Empire.Engine.Logging;
 using Empire.Foundation;
-using Empire.Server.Rules;
+using Empire.Rules;
 
 namespace Empire.City;
 
