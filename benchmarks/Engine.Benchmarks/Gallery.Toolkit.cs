@@ -89,6 +89,7 @@ public static partial class Gallery
         var remember = UIBuilder.Row(dialog.Content.GameObject, "Remember", alignment: TextAnchor.MiddleLeft);
         UIBuilder.Toggle(remember.GameObject, "Toggle", isOn: true);
         UIBuilder.Label(remember.GameObject, "Text", "No volver a preguntar", "small");
+        dialog.AddCloseButton();
         dialog.AddButton("Cancel", "Cancelar", "secondary");
         dialog.AddButton("Ok", "Salir", "danger");
     }

@@ -51,9 +51,12 @@ public sealed class UIToolkitWidgetTests : IDisposable
         Assert.Contains(s.Up.Fill, Fills());
         Assert.Equal(s.Label.Color, _rig.Commands(DrawKind.Text).Single().Color);
 
+        var upText = _rig.Commands(DrawKind.Text).Single().Position;
+
         _rig.Press(Cx, Cy);
         Assert.Contains(s.Pressed.Fill, Fills());
         Assert.DoesNotContain(s.Up.Fill, Fills());
+        Assert.Equal(upText + new Vector2(0, Label.PressedSink), _rig.Commands(DrawKind.Text).Single().Position); // the caption sinks
         _rig.Release();
         Assert.Equal(1, clicks);
 
@@ -151,5 +154,34 @@ public sealed class UIToolkitWidgetTests : IDisposable
         // at least round, wider with more text (34-unit text: 17 a character)
         Assert.Equal(Math.Max(s.Height, text.Length * 17 + 2 * s.Padding), badge.RectTransform.Size.X);
         Assert.Equal(s.Height, badge.RectTransform.Size.Y);
+    }
+
+    [Fact]
+    public void A_dialogue_with_a_height_limit_scrolls_long_content_and_its_close_button_sits_in_the_corner()
+    {
+        var canvas = UIRig.Canvas();
+        var longText = string.Join(" ", Enumerable.Repeat("abcdefg", 300));
+        var dialog = UIBuilder.Dialog(canvas.GameObject, "Terms", "Terms", longText, maxContentHeight: 900);
+        var closed = 0;
+        dialog.AddCloseButton(() => closed++);
+        dialog.AddButton("Ok", "Ok");
+        var brief = UIBuilder.Dialog(canvas.GameObject, "Brief", "Brief", "abcdefg", maxContentHeight: 900);
+        _rig.Frame();
+
+        var scroll = dialog.Panel.GameObject.Find("Scroll")!.RectTransform!;
+        Assert.Equal(900f, scroll.Size.Y);
+        Assert.True(dialog.Content.Size.Y > 2000, $"content {dialog.Content.Size.Y}");
+        Assert.Equal(brief.Message.RectTransform.Size.Y, brief.Panel.GameObject.Find("Scroll")!.RectTransform!.Size.Y);
+        Assert.True(dialog.Panel.RectTransform.Size.Y < 2688);
+
+        // the close button: the panel's top-right corner, not in the column
+        brief.Hide();
+        var close = dialog.Panel.GameObject.Find("Close")!.RectTransform!;
+        var panelRect = RectTransformUtility.ScreenRect(dialog.Panel.RectTransform);
+        var closeRect = RectTransformUtility.ScreenRect(close);
+        Assert.Equal(panelRect.XMax - 18, closeRect.XMax, 2);
+        Assert.Equal(panelRect.YMax - 18, closeRect.YMax, 2);
+        _rig.Click(closeRect.Center.X, closeRect.Center.Y);
+        Assert.Equal(1, closed);
     }
 }

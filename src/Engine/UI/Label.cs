@@ -72,6 +72,9 @@ public sealed class Label : Graphic, ILayoutElement
     public Color Shadow { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(2, -3);
 
+    /// <summary>How far (canvas units) the caption of a themed control moves down while the control is pressed.</summary>
+    public const float PressedSink = 3;
+
     /// <summary>Takes a theme's label style.</summary>
     public void SetStyle(LabelStyle style) => style.ApplyTo(this);
 
@@ -286,6 +289,10 @@ public sealed class Label : Graphic, ILayoutElement
         EnsureLayout();
         var color = EffectiveColor(ctx);
         var inner = Inner(rect);
+        // the caption of a themed control sinks a little while it is held down
+        if (TintSource is { Looks: not null } owner && !owner.IsDestroyed && owner.TargetGraphic != this
+            && owner.StateFor(ctx.GroupsInteractable) == SelectionState.Pressed)
+            inner = inner with { Y = inner.Y - PressedSink };
         var hf = AnchorMath.HorizontalFactor(Alignment);
         var vf = AnchorMath.VerticalFactor(Alignment);
         var blockHeight = _layout.Lines.Count > 0 ? _layout.Size.Y : EffectiveFont.LineHeight(ResolvedFontSize) * LineSpacing;

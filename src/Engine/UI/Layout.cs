@@ -225,6 +225,7 @@ internal static class LayoutSignature
                 case Badge badge:
                     h.Add(HashCode.Combine(badge.Enabled, badge.Height, badge.Padding, badge.Label, badge.Label?.LayoutSignature() ?? 0));
                     break;
+                case ScrollFit sf: h.Add(HashCode.Combine(sf.Enabled, sf.MaxHeight)); break;
                 case LayoutController lc: h.Add(HashCode.Combine(lc.Enabled, lc.SettingsSignature())); break;
                 case ILayoutElement: h.Add(++_unknown); break; // a kind we cannot see into: always re-measure
                 case LayoutIgnore li: h.Add(li.Enabled); break;

@@ -332,9 +332,12 @@ public static partial class UIBuilder
     /// A dialogue: a full-screen backdrop that catches the pointer, and in its centre a themed
     /// panel (the theme's dialogue width, as tall as its content) holding the "Title", the
     /// "Content" column with the "Message", and the "Buttons" row. Add buttons with
-    /// <see cref="DialogView.AddButton"/>; paths read "Name/Panel/Buttons/Ok".
+    /// <see cref="DialogView.AddButton"/>; paths read "Name/Panel/Buttons/Ok". With
+    /// <paramref name="maxContentHeight"/> the content scrolls once it is taller than that
+    /// ("Name/Panel/Scroll/Viewport/Content/Message").
     /// </summary>
-    public static DialogView Dialog(GameObject parent, string name, string title, string message = "", string panelStyle = "panel", float? width = null)
+    public static DialogView Dialog(GameObject parent, string name, string title, string message = "", string panelStyle = "panel", float? width = null,
+        float? maxContentHeight = null)
     {
         var m = T.Metrics;
         var backdrop = Panel(parent, name, "backdrop");
@@ -342,7 +345,14 @@ public static partial class UIBuilder
         var column = PanelColumn(backdrop.GameObject, "Panel", panelStyle, m.Spacing * 1.4f, new Vector2(width ?? m.DialogWidth, 400));
         var panel = column.GetComponent<Image>()!;
         var titleLabel = Label(panel.GameObject, "Title", title, "title");
-        var content = Column(panel.GameObject, "Content");
+        VerticalLayoutGroup content;
+        if (maxContentHeight is { } max)
+        {
+            var scroll = ScrollColumn(panel.GameObject, "Scroll", new Vector2(100, max));
+            scroll.GameObject.AddComponent<ScrollFit>().MaxHeight = max;
+            content = scroll.Content!.GameObject.GetComponent<VerticalLayoutGroup>()!;
+        }
+        else content = Column(panel.GameObject, "Content");
         var messageLabel = Label(content.GameObject, "Message", message, "body");
         messageLabel.Alignment = TextAnchor.UpperCenter;
         if (message.Length == 0) messageLabel.GameObject.SetActive(false);

@@ -290,6 +290,24 @@ public sealed class Badge : Component, ILayoutElement
     LayoutSize ILayoutElement.GetHeight(float width) => LayoutSize.Fixed(Height);
 }
 
+/// <summary>
+/// Makes a scroll view in a column as tall as its content, up to <see cref="MaxHeight"/>; past
+/// that it scrolls. Sits on the scroll view's object.
+/// </summary>
+public sealed class ScrollFit : Component, ILayoutElement
+{
+    public float MaxHeight { get; set; } = 1200;
+
+    LayoutSize ILayoutElement.GetWidth() => LayoutSize.Unset;
+
+    LayoutSize ILayoutElement.GetHeight(float width)
+    {
+        if (GetComponent<ScrollRect>()?.Content is not { } content) return LayoutSize.Unset;
+        var h = Math.Min(MaxHeight, LayoutUtility.GetHeight(content, width).Preferred);
+        return new LayoutSize(Math.Min(h, 1), h, 0);
+    }
+}
+
 /// <summary>What <see cref="UIBuilder.Dialog"/> builds: a dimmed backdrop, a panel with a title, a content column and a button row.</summary>
 public sealed class DialogView
 {
@@ -305,6 +323,24 @@ public sealed class DialogView
     /// <summary>Adds a button to the row (buttons share the row's width).</summary>
     public Button AddButton(string name, string text, string style = "primary", Action? onClick = null) =>
         UIBuilder.Button(Buttons.GameObject, name, text, style, onClick: onClick);
+
+    /// <summary>A round "×" button in the panel's top-right corner (outside the layout), named "Close".</summary>
+    public Button AddCloseButton(Action? onClick = null)
+    {
+        var size = 96f;
+        var close = UIBuilder.Button(Panel.GameObject, "Close", "×", "ghost", new Vector2(size, size), onClick);
+        close.GameObject.AddComponent<LayoutIgnore>();
+        var rt = close.RectTransform;
+        rt.SetAnchors(Vector2.One);
+        rt.Pivot = Vector2.One;
+        rt.AnchoredPosition = new Vector2(-18, -18);
+        close.Label!.FontSize = 64;
+        close.Label.RectTransform.Stretch();
+        // keep a long title clear of the button (on both sides, so it stays centred)
+        var clear = Math.Max(Title.Margin.Right, 64);
+        Title.Margin = Title.Margin with { Left = clear, Right = clear };
+        return close;
+    }
 
     public void Show() => Root.SetActive(true);
     public void Hide() => Root.SetActive(false);
