@@ -39,7 +39,7 @@ public interface IGridManager
 }
 
 /// <summary>The city camera as the model uses it.</summary>
-public interface ICameraManager
+public partial interface ICameraManager
 {
     /// <summary>Pans to the free spot the grid found for a bought building.</summary>
     void PanCameraToNewBuilding();
@@ -66,7 +66,7 @@ public interface IAudioManager
 }
 
 /// <summary>The settings screen as the endpoint answers use it.</summary>
-public interface ISettingsScreenManager
+public partial interface ISettingsScreenManager
 {
     void InitSettings(JsonData p_apiResponse);
     void ChangeUsernameSuccess();

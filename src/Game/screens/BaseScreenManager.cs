@@ -1,0 +1,141 @@
+using System.Numerics;
+using Empire.Engine.Core;
+using Empire.Engine.Tweening;
+using Empire.Engine.UI;
+using Empire.Foundation.Seams;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// The base of every screen. A screen builds its show sequence once (<see cref="InitTweeners"/>,
+/// when it wakes), plays it forwards to show and backwards to hide, and kills it when destroyed.
+/// The sequence starts with a callback that activates the screen before anything moves and
+/// deactivates it when the backward play reaches the start (<see cref="ActivateCanvas"/>).
+/// A modal screen (the default) toggles its canvas, raycaster, root object and dark overlay and
+/// locks the camera while it is active.
+/// </summary>
+/// <remarks>
+/// Build the screen's objects first, under an inactive object, assign the parts, then activate:
+/// the sequence is built from the parts' sizes and colours at that moment (the shown look).
+/// </remarks>
+public abstract class BaseScreenManager : Component
+{
+    /// <summary>The show sequence, built once.</summary>
+    public Sequence? _showScreenSequence;
+    /// <summary>The screen's canvas (nested or root) and its pointer raycaster.</summary>
+    public Canvas? screenCanvas;
+    public GraphicRaycaster? screenRaycaster;
+    /// <summary>The object shown and hidden with the screen.</summary>
+    public GameObject? screenRoot;
+    /// <summary>The dimming overlay of a modal screen.</summary>
+    public Image? darkOverlay;
+    /// <summary>The group whose alpha the show sequence fades.</summary>
+    public CanvasGroup? screenCanvasGroup;
+    /// <summary>The panel whose size or scale the show sequence animates.</summary>
+    public RectTransform? screenTransform;
+
+    /// <summary>Whether the last <see cref="ShowScreen"/> call showed the screen.</summary>
+    public bool IsShown { get; protected set; }
+
+    /// <summary>Whether the screen's canvas is active (between the show's first frame and the end of the hide).</summary>
+    public bool IsCanvasActive { get; private set; }
+
+    protected override void Awake()
+    {
+        InitTweeners();
+        // Built in the shown look; start hidden without playing anything.
+        ActivateCanvasQuietly(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        _showScreenSequence?.Kill();
+        _showScreenSequence = null;
+    }
+
+    /// <summary>Builds the show sequence once.</summary>
+    public virtual void InitTweeners() { }
+
+    /// <summary>True: sound "OpenDialogue", fill the data, play forwards. False: sound "CloseDialogue", play backwards.</summary>
+    public virtual void ShowScreen(bool p_state)
+    {
+        IsShown = p_state;
+        PlaySound(p_state ? "OpenDialogue" : "CloseDialogue");
+        if (p_state) FillScreenData();
+        PlayShowSequence(p_state);
+    }
+
+    /// <summary>Refills the screen's data before it shows.</summary>
+    protected virtual void FillScreenData() { }
+
+    /// <summary>Canvas, raycaster, root object and overlay on or off; the camera stays still while on.</summary>
+    public virtual void ActivateCanvas(bool p_state)
+    {
+        ActivateCanvasQuietly(p_state);
+        SetCameraCanMove(!p_state);
+    }
+
+    /// <summary>The visible half of <see cref="ActivateCanvas"/>, without touching the camera.</summary>
+    protected void ActivateCanvasQuietly(bool p_state)
+    {
+        IsCanvasActive = p_state;
+        if (screenCanvas != null) screenCanvas.Enabled = p_state;
+        if (screenRaycaster != null) screenRaycaster.Enabled = p_state;
+        screenRoot?.SetActive(p_state);
+        darkOverlay?.GameObject.SetActive(p_state);
+    }
+
+    /// <summary>Plays the show sequence forwards (true) or backwards (false).</summary>
+    protected void PlayShowSequence(bool forwards)
+    {
+        if (_showScreenSequence == null)
+        {
+            ActivateCanvas(forwards);
+            return;
+        }
+        if (forwards) _showScreenSequence.PlayForward();
+        else _showScreenSequence.PlayBackwards();
+    }
+
+    /// <summary>
+    /// A new sequence tagged <paramref name="id"/> whose first element activates the screen when
+    /// playing forwards and deactivates it when the backward play reaches the start.
+    /// </summary>
+    protected Sequence NewShowSequence(string id)
+    {
+        var sequence = Tweens.Sequence().SetId(id).SetLink(GameObject);
+        sequence.InsertCallback(0, () => ActivateCanvas(!sequence.IsBackwards));
+        return sequence;
+    }
+
+    /// <summary>
+    /// The modal "grow" show: the panel's size from (1200, 0), the group's alpha from
+    /// <paramref name="alphaFrom"/> and the overlay to 0.5, each in 0.25 s.
+    /// </summary>
+    protected Sequence BuildGrowSequence(string id, float alphaFrom)
+    {
+        var sequence = NewShowSequence(id);
+        if (screenTransform != null) sequence.Insert(0, screenTransform.TweenSizeDelta(screenTransform.SizeDelta, 0.25f).From(new Vector2(1200, 0)));
+        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(alphaFrom));
+        AddOverlayFade(sequence, 0.5f, 0.25f);
+        return sequence;
+    }
+
+    /// <summary>Fades the overlay from clear to <paramref name="alpha"/> at the start of <paramref name="sequence"/>.</summary>
+    protected void AddOverlayFade(Sequence sequence, float alpha, float duration)
+    {
+        if (darkOverlay == null) return;
+        darkOverlay.Alpha = 0;
+        sequence.Insert(0, darkOverlay.TweenAlpha(alpha, duration));
+    }
+
+    /// <summary>Sets the city camera's move flag, when there is a camera.</summary>
+    public static void SetCameraCanMove(bool canMove)
+    {
+        var camera = Views.CameraManager;
+        if (camera != null) camera.canMove = canMove;
+    }
+
+    /// <summary>Plays an interface sound through the sound manager, when there is one.</summary>
+    public static void PlaySound(string name) => Views.AudioManager?.PlaySound(name);
+}

@@ -1,0 +1,38 @@
+using Empire.Engine.Core;
+using Empire.Engine.Input;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// On the tap-catching background of a screen: a tap closes the overlap screen (when the
+/// background belongs to one) or every opened screen, unless closing by tap is switched off
+/// (the server-error, connection-error and update dialogues switch it off until the next
+/// dialogue is filled or the scene starts again).
+/// </summary>
+public sealed class CloseScreenHelper : Component, IPointerClickHandler
+{
+    /// <summary>Whether taps on backgrounds close screens.</summary>
+    public static bool allowCloseByTap = true;
+
+    /// <summary>Whether this background belongs to an overlap screen.</summary>
+    public bool isOverlapScreen;
+
+    /// <summary>What closes instead of the hub's screens (the root dialogue closes itself); none for the hub.</summary>
+    public Action? closeOverride;
+
+    public void OnPointerClick(PointerEventData e) => CloseObjectScreen();
+
+    public void CloseObjectScreen()
+    {
+        if (!allowCloseByTap) return;
+        if (closeOverride != null)
+        {
+            closeOverride();
+            return;
+        }
+        var hub = ScreensManager.Instance;
+        if (hub == null) return;
+        if (isOverlapScreen) hub.CloseOverlapScreen();
+        else hub.CloseOpenedScreens();
+    }
+}

@@ -1,0 +1,297 @@
+using System.Collections;
+using Empire.Buildings;
+using Empire.Engine.Core;
+using Empire.Engine.Logging;
+using Empire.Engine.Tasks;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Screens;
+
+/// <summary>The building management menu as the hub uses it (it registers itself as <see cref="ScreensManager.managementMenu"/>).</summary>
+public interface IManagementMenu
+{
+    void ShowManagementMenu();
+    void HideManagementMenu();
+}
+
+/// <summary>
+/// The screen hub of the game scene. Every screen opens and closes through it; it tracks at most
+/// one last screen (the one that fills or covers the city) and one overlap screen above it (the
+/// game-scene dialogue or the language screen). Screens register themselves with
+/// <see cref="RegisterScreen"/>; a type whose screen does not exist yet is logged once and ignored.
+/// </summary>
+public sealed class ScreensManager : Component, IScreensManager
+{
+    public static ScreensManager? Instance { get; private set; }
+
+    /// <summary>The bottom menu; registered by the menu itself when it is created.</summary>
+    public static MainMenuManager? mainMenu;
+
+    public IManagementMenu? managementMenu;
+    public BaseScreenManager? shopScreen;
+    public BaseScreenManager? rankingScreen;
+    public BaseScreenManager? buyGoldScreen;
+    public BaseScreenManager? settingsScreen;
+    public BaseScreenManager? objectInfoScreen;
+    public BaseScreenManager? objectUpgradeScreen;
+    public BaseScreenManager? produceScreen;
+    public BaseScreenManager? weaponsStorageScreen;
+    public SimpleDialogueManager? simpleDialogueScreen;
+    public BaseScreenManager? languageScreen;
+    public BaseScreenManager? goldMachineScreen;
+    public LoadingDataScreenBlocker? loadingDataScreenBlocker;
+    public LoadingOverlayBlocker? loadingOverlayBlocker;
+
+    public BaseScreenManager? _overlapScreen;
+    private BaseScreenManager? _lastScreen;
+
+    /// <summary>The type passed to the latest <see cref="ShowScreen"/> call, whatever it did.</summary>
+    public E_ScreenType currentScreenType { get; private set; }
+
+    private readonly HashSet<E_ScreenType> _reportedMissing = new();
+
+    public ScreensManager() => Instance = this;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Views.ScreensManager = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (ReferenceEquals(Views.ScreensManager, this)) Views.ScreensManager = null;
+        if (mainMenu != null && mainMenu.IsDestroyed) mainMenu = null;
+    }
+
+    // ---- registration ----
+
+    /// <summary>Makes <paramref name="screen"/> the hub's screen of <paramref name="type"/>.</summary>
+    public void RegisterScreen(E_ScreenType type, BaseScreenManager? screen)
+    {
+        switch (type)
+        {
+            case E_ScreenType.Shop: shopScreen = screen; break;
+            case E_ScreenType.Ranking: rankingScreen = screen; break;
+            case E_ScreenType.BuyGold: buyGoldScreen = screen; break;
+            case E_ScreenType.Settings: settingsScreen = screen; break;
+            case E_ScreenType.ObjectInfo: objectInfoScreen = screen; break;
+            case E_ScreenType.ObjectUpgrade: objectUpgradeScreen = screen; break;
+            case E_ScreenType.BuildingProduce: produceScreen = screen; break;
+            case E_ScreenType.WeaponsStorage: weaponsStorageScreen = screen; break;
+            case E_ScreenType.Language: languageScreen = screen; break;
+            case E_ScreenType.GoldMachine: goldMachineScreen = screen; break;
+            default: throw new ArgumentException($"{type} has no screen of its own.", nameof(type));
+        }
+    }
+
+    /// <summary>The registered screen of <paramref name="type"/>, or none.</summary>
+    public BaseScreenManager? ScreenOf(E_ScreenType type) => type switch
+    {
+        E_ScreenType.Shop => shopScreen,
+        E_ScreenType.Ranking => rankingScreen,
+        E_ScreenType.BuyGold => buyGoldScreen,
+        E_ScreenType.Settings => settingsScreen,
+        E_ScreenType.ObjectInfo => objectInfoScreen,
+        E_ScreenType.ObjectUpgrade => objectUpgradeScreen,
+        E_ScreenType.BuildingProduce => produceScreen,
+        E_ScreenType.WeaponsStorage => weaponsStorageScreen,
+        E_ScreenType.Language => languageScreen,
+        E_ScreenType.GoldMachine => goldMachineScreen,
+        _ => null,
+    };
+
+    // ---- state ----
+
+    /// <summary>
+    /// The main screen. Setting it hides the screen that was last, stores the new one and shows it;
+    /// setting the screen that is already last hides and shows it again (which refills its data).
+    /// </summary>
+    public BaseScreenManager? LastScreen
+    {
+        get => _lastScreen;
+        set
+        {
+            _lastScreen?.ShowScreen(false);
+            _lastScreen = value;
+            _lastScreen?.ShowScreen(true);
+        }
+    }
+
+    public BaseScreenManager? OverlapScreen => _overlapScreen;
+
+    public bool HasLastScreen => _lastScreen != null;
+
+    // ---- operations ----
+
+    public void ShowScreen(E_ScreenType p_screenType, bool p_state)
+    {
+        currentScreenType = p_screenType;
+        switch (p_screenType)
+        {
+            case E_ScreenType.Shop:
+            case E_ScreenType.Ranking:
+                if (p_state)
+                {
+                    if (Screen(p_screenType) is not { } tab) return;
+                    HideMenuAndDeselect();
+                    LastScreen = tab;
+                }
+                else CloseThroughEmpireTab();
+                break;
+            case E_ScreenType.BuyGold:
+            case E_ScreenType.Settings:
+                if (p_state)
+                {
+                    if (Screen(p_screenType) is not { } full) return;
+                    HideMenuAndDeselect();
+                    mainMenu?.OnAllDeselected();
+                    LastScreen = full;
+                }
+                else CloseThroughEmpireTab();
+                break;
+            case E_ScreenType.ObjectInfo:
+            case E_ScreenType.ObjectUpgrade:
+            case E_ScreenType.BuildingProduce:
+            case E_ScreenType.WeaponsStorage:
+            case E_ScreenType.GoldMachine:
+                if (p_state)
+                {
+                    if (Screen(p_screenType) is not { } building) return;
+                    LastScreen = building;
+                }
+                else LastScreen = null;
+                break;
+            case E_ScreenType.CurrentScreen:
+                CloseOpenedScreens();
+                break;
+            case E_ScreenType.Language:
+                if (p_state && Screen(p_screenType) is { } language)
+                {
+                    _overlapScreen = language;
+                    language.ShowScreen(true);
+                }
+                break;
+            case E_ScreenType.ManagementMenu:
+                break;
+        }
+    }
+
+    /// <summary>Hides the overlap screen and the last screen; re-selects the Empire tab unless a shop item is inspected.</summary>
+    public void CloseOpenedScreens()
+    {
+        if (_overlapScreen != null)
+        {
+            _overlapScreen.ShowScreen(false);
+            _overlapScreen = null;
+        }
+        if (_lastScreen != null) LastScreen = null;
+        if (SharedData.shopBuildingInfoData == null) mainMenu?.OnAllDeselectedButEmpire();
+        mainMenu?.ShowHighlight(true);
+    }
+
+    /// <summary>Hides the overlap screen alone; nothing when there is none.</summary>
+    public void CloseOverlapScreen()
+    {
+        if (_overlapScreen == null) return;
+        _overlapScreen.ShowScreen(false);
+        _overlapScreen = null;
+    }
+
+    public void ShowManagementMenu(bool p_state)
+    {
+        if (managementMenu == null)
+        {
+            ReportMissing(E_ScreenType.ManagementMenu);
+            return;
+        }
+        if (p_state) managementMenu.ShowManagementMenu();
+        else managementMenu.HideManagementMenu();
+    }
+
+    /// <summary>Fills the game-scene dialogue, makes it the overlap screen and shows it (an open overlap screen is not closed).</summary>
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType)
+    {
+        var dialogue = simpleDialogueScreen;
+        if (dialogue == null)
+        {
+            Views.Missing("ScreensManager.simpleDialogueScreen");
+            return;
+        }
+        dialogue.SetDialogueData(p_dialogueType);
+        _overlapScreen = dialogue;
+        dialogue.ShowScreen(true);
+    }
+
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay)
+    {
+        CloseOpenedScreens();
+        StartDelayedDialogue(p_dialogueType, p_delay);
+    }
+
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool closeOpenedScreens)
+    {
+        if (closeOpenedScreens) CloseOpenedScreens();
+        StartDelayedDialogue(p_dialogueType, p_delay);
+    }
+
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool p_closeOpenedScreens, bool p_closeOverlapScreen)
+    {
+        if (p_closeOpenedScreens) CloseOpenedScreens();
+        if (p_closeOverlapScreen && _overlapScreen != null) CloseOverlapScreen();
+        StartDelayedDialogue(p_dialogueType, p_delay);
+    }
+
+    /// <summary>The back key in the game scene: closes the opened screens when a last screen is open, otherwise asks to quit.</summary>
+    public void OnBackKey()
+    {
+        if (_lastScreen != null) CloseOpenedScreens();
+        else ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
+    }
+
+    /// <summary>Shows (true) or removes (false) the blocker raised while the application is in the background.</summary>
+    public void ShowLoadingDataBlocker(bool p_state)
+    {
+        if (loadingDataScreenBlocker == null) Views.Missing("ScreensManager.loadingDataScreenBlocker");
+        else loadingDataScreenBlocker.ShowScreen(p_state);
+    }
+
+    // ---- helpers ----
+
+    private void StartDelayedDialogue(E_simpleDialogueType type, float delay) =>
+        Scheduler.Current.Start(C_ShowSimpleDialogueDelayed(type, delay), new TaskOptions { Owner = GameObject, Name = "C_ShowSimpleDialogueDelayed" });
+
+    /// <summary>Waits <paramref name="p_delay"/> seconds, then shows the dialogue. Tied to the hub, so it ends with the scene.</summary>
+    public IEnumerator C_ShowSimpleDialogueDelayed(E_simpleDialogueType p_dialogueType, float p_delay)
+    {
+        yield return new WaitSeconds(p_delay);
+        ShowSimpleDialoguePanel(p_dialogueType);
+    }
+
+    private void HideMenuAndDeselect()
+    {
+        if (managementMenu != null) managementMenu.HideManagementMenu();
+        BuilderSystem.Instance?.RaiseOnBuildingDeselected();
+    }
+
+    /// <summary>Closing a tab screen: the Empire tab is selected again (which closes the opened screens) and no screen is last.</summary>
+    private void CloseThroughEmpireTab()
+    {
+        if (mainMenu != null) mainMenu.OnEmpireSelected();
+        LastScreen = null;
+    }
+
+    private BaseScreenManager? Screen(E_ScreenType type)
+    {
+        var screen = ScreenOf(type);
+        if (screen == null) ReportMissing(type);
+        return screen;
+    }
+
+    private void ReportMissing(E_ScreenType type)
+    {
+        if (_reportedMissing.Add(type)) Log.Warning($"[ScreensManager] No screen of type {type} exists yet; showing it is ignored.");
+    }
+}

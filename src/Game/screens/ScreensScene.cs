@@ -1,0 +1,134 @@
+using System.Numerics;
+using Empire.Engine.Art;
+using Empire.Engine.Core;
+using Empire.Engine.Rendering;
+using Empire.Engine.UI;
+using Empire.Foundation;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// Builds the game scene's screen layer: the hub, the bottom menu, the game-scene dialogue and
+/// the two blockers. Screens of later work are built after it and register with
+/// <see cref="ScreensManager.RegisterScreen"/>.
+/// </summary>
+public static class ScreensScene
+{
+    /// <summary>Canvas orders: the bottom menu over the city, screens above it, the dialogue and blockers on top.</summary>
+    public const int MainMenuOrder = 100, DialogueOrder = 600, BlockerOrder = 700, RootDialogueOrder = 900;
+
+    public const float MenuHeight = 250, TabWidth = 230;
+
+    /// <summary>Builds the screen layer of the game scene; returns the hub.</summary>
+    public static ScreensManager Build(Scene scene)
+    {
+        var hubObject = new GameObject("ScreensManager", scene);
+        var hub = hubObject.AddComponent<ScreensManager>();
+        BuildMainMenu();
+        hub.simpleDialogueScreen = SimpleDialogueView.Build(null, "SimpleDialogue", DialogueOrder, persistent: false);
+        hub.loadingDataScreenBlocker = BuildBlocker<LoadingDataScreenBlocker>("LoadingDataScreenBlocker", startVisible: false);
+        hub.loadingOverlayBlocker = BuildBlocker<LoadingOverlayBlocker>("LoadingOverlayBlocker", startVisible: false);
+        CloseScreenHelper.allowCloseByTap = true;
+        return hub;
+    }
+
+    /// <summary>The root object's dialogue (persistent dialogues), under <paramref name="root"/>.</summary>
+    public static SimpleDialogueManager BuildRootDialogue(GameObject root) =>
+        SimpleDialogueView.Build(root, "RootDialogue", RootDialogueOrder, persistent: true);
+
+    private static MainMenuManager BuildMainMenu()
+    {
+        var canvas = UIBuilder.CreateCanvas("MainMenu", MainMenuOrder);
+        var host = canvas.GameObject;
+        host.SetActive(false);
+        var menu = new MainMenuManager();
+
+        var bar = UIBuilder.CreateImage(host, "Bar", new Vector2(0, MenuHeight), ScreensLook.PanelFill.WithAlpha(0.97f));
+        var br = bar.RectTransform;
+        br.AnchorMin = Vector2.Zero;
+        br.AnchorMax = new Vector2(1, 0);
+        br.Pivot = new Vector2(0.5f, 0);
+        br.SizeDelta = new Vector2(0, MenuHeight);
+        var rim = UIBuilder.CreateImage(bar.GameObject, "Rim", new Vector2(0, 4), ScreensLook.Gold.WithAlpha(0.45f));
+        var rr = rim.RectTransform;
+        rr.AnchorMin = new Vector2(0, 1);
+        rr.AnchorMax = Vector2.One;
+        rr.Pivot = new Vector2(0.5f, 1);
+        rr.SizeDelta = new Vector2(0, 4);
+        rim.RaycastTarget = false;
+
+        var highlight = UIBuilder.CreateImage(bar.GameObject, "ActiveButton", new Vector2(TabWidth, 196), ScreensLook.Gold.WithAlpha(0.18f), 36);
+        var hr = highlight.RectTransform;
+        hr.SetAnchors(new Vector2(0.5f, 0));
+        hr.Pivot = new Vector2(0.5f, 0);
+        hr.AnchoredPosition = new Vector2(MainMenuManager.EmpireX, 26);
+        highlight.RaycastTarget = false;
+        var line = UIBuilder.CreateImage(highlight.GameObject, "Line", new Vector2(120, 8), ScreensLook.Gold, 4);
+        line.RectTransform.SetAnchors(new Vector2(0.5f, 0));
+        line.RectTransform.AnchoredPosition = new Vector2(0, 10);
+        line.RaycastTarget = false;
+        menu.activeButtonObject = highlight.GameObject;
+        menu.activeButton = hr;
+        menu.activeButtonBackground = highlight;
+
+        (menu.shopButtonGroup, menu.shopIcon) = Tab(bar.GameObject, "ShopButton", MainMenuManager.ShopX, "main_menu_shop", ArtIcons.Coin, menu.OnShopSelected);
+        (menu.empireButtonGroup, menu.empireIcon) = Tab(bar.GameObject, "EmpireButton", MainMenuManager.EmpireX, "main_menu_empire", ArtIcons.Hammer, menu.OnEmpireSelected);
+        (menu.rankingButtonGroup, menu.rankingIcon) = Tab(bar.GameObject, "RankingButton", MainMenuManager.RankingX, "main_menu_ranking", ArtIcons.Star, menu.OnRankingSelected);
+
+        host.AddComponent(menu);
+        host.SetActive(true);
+        return menu;
+    }
+
+    private static (RectTransform group, RectTransform icon) Tab(GameObject bar, string name, float x, string key, Func<int, RgbaImage> draw, Action onTap)
+    {
+        var tap = UIBuilder.CreateImage(bar, name, new Vector2(TabWidth, MenuHeight), Color.Clear);
+        var tr = tap.RectTransform;
+        tr.SetAnchors(new Vector2(0.5f, 0));
+        tr.Pivot = new Vector2(0.5f, 0);
+        tr.AnchoredPosition = new Vector2(x, 0);
+        var button = tap.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onTap);
+
+        // The group stands centred in the tab; selected, it rises to y 50 and its icon grows and rises to y 30.
+        var group = UIBuilder.CreateRect(tap.GameObject, "Group", new Vector2(TabWidth, 200), new Vector2(0.5f, 0.5f));
+        group.AnchoredPosition = Vector2.Zero;
+        var icon = UIBuilder.CreateImage(group.GameObject, "Icon", new Vector2(96, 96), Color.White, sprite: ScreensLook.Sprite("menu-" + name, () => draw(128)));
+        var ir = icon.RectTransform;
+        ir.AnchoredPosition = Vector2.Zero;
+        icon.RaycastTarget = false;
+        var label = UIBuilder.CreateLabel(group.GameObject, "Label", "", new Vector2(TabWidth - 10, 56), 38);
+        label.Font = Engine.Platform.Fonts.FontLibrary.Current?.Bold;
+        label.Color = ScreensLook.Text;
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.MinFontSize = 26;
+        label.RaycastTarget = false;
+        label.RectTransform.AnchoredPosition = new Vector2(0, -78);
+        var localize = label.GameObject.AddComponent<LocalizeString>();
+        localize.localizationKey = key;
+        localize.setText = t => label.Text = t;
+        return (group, ir);
+    }
+
+    private static T BuildBlocker<T>(string name, bool startVisible) where T : BaseScreenManager, new()
+    {
+        var canvas = UIBuilder.CreateCanvas(name, BlockerOrder);
+        var host = canvas.GameObject;
+        host.SetActive(false);
+        var blocker = new T();
+        var root = UIBuilder.CreateImage(host, "Cover", Vector2.Zero, ScreensLook.Inset.WithAlpha(0.92f));
+        root.RectTransform.Stretch();
+        var spinner = UIBuilder.CreateImage(root.GameObject, "Loader", new Vector2(150, 150), ScreensLook.Gold, sprite: ScreensLook.SpinnerSprite());
+        spinner.RaycastTarget = false;
+        spinner.GameObject.AddComponent<Spinner>();
+        blocker.screenCanvas = canvas;
+        blocker.screenRaycaster = host.GetComponent<GraphicRaycaster>();
+        blocker.screenRoot = root.GameObject;
+        blocker.screenCanvasGroup = root.GameObject.AddComponent<CanvasGroup>();
+        host.AddComponent(blocker);
+        host.SetActive(true);
+        if (startVisible) blocker.ShowScreen(true);
+        return blocker;
+    }
+}
