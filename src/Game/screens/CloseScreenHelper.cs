@@ -7,7 +7,8 @@ namespace Empire.Screens;
 /// On the tap-catching background of a screen: a tap closes the overlap screen (when the
 /// background belongs to one) or every opened screen, unless closing by tap is switched off
 /// (the server-error, connection-error and update dialogues switch it off until the next
-/// dialogue is filled or the scene starts again).
+/// dialogue is filled or the scene starts again). A dialogue that hides its close button cannot
+/// be dismissed by a tap beside it either.
 /// </summary>
 public sealed class CloseScreenHelper : Component, IPointerClickHandler
 {
@@ -20,11 +21,14 @@ public sealed class CloseScreenHelper : Component, IPointerClickHandler
     /// <summary>What closes instead of the hub's screens (the root dialogue closes itself); none for the hub.</summary>
     public Action? closeOverride;
 
+    /// <summary>When set and false, this background closes nothing (a dialogue whose close button is hidden).</summary>
+    public Func<bool>? canClose;
+
     public void OnPointerClick(PointerEventData e) => CloseObjectScreen();
 
     public void CloseObjectScreen()
     {
-        if (!allowCloseByTap) return;
+        if (!allowCloseByTap || canClose?.Invoke() == false) return;
         if (closeOverride != null)
         {
             closeOverride();

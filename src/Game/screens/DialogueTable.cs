@@ -135,8 +135,8 @@ public static class DialogueTable
     private static DialogueAction PersistentNext(E_simpleDialogueType t) => new(DialogueStep.PersistentNext, t);
     private static DialoguePlaceholder P(string name, Func<string> value) => new(name, value);
 
-    private static readonly DialogueAction CloseOverlap = DialogueStep.CloseOverlap;
-    private static readonly DialogueAction CloseAll = DialogueStep.CloseAll;
+    private static DialogueAction CloseOverlap => DialogueStep.CloseOverlap;
+    private static DialogueAction CloseAll => DialogueStep.CloseAll;
 
     private static IAccountInvalidatedManager? Invalidated => Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager");
     private static string InvalidatedEmail() => Invalidated?.cachedAccountInvalidatedEmail ?? "";

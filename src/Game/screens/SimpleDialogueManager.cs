@@ -365,9 +365,9 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     public void FiveStarsReviewButton()
     {
         DeviceStorage.Preferences.SetInt(Services.ReviewsManager.BlockRateReviewKey, 1);
+        // The store's rating address; where this platform cannot open it, the store listing page.
         var id = GameSettings.Current.StoreApplicationId;
-        if (string.IsNullOrWhiteSpace(id)) Log.Warning("[SimpleDialogue] No store application id is set.");
-        else Application.OpenUrl(GameSettings.Current.StoreRatingUrl);
+        if (string.IsNullOrWhiteSpace(id) || !Application.OpenUrl(GameSettings.Current.StoreRatingUrl)) GoToAppStore();
         Run(DialogueStep.CloseAll);
     }
 

@@ -35,6 +35,7 @@ public static class SimpleDialogueView
         var tapClose = overlay.GameObject.AddComponent<CloseScreenHelper>();
         tapClose.isOverlapScreen = true;
         if (persistent) tapClose.closeOverride = m.CloseButton;
+        tapClose.canClose = () => m.closeButtonObject?.ActiveSelf ?? true;
         m.darkOverlay = overlay;
 
         var root = UIBuilder.CreateRect(host, "Dialogue", Vector2.Zero);

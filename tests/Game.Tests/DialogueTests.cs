@@ -1,0 +1,306 @@
+using Empire.Api;
+using Empire.Buildings;
+using Empire.Engine.Core;
+using Empire.Engine.Platform;
+using Empire.Engine.UI;
+using Empire.Foundation;
+using Empire.Screens;
+using Empire.Services;
+
+namespace Empire.Game.Tests;
+
+/// <summary>
+/// Every dialogue type shown through the hub and driven by tapping its buttons: the title and
+/// message texts, which buttons show with which labels, what each one does, and that nothing
+/// the type shown before wired is left on any button.
+/// </summary>
+public sealed class DialogueTests : IDisposable
+{
+    private readonly ScreensTestWorld _w = new();
+    private readonly FakeScreen _behind;
+
+    private const string Email = "vito@family.example";
+
+    public DialogueTests()
+    {
+        // a building screen stays open behind every dialogue, so "close" and "close all" differ
+        _behind = FakeScreen.Create("ObjectInfoScreen");
+        _w.Hub.RegisterScreen(E_ScreenType.ObjectInfo, _behind);
+        GameSettings.Current.StoreListingUrl = "https://store.example/empire";
+        SharedData.tempUsername = "Don_Vito";
+        SharedData.tempUsernameProposal = "Don_Vito_72";
+        SharedData.username = "Don_Vito_72";
+        SharedData.tempSecureRecoverEmail = Email;
+        SharedData.securedRelatedUsernameAccount = "Sonny";
+        SharedData.tempAccountInvalidatedEmail = "stored@family.example";
+        _w.AccountInvalidated.Returns["get_cachedAccountInvalidatedEmail"] = "lost@family.example";
+        _w.AccountInvalidated.Returns["get_securedRelatedUsernameAccount"] = "Fredo";
+        _w.Ledger.ModifyGoldRoll(1000);
+        _w.Weapons.weaponList.Add(new WeaponData("hammer", 1, 2, 10));
+        _w.Weapons.currentWeaponSelected = 0;
+        _w.Weapons.currentSellOffer = 12500;
+        // the builder works on a headquarter for 10 minutes; a purchase waits for it
+        _w.Builder.EmpireBuildingsData = JsonData.Parse("[" + BuildingTestWorld.Record(7, "headquarter", upgradeTimeLeft: 600) + "," +
+            BuildingTestWorld.Record(8, "simple_house", extra: "\"sell_cash\":250") + "]");
+        _w.Builder.SpawnUserBuildingsOnEmpire();
+        _w.Builder.cachedBuyedBuildingIndex = 2;
+        BuilderSystem.CurrentBuildingSelected = _w.Builder.buildingDataList[8];
+        _w.Step();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    // ---- the expected contents, one row per type ----
+
+    /// <summary>A visible button: its object, its label key (or a literal with '='), and what a tap does.</summary>
+    public sealed record B(string Button, string Label, params string[] Effects);
+
+    public sealed record Expected(E_simpleDialogueType Type, string Title, string? Message, bool Close, bool TapClose, B[] Buttons)
+    {
+        /// <summary>The message with its placeholders filled, as English text.</summary>
+        public Func<string>? Composed { get; init; }
+        public string? Form { get; init; }
+    }
+
+    private const string Ok = "SingleGreenButton", Yes = "AffirmativeButton", Yes2 = "AffirmativeSecondButton", No = "NegativeButton",
+        Finish = "FinishNowButton", Gold = "GoldButton", Send = "InputGroup/SendButton";
+
+    private static Expected R(E_simpleDialogueType t, string title, string? message, params B[] buttons) => new(t, title, message, true, true, buttons);
+
+    private static string T(string key) => ScreensTestWorld.Text(key);
+
+    public static readonly Expected[] Table =
+    {
+        new(E_simpleDialogueType.ServerError, "notification_title_server_error", "notification_message_server_error", false, false,
+            new[] { new B(Ok, "reload_button", "ReloadGame") }),
+        new(E_simpleDialogueType.ConnectionError, "notification_title_connection_error", "notification_message_connection_error", false, false,
+            new[] { new B(Ok, "reload_button", "ReloadGame") }),
+        new(E_simpleDialogueType.UpdateApp, "notification_title_update_error", "notification_message_update_error", false, false,
+            new[] { new B(Ok, "update_button", "open https://store.example/empire") }),
+        new(E_simpleDialogueType.AccountInvalidated, "notification_title_account_invalidated", "notification_message_account_invalidated", false, true,
+            new[] { new B(Yes, "create", "CreateNewAccount"), new B(Yes2, "recover", "StartAccountInvalidatedRecoverAccount") }),
+        R(E_simpleDialogueType.RequirementNotMet, "notification_title_requirement_not_met", "notification_message_requirement_not_met", new B(Ok, "ok_button", "close")),
+        R(E_simpleDialogueType.ResourcesNotMet, "notification_title_resources_not_met", "notification_message_resources_not_met", new B(No, "no_button", "close"))
+            with { Composed = () => T("notification_message_resources_not_met") + "\n\n- " + T("cash") + " (300)\n- " + T("steel") + " (4)" },
+        R(E_simpleDialogueType.BuilderNotAvailableUpgrade, "notification_title_builder_not_available", "notification_message_builder_not_available",
+            new B(Finish, "=4", "close all", "api building_upgrade_instant_2"), new B(No, "no_button", "close all", "queue cleared"))
+            with { Composed = () => T("notification_message_builder_not_available").Replace("%building_name%", T("headquarter_building_name")) },
+        R(E_simpleDialogueType.BuilderNotAvailableUnderConstruction, "notification_title_builder_not_available", "notification_message_builder_not_available_under_construction",
+            new B(Finish, "=4", "close all", "api building_upgrade_instant_2"), new B(No, "no_button", "close all", "queue cleared"))
+            with { Composed = () => T("notification_message_builder_not_available_under_construction").Replace("%building_name%", T("headquarter_building_name")) },
+        R(E_simpleDialogueType.CancelUpgrade, "notification_title_cancel_upgrade", "notification_message_cancel_upgrade",
+            new B(Yes, "yes_button", "api building_upgrade_cancel_2", "close all"), new B(No, "no_button", "close all")),
+        R(E_simpleDialogueType.NotEnoughCash, "notification_title_not_enough_cash", "notification_message_not_enough_cash", new B(Ok, "ok_button", "close")),
+        R(E_simpleDialogueType.NotEnoughSpaceWeaponStorage, "notification_title_not_enough_space", "notification_message_not_enough_space", new B(Ok, "ok_button", "close")),
+        R(E_simpleDialogueType.SellWeapon, "notification_title_sell_weapon", "notification_message_sell_weapon",
+            new B(Yes, "yes_button", "api weapon_storage_sell_weapon", "RemoveWeaponItem(0)", "close"), new B(No, "no_button", "close"))
+            with { Composed = () => T("notification_message_sell_weapon").Replace("%amount_cash%", "12 500") },
+        R(E_simpleDialogueType.NotEnoughSpaceEmpire, "notification_title_not_enough_space_empire", "notification_message_not_enough_space_empire", new B(Ok, "ok_button", "close all")),
+        R(E_simpleDialogueType.RemoveBuilding, "notification_title_remove_building", "notification_message_remove_building",
+            new B(Yes, "yes_button", "api building_remove", "close"), new B(No, "no_button", "close"))
+            with { Composed = () => T("notification_message_remove_building").Replace("%building_sell_price%", "250").Replace("%sell_currency%", T("cash")) },
+        R(E_simpleDialogueType.AskForReviewStarsRate, "notification_title_review_rate", null) with { Form = "ReviewRateGroup" },
+        R(E_simpleDialogueType.AskForReviewFeedback, "notification_title_review_feedback", null) with { Form = "ReviewFeedbackGroup" },
+        R(E_simpleDialogueType.AskForReviewThanks, "notification_title_review_thanks", "notification_message_review_thanks", new B(Ok, "ok_button", "close all")),
+        R(E_simpleDialogueType.SettingsUsernameInvalidUsername, "notification_title_invalid_username", "notification_message_invalid_username", new B(Ok, "ok_button", "close"))
+            with { Composed = () => T("notification_message_invalid_username").Replace("%temp_username%", "Don_Vito") },
+        R(E_simpleDialogueType.SettingsUsernameNotEnoughGold, "notification_title_not_enough_gold", "notification_message_not_enough_gold", new B(Ok, "ok_button", "close")),
+        R(E_simpleDialogueType.SettingsUsernameAlreadyInUse, "notification_title_username_in_use", "notification_message_username_in_use",
+            new B(Yes, "yes_button", "api settings_update"), new B(No, "no_button", "close"))
+            with { Composed = () => T("notification_message_username_in_use").Replace("%temp_username%", "Don_Vito").Replace("%temp_username_proposal%", "Don_Vito_72") },
+        R(E_simpleDialogueType.SettingsUsernameChanged, "notification_title_username_changed", "notification_message_username_changed", new B(Ok, "ok_button", "close"))
+            with { Composed = () => T("notification_message_username_changed").Replace("%temp_username%", "Don_Vito_72") },
+        R(E_simpleDialogueType.SettingsSecureAccount, "notification_title_enter_email_address", "notification_message_enter_email_address",
+            new B(Send, "notification_button_send_email", "SecureAccountSendEmail(" + Email + ")")) with { Form = "email" },
+        R(E_simpleDialogueType.SettingsSecureEmailInUse, "notification_title_email_in_use", "notification_message_email_in_use",
+            new B(Yes, "yes_button", "next SettingsRecoverAccount"), new B(No, "no_button", "next SettingsSecureAccount"))
+            with { Composed = () => T("notification_message_email_in_use").Replace("%secured_related_username_account%", "Sonny") },
+        R(E_simpleDialogueType.SettingsSecureInvalidEmail, "notification_title_invalid_email", "notification_message_invalid_email", new B(Ok, "ok_button", "next SettingsSecureAccount")),
+        R(E_simpleDialogueType.SettingsSecureVerificationCode, "notification_title_enter_verification_code", "notification_message_email_sent",
+            new B(Send, "notification_button_secure_account", "SecureAccountCodeSubmit()"))
+            with { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
+        R(E_simpleDialogueType.SettingsSecureInvalidCode, "notification_title_invalid_code", "notification_message_invalid_code", new B(Ok, "ok_button", "next SettingsSecureVerificationCode")),
+        R(E_simpleDialogueType.SettingsSecureTryAgainLater, "notification_title_try_again_later", "notification_message_try_again_later", new B(Ok, "ok_button", "close")),
+        R(E_simpleDialogueType.SettingsSecureSuccess, "notification_title_secured_account", "notification_message_account_secured", new B(Ok, "notification_title_review_thanks", "close")),
+        R(E_simpleDialogueType.SettingsRecoverAccount, "notification_title_recover_account", "notification_message_recover_account",
+            new B(Send, "notification_button_send_email", "RecoverAccountSendEmail(" + Email + ")")) with { Form = "email" },
+        R(E_simpleDialogueType.SettingsRecoverNoAccountFound, "notification_title_account_not_found", "notification_message_account_not_found", new B(Ok, "ok_button", "next SettingsRecoverAccount"))
+            with { Composed = () => T("notification_message_account_not_found").Replace("%temp_recover_email%", Email) },
+        R(E_simpleDialogueType.SettingsRecoverInvalidEmail, "notification_title_invalid_email", "notification_message_invalid_email", new B(Ok, "ok_button", "next SettingsRecoverAccount")),
+        R(E_simpleDialogueType.SettingsRecoverVerificationCode, "notification_title_recover_account", "notification_message_email_sent",
+            new B(Send, "notification_button_recover_account", "RecoverAccountCodeSubmit()"))
+            with { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
+        R(E_simpleDialogueType.SettingsRecoverInvalidCode, "notification_title_invalid_code", "notification_message_invalid_code", new B(Ok, "ok_button", "next SettingsRecoverVerificationCode")),
+        R(E_simpleDialogueType.SettingsRecoverTryAgainLater, "notification_title_try_again_later", "notification_message_try_again_later", new B(Ok, "ok_button", "close")),
+        R(E_simpleDialogueType.SettingsRecoverConfirmation, "notification_title_recover_confirmation", "notification_message_recover_confirmation",
+            new B(Yes, "yes_button", "SendRecoverConfirmation"), new B(No, "no_button", "close all"))
+            with { Composed = () => T("notification_message_recover_confirmation").Replace("%secured_related_username_account%", "Sonny").Replace("%temp_recover_email%", Email) },
+        new(E_simpleDialogueType.AccountInvalidatedRecoverAccount, "notification_title_recover_account", "notification_message_recover_account", false, true,
+            new[] { new B(Send, "notification_button_send_email", "InvalidatedAccountSendEmail(stored@family.example)") }) { Form = "email" },
+        new(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound, "notification_title_account_not_found", "notification_message_account_not_found", false, true,
+            new[] { new B(Ok, "ok_button", "root AccountInvalidatedRecoverAccount") })
+            { Composed = () => T("notification_message_account_not_found").Replace("%temp_recover_email%", "lost@family.example") },
+        new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail, "notification_title_invalid_email", "notification_message_invalid_email", false, true,
+            new[] { new B(Ok, "ok_button", "root AccountInvalidatedRecoverAccount") }),
+        new(E_simpleDialogueType.AccountInvalidatedRecoverVerificationCode, "notification_title_recover_account", "notification_message_email_sent", false, true,
+            new[] { new B(Send, "notification_button_recover_account", "InvalidatedAccountCodeSubmit()") })
+            { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> lost@family.example</color></b>" },
+        new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode, "notification_title_invalid_code", "notification_message_invalid_code", false, true,
+            new[] { new B(Ok, "ok_button", "root AccountInvalidatedRecoverVerificationCode") }),
+        R(E_simpleDialogueType.AccountInvalidatedRecoverTryAgainLater, "notification_title_try_again_later", "notification_message_try_again_later",
+            new B(Ok, "ok_button", "InvalidatedAccountReloadGame")),
+        new(E_simpleDialogueType.AccountInvalidatedRecoverConfirmation, "notification_title_recover_confirmation", "notification_message_recover_confirmation", false, true,
+            new[] { new B(Yes, "yes_button", "api account_recover_verify"), new B(No, "no_button", "InvalidatedAccountReloadGame") })
+            { Composed = () => T("notification_message_recover_confirmation").Replace("%secured_related_username_account%", "Fredo").Replace("%temp_recover_email%", "lost@family.example") },
+        R(E_simpleDialogueType.Quitgame, "notification_title_quit_game", "notification_message_quit_game",
+            new B(Yes, "stay_button", "close"), new B(No, "quit_button", "QuitGame")),
+    };
+
+    public static TheoryData<E_simpleDialogueType> AllTypes()
+    {
+        var data = new TheoryData<E_simpleDialogueType>();
+        foreach (var t in Enum.GetValues<E_simpleDialogueType>()) data.Add(t);
+        return data;
+    }
+
+    [Fact]
+    public void The_expected_table_covers_every_type_once()
+    {
+        Assert.Equal(Enum.GetValues<E_simpleDialogueType>(), Table.Select(e => e.Type));
+        Assert.Equal(43, Table.Length);
+    }
+
+    private static readonly string[] AllButtons =
+        { "MessageGroup/Buttons/SingleGreenButton", "MessageGroup/Buttons/AffirmativeButton", "MessageGroup/Buttons/AffirmativeSecondButton", "MessageGroup/Buttons/NegativeButton", "MessageGroup/Buttons/FinishNowButton", "MessageGroup/Buttons/GoldButton", "InputGroup/SendButton" };
+
+    private GameObject Panel => ScreensTestWorld.Find(_w.Dialogue.GameObject, "Dialogue/Panel");
+
+    private static string PathOf(string button) => button.Contains('/') ? button : "MessageGroup/Buttons/" + button;
+
+    private void Open(E_simpleDialogueType type)
+    {
+        SharedData.cashExchangeValue = 300;
+        SharedData.steelExchangeValue = 4;
+        _w.Hub.ShowScreen(E_ScreenType.ObjectInfo, true);
+        _w.Hub.ShowSimpleDialoguePanel(type);
+        _w.Run(0.5);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Each_type_shows_its_texts_and_buttons_and_each_button_does_what_it_says(E_simpleDialogueType type)
+    {
+        var expected = Table[(int)type];
+        // the type shown before, in the same panel, wired its own listeners
+        var before = (E_simpleDialogueType)(((int)type + 42) % 43);
+        Open(before);
+        Open(type);
+
+        Assert.True(_w.Dialogue.IsCanvasActive);
+        Assert.Same(_w.Dialogue, _w.Hub.OverlapScreen);
+        Assert.Equal(T(expected.Title), ScreensTestWorld.Get<Label>(Panel, "Title").Text);
+        Assert.Equal(expected.Close, ScreensTestWorld.Find(Panel, "CloseButton").ActiveSelf);
+        Assert.Equal(expected.TapClose, CloseScreenHelper.allowCloseByTap);
+        var big = expected.Form is "email" or "code";
+        Assert.Equal(big ? SimpleDialogueManager.BIG_HEIGHT : SimpleDialogueManager.NORMAL_HEIGHT, _w.Dialogue.screenTransform!.SizeDelta);
+
+        if (expected.Message != null)
+        {
+            var message = expected.Composed?.Invoke() ?? T(expected.Message);
+            var shown = expected.Form is "email" or "code" ? "InputGroup/InputMessage" : "MessageGroup/Message";
+            Assert.Equal(message, ScreensTestWorld.Get<Label>(Panel, shown).Text);
+            Assert.Equal(message, _w.Dialogue.cachedDialogueMessage);
+            Assert.DoesNotContain("{", message);
+            Assert.DoesNotContain("%", message);
+        }
+        Assert.Equal(expected.Form is null or "email" or "code" ? expected.Form is null : false, ScreensTestWorld.Find(Panel, "MessageGroup").ActiveSelf);
+        Assert.Equal(expected.Form is "email" or "code", ScreensTestWorld.Find(Panel, "InputGroup").ActiveSelf);
+        Assert.Equal(expected.Form == "ReviewRateGroup", ScreensTestWorld.Find(Panel, "ReviewRateGroup").ActiveSelf);
+        Assert.Equal(expected.Form == "ReviewFeedbackGroup", ScreensTestWorld.Find(Panel, "ReviewFeedbackGroup").ActiveSelf);
+
+        // exactly the listed buttons show, with their labels; every other one is hidden and carries nothing
+        var visible = expected.Buttons.Select(b => PathOf(b.Button)).ToList();
+        if (type == E_simpleDialogueType.ResourcesNotMet) visible.Add("MessageGroup/Buttons/GoldButton");
+        foreach (var path in AllButtons)
+        {
+            var button = ScreensTestWorld.Get<Button>(Panel, path);
+            var row = expected.Buttons.FirstOrDefault(b => PathOf(b.Button) == path);
+            var shownNow = button.GameObject.ActiveSelf && (path != "InputGroup/SendButton" || ScreensTestWorld.Find(Panel, "InputGroup").ActiveSelf);
+            Assert.True(visible.Contains(path) == shownNow, $"{type}: {path} shown {shownNow}");
+            if (row != null)
+            {
+                var label = ScreensLook.LabelOf(button)!.Text;
+                Assert.Equal(row.Label.StartsWith('=') ? row.Label[1..] : T(row.Label), label);
+                Assert.True(button.OnClick.ListenerCount > 0);
+            }
+            else if (path != "MessageGroup/Buttons/GoldButton") Assert.Equal(0, button.OnClick.ListenerCount);
+        }
+
+        // each button, tapped in a freshly opened dialogue, does exactly what the row says
+        foreach (var b in expected.Buttons)
+        {
+            Open(type);
+            if (expected.Form == "code") ScreensTestWorld.Get<InputField>(Panel, "InputGroup/Input").Text = "";
+            Assert.Equal(Sorted(b.Effects), Sorted(TapAndObserve(PathOf(b.Button))));
+        }
+    }
+
+    private static string[] Sorted(IEnumerable<string> s) => s.OrderBy(x => x, StringComparer.Ordinal).ToArray();
+
+    /// <summary>Taps a button of the open dialogue and describes what followed within half a second.</summary>
+    private List<string> TapAndObserve(string path)
+    {
+        var type = _w.Dialogue.CurrentType;
+        var calls = CallCounts();
+        var sent = _w.Sent.Count;
+        var queued = _w.Builder.cachedBuyedBuildingIndex;
+        var rootShown = _w.RootDialogue.IsShown;
+        var opened = OpenedCount();
+        Assert.True(_w.Dialogue.IsShown && _behind.IsShown);
+
+        _w.TapDialogue(path);
+        var closedAtOnce = !_w.Dialogue.IsShown;
+        _w.Run(0.5);
+
+        var effects = new List<string>();
+        if (!_behind.IsShown) effects.Add("close all");
+        else if (closedAtOnce) effects.Add(_w.Dialogue.IsShown && _w.Dialogue.CurrentType != type ? "next " + _w.Dialogue.CurrentType : "close");
+        if (!rootShown && _w.RootDialogue.IsShown) effects.Add("root " + _w.RootDialogue.CurrentType);
+        if (queued >= 0 && _w.Builder.cachedBuyedBuildingIndex < 0) effects.Add("queue cleared");
+        effects.AddRange(_w.Sent.Skip(sent).Select(r => "api " + r.Endpoint));
+        effects.AddRange(NewCalls(calls));
+        if (OpenedCount() > opened) effects.Add("open " + Application.LastOpenedUrl);
+
+        if (_w.RootDialogue.IsShown) { _w.RootDialogue.ShowScreen(false); _w.Run(0.5); }
+        return effects;
+    }
+
+    private int OpenedCount() => _w.Logs.Lines.Count(l => l.message.StartsWith("[Application] Would open", StringComparison.Ordinal));
+
+    private RecordingView[] Recorders => new RecordingView[] { _w.GameManager, _w.AccountInvalidated, _w.Settings, _w.WeaponScreen };
+
+    private int[] CallCounts() => Recorders.Select(r => r.Calls.Count).ToArray();
+
+    private IEnumerable<string> NewCalls(int[] before)
+    {
+        var recorders = Recorders;
+        for (var i = 0; i < recorders.Length; i++)
+            foreach (var (member, args) in recorders[i].Calls.Skip(before[i]))
+            {
+                if (member.StartsWith("get_", StringComparison.Ordinal)) continue;
+                yield return args.Length == 0 ? member : $"{member}({string.Join(",", args)})";
+            }
+    }
+
+    [Fact]
+    public void A_second_fill_of_the_same_type_never_doubles_an_action()
+    {
+        _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
+        _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
+        _w.Run(0.5);
+        Assert.Equal(1, ScreensTestWorld.Get<Button>(Panel, "MessageGroup/Buttons/NegativeButton").OnClick.ListenerCount);
+        _w.TapDialogue("MessageGroup/Buttons/NegativeButton");
+        Assert.Single(_w.GameManager.CallsOf("QuitGame"));
+    }
+
+}
