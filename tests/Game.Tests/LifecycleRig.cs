@@ -73,7 +73,11 @@ public sealed class LifecycleRig : IDisposable
 
     public string Scene => App.Host.Scenes.ActiveScene.Name;
 
-    public RootDialogueStandIn RootDialogue => (RootDialogueStandIn)GameManager.simpleDialogueManager!;
+    public Screens.SimpleDialogueManager RootDialogue => (Screens.SimpleDialogueManager)GameManager.simpleDialogueManager!;
+
+    /// <summary>The dialogue the player sees: the game scene's (the hub's) while it is shown, else the root dialogue.</summary>
+    public Screens.SimpleDialogueManager Dialogue =>
+        Screens.ScreensManager.Instance?.simpleDialogueScreen is { IsShown: true } game ? game : RootDialogue;
 
     /// <summary>Runs one frame and notes the loading percentage.</summary>
     public void Step()
@@ -124,10 +128,10 @@ public sealed class LifecycleRig : IDisposable
         Step();
     }
 
-    /// <summary>A button of the root dialogue by its object name.</summary>
+    /// <summary>A button of the dialogue the player sees (<see cref="Dialogue"/>) by its object name.</summary>
     public GameObject RootDialogueButton(string name) =>
-        GameManager.Instance!.GameObject.Find("RootDialogue/SimpleDialogueScreen/Panel/Inner/" + name)
-        ?? throw new InvalidOperationException($"No root dialogue button {name}.");
+        Dialogue.GameObject.Find("Dialogue/Panel/MessageGroup/Buttons/" + char.ToUpperInvariant(name[0]) + name[1..])
+        ?? throw new InvalidOperationException($"No dialogue button {name}.");
 
     public void Dispose()
     {

@@ -110,12 +110,15 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(rig.RootDialogue.CurrentType);
 
         rig.UntilGame();
-        // without a screen hub the root dialogue asks
+        // nothing open: the game scene's dialogue asks
         rig.PressBack();
-        Assert.Equal(E_simpleDialogueType.Quitgame, rig.RootDialogue.CurrentType);
-        Assert.True(rig.RootDialogue.IsShown);
+        var asking = rig.Dialogue;
+        Assert.NotSame(rig.RootDialogue, asking);
+        Assert.Equal(E_simpleDialogueType.Quitgame, asking.CurrentType);
+        Assert.True(asking.IsShown);
+        rig.Step(30); // the dialogue has grown to full size
         rig.Tap(rig.RootDialogueButton("affirmativeButton")); // stay
-        Assert.False(rig.RootDialogue.IsShown);
+        Assert.False(asking.IsShown);
         Assert.False(rig.App.Host.QuitRequested);
 
         var (hub, calls) = ScriptedView.Create<IScreensManager>();
@@ -225,7 +228,8 @@ public sealed class LifecycleTests : IDisposable
         {
             rig.UntilGame();
             rig.PressBack();
-            Assert.Equal(E_simpleDialogueType.Quitgame, rig.RootDialogue.CurrentType);
+            Assert.Equal(E_simpleDialogueType.Quitgame, rig.Dialogue.CurrentType);
+            rig.Step(30);
             rig.Tap(rig.RootDialogueButton("negativeButton"));
             Assert.True(rig.App.Host.QuitRequested);
         }

@@ -336,7 +336,7 @@ public sealed class ScreensHubTests : IDisposable
     {
         var blocker = _w.Hub.loadingDataScreenBlocker!;
         _w.Hub.ShowScreen(E_ScreenType.Shop, true);
-        _w.Hub.ShowLoadingDataBlocker(true);
+        _w.Hub.ShowLoadingDataScreenBlocker(true);
         Assert.Null(_w.Hub.LastScreen);
         Assert.True(blocker.IsCanvasActive);
         Assert.Equal(1f, blocker.screenCanvasGroup!.Alpha);
@@ -359,25 +359,17 @@ public sealed class ScreensHubTests : IDisposable
     [Fact]
     public void The_loading_overlay_blocker_fades_in_and_keeps_the_background_blocker_away_while_shown()
     {
-        var flag = new FlagGameManager();
-        Foundation.Seams.Views.GameManager = flag;
         var overlay = _w.Hub.loadingOverlayBlocker!;
         _w.Hub.ShowScreen(E_ScreenType.ObjectInfo, true);
         overlay.ShowScreen(true);
         Assert.Null(_w.Hub.LastScreen);
-        Assert.False(flag.allowLoadingScreenUse);
+        Assert.False(Lifecycle.GameManager.allowLoadingScreenUse);
         Assert.False(_w.Camera.canMove);
         _w.Run(0.7);
         Assert.Equal(1f, overlay.screenCanvasGroup!.Alpha, 3);
         overlay.ShowScreen(false);
-        Assert.True(flag.allowLoadingScreenUse);
+        Assert.True(Lifecycle.GameManager.allowLoadingScreenUse);
         _w.Run(0.7);
         Assert.False(overlay.IsCanvasActive);
-    }
-
-    private sealed class FlagGameManager : Foundation.Seams.IGameManager
-    {
-        public bool allowLoadingScreenUse { get; set; } = true;
-        public void ReloadGame() { }
     }
 }

@@ -28,9 +28,9 @@ public static class GameScene
         Screens.PlayerInfoUIManager.Create(scene);
         Screens.ObjectManagementMenuManager.Create(scene);
 
-        // 4. the screen hub with its screens, the game-scene dialogue and the bottom menu
-        //    (the dialogues part replaces the stand-in menu)
-        GameSceneStandIns.BottomMenu();
+        // 4. the screen hub, the bottom menu, the game-scene dialogue and the blockers
+        //    (screens built after it register with the hub)
+        Screens.ScreensScene.Build(scene);
 
         // last: the start-up log line of the first frame
         new GameObject("FirstFrameLog", scene).AddComponent<FirstFrameLog>();
@@ -71,41 +71,6 @@ internal static class GameSceneStandIns
         var ground = UIBuilder.CreateImage(canvas.GameObject, "Ground", Vector2.Zero, Color.White, sprite: GroundArt().ToSprite("game-ground-standin"));
         ground.RectTransform.Stretch();
         ground.RaycastTarget = false;
-    }
-
-    public static void BottomMenu()
-    {
-        var fonts = FontLibrary.Current;
-        var canvas = UIBuilder.CreateCanvas("BottomMenuCanvas", sortOrder: 10);
-        var bar = UIBuilder.CreateImage(canvas.GameObject, "BottomMenu", new Vector2(0, 300), Palette.Panel.WithAlpha(0.96f));
-        var rt = bar.RectTransform;
-        rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(1, 0);
-        rt.Pivot = new Vector2(0.5f, 0);
-        rt.SizeDelta = new Vector2(0, 300);
-        var edge = UIBuilder.CreateImage(bar.GameObject, "Edge", new Vector2(0, 6), Palette.Gold.WithAlpha(0.6f));
-        edge.RectTransform.AnchorMin = new Vector2(0, 1);
-        edge.RectTransform.AnchorMax = new Vector2(1, 1);
-        edge.RectTransform.Pivot = new Vector2(0.5f, 1);
-        edge.RectTransform.SizeDelta = new Vector2(0, 6);
-        var keys = new[] { "main_menu_shop", "main_menu_empire", "main_menu_ranking" };
-        for (var i = 0; i < keys.Length; i++)
-        {
-            var x = (i - 1) * 380f;
-            if (i == 1)
-            {
-                var highlight = UIBuilder.CreateImage(bar.GameObject, "Highlight", new Vector2(340, 200), Palette.Gold.WithAlpha(0.18f), cornerRadius: 36);
-                highlight.RectTransform.AnchoredPosition = new Vector2(x, 0);
-            }
-            var label = UIBuilder.CreateLabel(bar.GameObject, keys[i], "", new Vector2(360, 90), 52, TextAnchor.MiddleCenter);
-            var localize = label.GameObject.AddComponent<LocalizeString>();
-            localize.localizationKey = keys[i];
-            localize.setText = text => label.Text = text;
-            label.Font = fonts.Bold;
-            label.Color = i == 1 ? Palette.Gold : Palette.Text;
-            label.WordWrap = false;
-            label.RectTransform.AnchoredPosition = new Vector2(x, 0);
-        }
     }
 
     /// <summary>A grass field with a faint diamond grid.</summary>

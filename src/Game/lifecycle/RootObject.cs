@@ -40,8 +40,8 @@ public static class RootObject
         root.AddComponent<AnalyticsManager>();
         root.AddComponent<ReviewsManager>();
 
-        // 3. the root dialogue (persistent dialogues over every scene); the dialogue system takes the stand-in's place
-        var dialogue = RootDialogueStandIn.Create(UIBuilder.CreateCanvas("RootDialogue", RootDialogueSortOrder, root));
+        // 3. the root dialogue (persistent dialogues over every scene)
+        var dialogue = Screens.ScreensScene.BuildRootDialogue(root, RootDialogueSortOrder);
 
         // 4. the account-invalidated flow: not built yet (the transport logs its absence once)
         Foundation.Seams.IAccountInvalidatedManager? accountInvalidated = null;

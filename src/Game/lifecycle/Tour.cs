@@ -171,7 +171,8 @@ public static class TourEntries
     {
         // the game scene as it opens
         Tour.Add("game", () => Tour.Settle(0.6));
-        // the dialogues part: one picture per dialogue type ("dialogue-<Type>") goes here
+        // one picture per dialogue type ("dialogue-<Type>")
+        Screens.DialogueTour.Register();
         // the city parts: their pictures go here
         City.CityTour.Register();
     }

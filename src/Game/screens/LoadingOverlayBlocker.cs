@@ -1,5 +1,4 @@
 using Empire.Engine.Tweening;
-using Empire.Foundation.Seams;
 
 namespace Empire.Screens;
 
@@ -23,8 +22,7 @@ public sealed class LoadingOverlayBlocker : BaseScreenManager
         if (p_state) ScreensManager.Instance?.CloseOpenedScreens();
         PlayShowSequence(p_state);
         SetCameraCanMove(!p_state);
-        var root = Views.GameManager;
-        if (root != null) root.allowLoadingScreenUse = !p_state;
+        Lifecycle.GameManager.allowLoadingScreenUse = !p_state;
     }
 
     public override void ActivateCanvas(bool p_state) => ActivateCanvasQuietly(p_state);

@@ -16,7 +16,7 @@ namespace Empire.Screens;
 /// a screen through the hub, raises a dialogue or asks the builder system. The building behaviours
 /// show and hide it through the hub; the hub hides it when a full screen opens.
 /// </summary>
-public sealed class ObjectManagementMenuManager : Component
+public sealed class ObjectManagementMenuManager : Component, IManagementMenu
 {
     public const string ShowTweenId = "ManagementMenu[Show]";
     public const int SortOrder = 40;

@@ -252,7 +252,7 @@ public sealed class ScreensManager : Component, IScreensManager
     }
 
     /// <summary>Shows (true) or removes (false) the blocker raised while the application is in the background.</summary>
-    public void ShowLoadingDataBlocker(bool p_state)
+    public void ShowLoadingDataScreenBlocker(bool p_state)
     {
         if (loadingDataScreenBlocker == null) Views.Missing("ScreensManager.loadingDataScreenBlocker");
         else loadingDataScreenBlocker.ShowScreen(p_state);

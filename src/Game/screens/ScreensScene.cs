@@ -33,8 +33,8 @@ public static class ScreensScene
     }
 
     /// <summary>The root object's dialogue (persistent dialogues), under <paramref name="root"/>.</summary>
-    public static SimpleDialogueManager BuildRootDialogue(GameObject root) =>
-        SimpleDialogueView.Build(root, "RootDialogue", RootDialogueOrder, persistent: true);
+    public static SimpleDialogueManager BuildRootDialogue(GameObject root, int sortOrder = RootDialogueOrder) =>
+        SimpleDialogueView.Build(root, "RootDialogue", sortOrder, persistent: true);
 
     private static MainMenuManager BuildMainMenu()
     {

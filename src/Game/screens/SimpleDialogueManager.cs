@@ -446,7 +446,28 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
 
     // ---- helpers ----
 
-    private static string L(string key) => LocalizationManager.GetKeyValue(key);
+    /// <summary>
+    /// English texts of the dialogues that can appear before any language document was loaded
+    /// (the language fetch itself failing): without them the player would read only "{key}".
+    /// </summary>
+    private static readonly Dictionary<string, string> BuiltIn = new(StringComparer.Ordinal)
+    {
+        ["notification_title_server_error"] = "Trouble on the line",
+        ["notification_message_server_error"] = "The server didn't answer the way it should. Reload and we'll pick up where you left off.",
+        ["notification_title_connection_error"] = "No connection",
+        ["notification_message_connection_error"] = "We can't reach the city. Check your connection and reload.",
+        ["notification_title_update_error"] = "Update required",
+        ["notification_message_update_error"] = "A new version of the game is out. Update it to keep running your empire.",
+        ["reload_button"] = "Reload",
+        ["update_button"] = "Update",
+        ["ok_button"] = "OK",
+    };
+
+    private static string L(string key)
+    {
+        var text = LocalizationManager.GetKeyValue(key);
+        return LocalizationManager.CurrentLanguageData == null && BuiltIn.TryGetValue(key, out var builtIn) ? builtIn : text;
+    }
 
     private static void SetText(Label? label, string text)
     {

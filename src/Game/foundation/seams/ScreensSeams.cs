@@ -4,25 +4,6 @@ namespace Empire.Foundation.Seams;
 // logs the missing member once, so a view that does not implement it yet keeps compiling and the
 // gap shows in the log instead of a silent no-op.
 
-public partial interface IGameManager
-{
-    /// <summary>Deletes the local data and reloads into a new account (the invalidated-account dialogue).</summary>
-    void CreateNewAccount() => Views.Missing("GameManager.CreateNewAccount");
-
-    /// <summary>Ends the application (the quit dialogue).</summary>
-    void QuitGame() => Views.Missing("GameManager.QuitGame");
-
-    /// <summary>
-    /// Whether going to the background shows the loading blocker; false while the buy gold screen,
-    /// the gold machine or the loading overlay blocker is shown.
-    /// </summary>
-    bool allowLoadingScreenUse
-    {
-        get => true;
-        set => Views.Missing("GameManager.allowLoadingScreenUse");
-    }
-}
-
 public partial interface ICameraManager
 {
     /// <summary>Whether touches move the camera; every open screen and dialogue clears it.</summary>
@@ -60,23 +41,11 @@ public partial interface ISettingsScreenManager
     void SendRecoverConfirmation() => Views.Missing("SettingsScreenManager.SendRecoverConfirmation");
 }
 
-public partial interface ISimpleDialogueManager
-{
-    /// <summary>Hides the dialogue (the reload hides the root dialogue first).</summary>
-    void ShowScreen(bool p_state) => Views.Missing("SimpleDialogueManager.ShowScreen");
-}
-
 public partial interface IScreensManager
 {
-    /// <summary>A last screen (shop, settings, a building screen...) is open.</summary>
-    bool HasLastScreen { get; }
-
     /// <summary>Hides the overlap screen alone.</summary>
     void CloseOverlapScreen();
 
     /// <summary>The back key in the game scene: closes the opened screens when a last screen is open, otherwise asks to quit.</summary>
     void OnBackKey();
-
-    /// <summary>Shows (true) or removes (false) the blocker raised while the application is in the background.</summary>
-    void ShowLoadingDataBlocker(bool p_state);
 }
