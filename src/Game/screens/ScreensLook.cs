@@ -32,6 +32,21 @@ public static class ScreensLook
     private static IFontMetrics? Regular => FontLibrary.Current?.Regular;
     private static IFontMetrics? Bold => FontLibrary.Current?.Bold;
 
+    /// <summary>
+    /// A screen-space canvas (scaler and raycaster) under <paramref name="parent"/>, or at the root
+    /// of <paramref name="scene"/> (a scene being built need not be the active one).
+    /// </summary>
+    public static Canvas Canvas(string name, int sortOrder, Scene? scene, GameObject? parent = null)
+    {
+        if (parent != null || scene == null) return UIBuilder.CreateCanvas(name, sortOrder, parent);
+        var go = new GameObject(name, scene, rect: true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        go.AddComponent<CanvasScaler>();
+        go.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
     /// <summary>A rounded dark panel with a faint gold rim, centred on its parent.</summary>
     public static Image Panel(GameObject parent, string name, Vector2 size)
     {

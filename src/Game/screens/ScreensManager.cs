@@ -57,6 +57,7 @@ public sealed class ScreensManager : Component, IScreensManager
     {
         Instance = this;
         Views.ScreensManager = this;
+        ObjectManagementMenuManager.HubHasLastScreen = () => Instance?.HasLastScreen ?? false;
     }
 
     protected override void OnDestroy()

@@ -24,10 +24,12 @@ public static class ScreensScene
     {
         var hubObject = new GameObject("ScreensManager", scene);
         var hub = hubObject.AddComponent<ScreensManager>();
-        BuildMainMenu();
-        hub.simpleDialogueScreen = SimpleDialogueView.Build(null, "SimpleDialogue", DialogueOrder, persistent: false);
-        hub.loadingDataScreenBlocker = BuildBlocker<LoadingDataScreenBlocker>("LoadingDataScreenBlocker", startVisible: false);
-        hub.loadingOverlayBlocker = BuildBlocker<LoadingOverlayBlocker>("LoadingOverlayBlocker", startVisible: false);
+        BuildMainMenu(scene);
+        hub.simpleDialogueScreen = SimpleDialogueView.Build(null, "SimpleDialogue", DialogueOrder, persistent: false, scene);
+        hub.loadingDataScreenBlocker = BuildBlocker<LoadingDataScreenBlocker>(scene, "LoadingDataScreenBlocker");
+        hub.loadingOverlayBlocker = BuildBlocker<LoadingOverlayBlocker>(scene, "LoadingOverlayBlocker");
+        // the building management menu, when the scene built it first, is the hub's
+        hub.managementMenu ??= scene.RootObjects.Select(r => r.GetComponent<ObjectManagementMenuManager>()).FirstOrDefault(m => m != null);
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }
@@ -36,9 +38,9 @@ public static class ScreensScene
     public static SimpleDialogueManager BuildRootDialogue(GameObject root, int sortOrder = RootDialogueOrder) =>
         SimpleDialogueView.Build(root, "RootDialogue", sortOrder, persistent: true);
 
-    private static MainMenuManager BuildMainMenu()
+    private static MainMenuManager BuildMainMenu(Scene scene)
     {
-        var canvas = UIBuilder.CreateCanvas("MainMenu", MainMenuOrder);
+        var canvas = ScreensLook.Canvas("MainMenu", MainMenuOrder, scene);
         var host = canvas.GameObject;
         host.SetActive(false);
         var menu = new MainMenuManager();
@@ -111,9 +113,9 @@ public static class ScreensScene
         return (group, ir);
     }
 
-    private static T BuildBlocker<T>(string name, bool startVisible) where T : BaseScreenManager, new()
+    private static T BuildBlocker<T>(Scene scene, string name) where T : BaseScreenManager, new()
     {
-        var canvas = UIBuilder.CreateCanvas(name, BlockerOrder);
+        var canvas = ScreensLook.Canvas(name, BlockerOrder, scene);
         var host = canvas.GameObject;
         host.SetActive(false);
         var blocker = new T();
@@ -128,7 +130,6 @@ public static class ScreensScene
         blocker.screenCanvasGroup = root.GameObject.AddComponent<CanvasGroup>();
         host.AddComponent(blocker);
         host.SetActive(true);
-        if (startVisible) blocker.ShowScreen(true);
         return blocker;
     }
 }

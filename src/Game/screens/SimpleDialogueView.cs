@@ -19,11 +19,11 @@ public static class SimpleDialogueView
 
     /// <summary>
     /// Builds a dialogue on its own canvas of <paramref name="sortOrder"/> under
-    /// <paramref name="parent"/> (or at the scene root), hidden until shown.
+    /// <paramref name="parent"/> (or at the root of <paramref name="scene"/>), hidden until shown.
     /// </summary>
-    public static SimpleDialogueManager Build(GameObject? parent, string name, int sortOrder, bool persistent)
+    public static SimpleDialogueManager Build(GameObject? parent, string name, int sortOrder, bool persistent, Scene? scene = null)
     {
-        var canvas = UIBuilder.CreateCanvas(name, sortOrder, parent);
+        var canvas = ScreensLook.Canvas(name, sortOrder, scene, parent);
         var host = canvas.GameObject;
         host.SetActive(false); // every part exists before the manager wakes and builds its sequence
         var m = new SimpleDialogueManager { isPersistent = persistent };
