@@ -28,6 +28,9 @@ public sealed class UIToolkitWidgetTests : IDisposable
         var typo = UIBuilder.Label(canvas.GameObject, "Typo", "x", "bodyy");
         Assert.Equal(theme.Label("body").FontSize, typo.FontSize);
 
+        var variant = UIBuilder.Label(canvas.GameObject, "Centred", "x", theme.Label("body") with { Alignment = TextAnchor.UpperCenter });
+        Assert.Equal((TextAnchor.UpperCenter, theme.Label("body").FontSize), (variant.Alignment, variant.FontSize));
+
         // a theme of one's own is used by the calls that follow
         var mine = Theme.CreateDefault();
         mine.Labels.Add("body", new LabelStyle { FontSize = 20, Color = Color.Red });

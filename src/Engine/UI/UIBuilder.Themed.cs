@@ -29,9 +29,12 @@ public static partial class UIBuilder
     /// Without <paramref name="size"/>: sized by its layout group, or (free-standing) as large as its text.
     /// With only <paramref name="width"/>: that wide, as tall as the wrapped text.
     /// </summary>
-    public static Label Label(GameObject parent, string name, string text, string style = "body", Vector2? size = null, float? width = null)
+    public static Label Label(GameObject parent, string name, string text, string style = "body", Vector2? size = null, float? width = null) =>
+        Label(parent, name, text, T.Label(style), size, width);
+
+    /// <summary>A label with a style object (a variant: <c>theme.Label("body") with { ... }</c>); see the named overload.</summary>
+    public static Label Label(GameObject parent, string name, string text, LabelStyle s, Vector2? size = null, float? width = null)
     {
-        var s = T.Label(style);
         var label = CreateRect(parent, name, size ?? new Vector2(width ?? 100, 100)).GameObject.AddComponent<Label>();
         s.ApplyTo(label);
         label.Text = text;
@@ -83,9 +86,12 @@ public static partial class UIBuilder
     /// style's up, pressed and disabled looks, <see cref="UI.Button.Label"/> is its text. Without
     /// <paramref name="size"/> it is as wide as its text needs (at least the style's minimum) and the style's height.
     /// </summary>
-    public static Button Button(GameObject parent, string name, string text, string style = "primary", Vector2? size = null, Action? onClick = null)
+    public static Button Button(GameObject parent, string name, string text, string style = "primary", Vector2? size = null, Action? onClick = null) =>
+        Button(parent, name, text, T.Button(style), size, onClick);
+
+    /// <summary>A button with a style object; see the named overload.</summary>
+    public static Button Button(GameObject parent, string name, string text, ButtonStyle s, Vector2? size = null, Action? onClick = null)
     {
-        var s = T.Button(style);
         var image = CreateRect(parent, name, size ?? new Vector2(s.MinWidth, s.Height)).GameObject.AddComponent<Image>();
         s.Up.ApplyTo(image);
         var button = image.GameObject.AddComponent<Button>();
