@@ -275,6 +275,23 @@ public sealed class UIToolkitLayoutSkipTests : IDisposable
         Assert.Equal(skipped + 5, _rig.UI.LayoutPassesSkipped);
     }
 
+    [Fact]
+    public void A_self_sizing_label_moved_into_a_group_is_sized_by_the_group_and_the_layout_settles()
+    {
+        var free = UIBuilder.Label(_column.GameObject.Parent!, "Free", "abc", "small");
+        _rig.Frame();
+        Assert.Equal(new Vector2(57, 38), free.RectTransform.Size);
+
+        free.Transform.SetParent(_column.Transform);
+        _rig.Frame();
+        Assert.Equal(500f, free.RectTransform.Size.X);
+        _rig.Frame();
+        var ran = _rig.UI.LayoutPassesRun;
+        _rig.Frame();
+        _rig.Frame();
+        Assert.Equal(ran, _rig.UI.LayoutPassesRun);
+    }
+
     public static TheoryData<string, float> Changes => new()
     {
         // what changes, and how much taller the column gets

@@ -275,7 +275,7 @@ public enum FitMode
 /// <summary>
 /// Sizes its own object to what its content reports (a label's text, a layout group's
 /// children), keeping the anchors and pivot: a label that grows with its text, a panel that
-/// grows with its column.
+/// grows with its column. Under a layout group it leaves the sizing to the group.
 /// </summary>
 public sealed class ContentSizeFitter : LayoutController
 {
@@ -289,6 +289,7 @@ public sealed class ContentSizeFitter : LayoutController
     public override void Apply()
     {
         if (GameObject.RectTransform is not { } rt) return;
+        if (ParentGroupPlaces(rt)) return; // the parent's group sizes this object; two owners would fight
         var size = rt.Size;
         if (HorizontalFit != FitMode.Unconstrained)
         {
@@ -301,6 +302,15 @@ public sealed class ContentSizeFitter : LayoutController
             size.Y = VerticalFit == FitMode.MinSize ? h.Min : h.Preferred;
         }
         if (MathF.Abs(size.X - rt.Size.X) > 0.001f || MathF.Abs(size.Y - rt.Size.Y) > 0.001f) rt.SetSize(size);
+    }
+
+    private static bool ParentGroupPlaces(RectTransform rt)
+    {
+        if (rt.Parent is not RectTransform parent || !LayoutUtility.Participates(rt, out _)) return false;
+        var comps = parent.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup or GridLayoutGroup && comps[i].Enabled && !comps[i].PendingDestroy) return true;
+        return false;
     }
 }
 
