@@ -84,6 +84,56 @@ public sealed class LocalGameServerTests
         Directory.Delete(dir, recursive: true);
     }
 
+    [Fact]
+    public async Task AStartReadsNoPlayerUnlessTheRulesOfMafiaPowerChanged()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var rulesFile = Path.Combine(dir, "rules.json");
+        var rules = JsonNode.Parse(File.ReadAllText(Empire.Rules.RulesFiles.DefaultRulesPath))!;
+        File.WriteAllText(rulesFile, rules.ToJsonString());
+        var options = new LocalGameServerOptions();
+        options.Settings["Server:RulesFile"] = rulesFile;
+        var db = Path.Combine(dir, "game.db");
+        using var http = new HttpClient();
+        (string, string)[] auth = [];
+
+        async Task<int> StoredPowerAfterAStart()
+        {
+            await using var server = await LocalGameServer.StartAsync(db, options);
+            if (auth.Length == 0)
+            {
+                using var reg = await http.PostAsync(server.ApiBaseUrl + "user_register_2",
+                    new FormUrlEncodedContent([new("device_id", "d"), new("platform", "p"), new("language", "en")]));
+                var body = JsonNode.Parse(await reg.Content.ReadAsStringAsync())!;
+                auth = [("user_id", (string)body["user_id"]!), ("access_token", (string)body["access_token"]!), ("app_version", "1.0.0")];
+            }
+            using var answer = await http.PostAsync(server.ApiBaseUrl + "user_data",
+                new FormUrlEncodedContent(auth.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            return (int)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["mafia_power"]!;
+        }
+        void Tamper()
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE users SET mafia_power = 7";
+            cmd.ExecuteNonQuery();
+        }
+
+        var power = await StoredPowerAfterAStart();
+        Tamper();
+        Assert.Equal(7, await StoredPowerAfterAStart());             // same rules: no player was read
+        rules["shop"]!["weapons"]![0]!["price"] = 12345;             // a price is no part of mafia power
+        File.WriteAllText(rulesFile, rules.ToJsonString());
+        Assert.Equal(7, await StoredPowerAfterAStart());
+        rules["buildings"]!["headquarter"]!["levels"]![0]!["mafia_power"] = (int)rules["buildings"]!["headquarter"]!["levels"]![0]!["mafia_power"]! + 3;
+        File.WriteAllText(rulesFile, rules.ToJsonString());
+        Assert.Equal(power + 3, await StoredPowerAfterAStart());     // new rules: every player recomputed once
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     [InlineData("Purchases:SigningSuffix", "short")]
     [InlineData("Purchases:SigningSuffix", "UPPERCASELETTER")]

@@ -63,34 +63,76 @@ internal static class EmpireState
         return power;
     }
 
+    /// <summary>The key under which <c>server_state</c> keeps the version of the rules the stored mafia power follows.</summary>
+    public const string PowerRulesKey = "mafia_power_rules";
+
     /// <summary>
-    /// Brings every player's stored mafia power in line with the rules in force (run at start: a balanced rules
-    /// file changes what buildings and weapons are worth). Returns the number of players corrected.
+    /// A fingerprint of what the stored mafia power depends on: each building kind's levels and their mafia power,
+    /// and each weapon's. A rules file that changes only prices or times keeps it.
+    /// </summary>
+    public static string PowerRulesVersion(GameRules rules)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (type, kind) in rules.Buildings.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            text.Append(type).Append(':');
+            foreach (var level in kind.Levels) text.Append(level.MafiaPower).Append(',');
+            text.Append(';');
+        }
+        foreach (var w in rules.Shop.Weapons) text.Append(w.Name).Append('=').Append(w.MafiaPower).Append(';');
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    /// <summary>Players whose figures are recomputed in one step of <see cref="RefreshAllMafiaPower"/>.</summary>
+    private const int RefreshBatch = 2000;
+
+    /// <summary>
+    /// Brings every player's stored mafia power in line with the rules in force, when they are not the rules the
+    /// stored figures follow (a balanced rules file changes what buildings and weapons are worth). An unchanged
+    /// rules version costs one read, whatever the number of players, so starting does not grow with them. The
+    /// players are gone through in batches of ids, never all at once. Runs in one write transaction (on
+    /// PostgreSQL holding the start-up lock, so processes starting together do it once). Returns the number of
+    /// players corrected, or -1 when the stored figures already follow these rules.
     /// </summary>
     public static int RefreshAllMafiaPower(GameDatabase database, GameRules rules)
     {
-        return database.Write(db =>
+        var version = PowerRulesVersion(rules);
+        int Work(Db db)
         {
-            var buildings = db.Rows($"SELECT {BuildingRow.Columns} FROM buildings", BuildingRow.Read)
-                .ToLookup(b => b.UserId);
-            foreach (var b in buildings.SelectMany(g => g))
-                if (!rules.Buildings.TryGetValue(b.Type, out var kind) || b.Level > kind.MaxLevel)
-                    throw new RulesException($"buildings.{b.Type}.levels: the database holds a building of this kind at level {b.Level}, "
-                                             + $"beyond the {kind?.MaxLevel ?? 0} levels of the rules file");
-            var weapons = db.Rows("SELECT user_id, weapon, amount, bought, offer FROM weapons", r =>
-                    (User: r.GetInt64(0), Row: new WeaponRow(r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4))))
-                .ToLookup(w => w.User, w => w.Row);
-            var users = db.Rows("SELECT id, mafia_power FROM users", r => (Id: r.GetInt64(0), Power: r.GetInt64(1)));
+            if (db.ScalarText("SELECT value FROM server_state WHERE key = $k", ("$k", PowerRulesKey)) == version) return -1;
             var corrected = 0;
-            foreach (var (id, stored) in users)
+            for (long from = 0; ;)
             {
-                var power = BuildingsPower(rules, buildings[id]) + WeaponsPower(rules, weapons[id]);
-                if (power == stored) continue;
-                db.Exec("UPDATE users SET mafia_power = $p WHERE id = $id", ("$p", power), ("$id", id));
-                corrected++;
+                var users = db.Rows("SELECT id, mafia_power FROM users WHERE id > $from ORDER BY id LIMIT $n",
+                    r => (Id: r.GetInt64(0), Power: r.GetInt64(1)), ("$from", from), ("$n", RefreshBatch));
+                if (users.Count == 0) break;
+                var last = users[^1].Id;
+                var buildings = db.Rows($"SELECT {BuildingRow.Columns} FROM buildings WHERE user_id > $from AND user_id <= $last",
+                    BuildingRow.Read, ("$from", from), ("$last", last)).ToLookup(b => b.UserId);
+                foreach (var b in buildings.SelectMany(g => g))
+                    if (!rules.Buildings.TryGetValue(b.Type, out var kind) || b.Level > kind.MaxLevel)
+                        throw new RulesException($"buildings.{b.Type}.levels: the database holds a building of this kind at level {b.Level}, "
+                                                 + $"beyond the {kind?.MaxLevel ?? 0} levels of the rules file");
+                var weapons = db.Rows("SELECT user_id, weapon, amount, bought, offer FROM weapons WHERE user_id > $from AND user_id <= $last", r =>
+                        (User: r.GetInt64(0), Row: new WeaponRow(r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4))),
+                        ("$from", from), ("$last", last))
+                    .ToLookup(w => w.User, w => w.Row);
+                foreach (var (id, stored) in users)
+                {
+                    var power = BuildingsPower(rules, buildings[id]) + WeaponsPower(rules, weapons[id]);
+                    if (power == stored) continue;
+                    db.Exec("UPDATE users SET mafia_power = $p WHERE id = $id", ("$p", power), ("$id", id));
+                    corrected++;
+                }
+                from = last;
             }
+            db.Exec("""
+                INSERT INTO server_state(key, value) VALUES($k, $v)
+                ON CONFLICT(key) DO UPDATE SET value = excluded.value
+                """, ("$k", PowerRulesKey), ("$v", version));
             return corrected;
-        });
+        }
+        return database is PostgresGameDatabase postgres ? postgres.UnderStartLock(Work) : database.Write(Work);
     }
 
     public static bool RequirementsMet(RequestContext ctx, IReadOnlyList<Requirement> requirements)

@@ -115,7 +115,7 @@ internal static class ServerHost
             database.ClosePool();
             throw;
         }
-        if (corrected > 0) logger.LogInformation("Mafia power of {Count} players updated to the current rules", corrected);
+        if (corrected >= 0) logger.LogInformation("Rules changed: mafia power of {Count} players updated to them", corrected);
         return app;
     }
 
