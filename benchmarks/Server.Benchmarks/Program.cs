@@ -1,87 +1,138 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Empire.Server;
+using Empire.Server.Benchmarks;
 
-// Drives the real server over loopback: N concurrent clients, each its own player, each sending one request
-// after the other for a fixed time. Prints requests per second and median / 99th-percentile latency.
-//   dotnet run -c Release --project benchmarks/Server.Benchmarks -- [--seconds 10] [--clients 64]
+// Drives the real server over loopback: N concurrent clients, each its own player, each sending one request after
+// the other for a fixed time; prints requests per second and median / 99th-percentile latency.
+//
+//   dotnet Empire.Server.Benchmarks.dll [--seconds 10] [--clients 64]
+//       the embedded server on SQLite: "user_data", "user_buildings_2", "building_produce_collect_2"
+//   dotnet Empire.Server.Benchmarks.dll --baseline [--rounds 10] [--seconds 2]
+//       "user_data" against a minimal ASP.NET Core endpoint reading the same player row, alternately; the ratio
+//   dotnet Empire.Server.Benchmarks.dll --pg "CONNECTION STRING" [--processes 1,2,4] [--seconds 10]
+//       1, 2, 4 server processes on one PostgreSQL database (the clients spread over them), SQLite beside
 
-var seconds = 10;
+var seconds = 10.0;
 var clients = 64;
-for (var i = 0; i < args.Length - 1; i++)
+var rounds = 3;
+string? pg = null;
+var processes = new[] { 1, 2, 4 };
+var baseline = false;
+string? serve = null;
+DateTimeOffset? epoch = null;
+for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--seconds") seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+    switch (args[i])
+    {
+        case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--pg": pg = Next(); break;
+        case "--processes": processes = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
+        case "--baseline": baseline = true; break;
+        case "--serve": serve = Next(); break;   // child mode: a server process of the PostgreSQL run
+        case "--epoch": epoch = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(Next(), CultureInfo.InvariantCulture)); break;
+        default: throw new ArgumentException("unknown argument " + args[i]);
+    }
 }
+
+if (serve is not null) return await ServerProcesses.ServeAsync(serve, pg!, epoch!.Value);
 
 var dir = Path.Combine(Path.GetTempPath(), "empire-server-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
-var clock = new ManualGameClock(DateTimeOffset.UtcNow);
-var options = new LocalGameServerOptions { Clock = clock, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
-await using var server = await LocalGameServer.StartAsync(Path.Combine(dir, "bench.db"), options);
-using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
-
-async Task<JsonNode> Post(string endpoint, IEnumerable<KeyValuePair<string, string>> fields)
+try
 {
-    using var response = await http.PostAsync(server.ApiBaseUrl + endpoint, new FormUrlEncodedContent(fields));
-    return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    Console.WriteLine($"Empire server benchmark: {clients} clients over loopback, {seconds} s per run, {Environment.ProcessorCount} cores");
+    if (baseline) await BaselineAsync();
+    else if (pg is not null) await PostgresAsync(pg);
+    else await SqliteAsync();
+}
+finally
+{
+    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+}
+return 0;
+
+async Task<LocalGameServer> StartSqliteAsync(AcceleratedClock clock)
+{
+    var options = new LocalGameServerOptions { Clock = clock, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
+    return await LocalGameServer.StartAsync(Path.Combine(dir, "bench.db"), options);
 }
 
-// One player per client, each with a house whose 5-minute bonus the collect benchmark takes.
-var players = new List<(List<KeyValuePair<string, string>> Auth, string House)>();
-for (var c = 0; c < clients; c++)
+async Task SqliteAsync()
 {
-    var reg = await Post("user_register_2", [new("device_id", "bench-" + c), new("platform", "bench"), new("language", "en")]);
-    var auth = new List<KeyValuePair<string, string>>
-    {
-        new("user_id", (string)reg["user_id"]!), new("access_token", (string)reg["access_token"]!), new("app_version", "1.0.0"),
-    };
-    var house = await Post("shop_buy_building", [.. auth, new("item", "simple_house"), new("x", "8"), new("y", "0")]);
-    clock.AdvanceSeconds(3600);
-    await Post("building_upgrade_confirm_2", [.. auth, new("building_id", house["building_id"]!.ToString())]);
-    players.Add((auth, house["building_id"]!.ToString()));
+    var clock = new AcceleratedClock(DateTimeOffset.UtcNow);
+    await using var server = await StartSqliteAsync(clock);
+    using var load = await Load.PrepareAsync([server.ApiBaseUrl], clients, () => Thread.Sleep(2));
+    Console.WriteLine("SQLite, one process (embedded server)");
+    Console.WriteLine(LoadResult.Header);
+    foreach (var endpoint in new[] { "user_data", "user_buildings_2", "building_produce_collect_2" })
+        Console.WriteLine(await load.RunAsync(endpoint, seconds));
 }
 
-Console.WriteLine($"Empire server benchmark: {clients} clients over loopback, {seconds} s per endpoint, {Environment.ProcessorCount} cores");
-Console.WriteLine($"{"endpoint",-28} {"requests",10} {"req/s",10} {"median ms",10} {"p99 ms",10} {"errors",8}");
-
-foreach (var endpoint in new[] { "user_data", "user_buildings_2", "building_produce_collect_2" })
+async Task BaselineAsync()
 {
-    var collect = endpoint == "building_produce_collect_2";
-    List<KeyValuePair<string, string>> Fields(int c) => collect
-        ? [.. players[c].Auth, new("building_id", players[c].House)]
-        : players[c].Auth;
-
-    async Task<(List<long> Latencies, int Errors)> Client(int c, TimeSpan duration)
+    var clock = new AcceleratedClock(DateTimeOffset.UtcNow);
+    await using var server = await StartSqliteAsync(clock);
+    using var ours = await Load.PrepareAsync([server.ApiBaseUrl], clients, () => Thread.Sleep(2));
+    await using var floor = await Baseline.StartAsync(server.DatabasePath);
+    // The same players' rows, read from the same file.
+    using var minimalOnFloor = ours.WithUrls([floor.ApiUrl]);
+    Console.WriteLine("\"user_data\" against a minimal endpoint reading the same row, alternately");
+    Console.WriteLine($"{"round",-6} {"ours req/s",12} {"p99 ms",8} {"minimal req/s",14} {"p99 ms",8} {"ratio",7}");
+    double oursSum = 0, floorSum = 0;
+    var ratios = new List<double>();
+    for (var round = 1; round <= rounds; round++)
     {
-        var fields = Fields(c);
-        var latencies = new List<long>(100_000);
-        var errors = 0;
-        var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        while (Stopwatch.GetTimestamp() < until)
-        {
-            if (collect) clock.AdvanceSeconds(300);   // the bonus is always due again
-            var start = Stopwatch.GetTimestamp();
-            using var response = await http.PostAsync(server.ApiBaseUrl + endpoint, new FormUrlEncodedContent(fields));
-            var body = await response.Content.ReadAsByteArrayAsync();
-            latencies.Add(Stopwatch.GetTimestamp() - start);
-            if (!response.IsSuccessStatusCode || body.AsSpan().IndexOf("\"error\""u8) >= 0) errors++;
-        }
-        return (latencies, errors);
+        var a = await ours.RunAsync("user_data", seconds, warmup: 0.5);
+        var b = await minimalOnFloor.RunAsync("user_data", seconds, warmup: 0.5);
+        ratios.Add(a.PerSecond / b.PerSecond);
+        oursSum += a.PerSecond;
+        floorSum += b.PerSecond;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{round,-6} {a.PerSecond,12:F0} {a.P99Ms,8:F2} {b.PerSecond,14:F0} {b.P99Ms,8:F2} {a.PerSecond / b.PerSecond,7:F2}"));
     }
-
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(() => Client(c, TimeSpan.FromSeconds(2)))));
-    var wall = Stopwatch.StartNew();
-    var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(() => Client(c, TimeSpan.FromSeconds(seconds)))));
-    wall.Stop();
-    var all = results.SelectMany(r => r.Latencies).Order().ToArray();
-    double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-    var median = Ms(all[all.Length / 2]);
-    var p99 = Ms(all[(int)Math.Min(all.Length - 1, Math.Ceiling(all.Length * 0.99) - 1)]);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{endpoint,-28} {all.Length,10} {all.Length / wall.Elapsed.TotalSeconds,10:F0} {median,10:F2} {p99,10:F2} {results.Sum(r => r.Errors),8}"));
+        $"{"mean",-6} {oursSum / rounds,12:F0} {"",8} {floorSum / rounds,14:F0} {"",8} {oursSum / floorSum,7:F2}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio of the means {oursSum / floorSum:F2}, median of the rounds' ratios {ratios.Order().ElementAt(ratios.Count / 2):F2}"));
 }
 
-await server.StopAsync();
-try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+async Task PostgresAsync(string connectionString)
+{
+    var results = new List<(string Setup, LoadResult Result)>();
+    foreach (var count in processes)
+    {
+        var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+        await using var group = await ServerProcesses.StartAsync(count, connectionString, schema, clients, dir);
+        using var load = await Load.PrepareAsync(group.ApiUrls, clients, () => Thread.Sleep(2));
+        foreach (var endpoint in new[] { "user_data", "building_produce_collect_2" })
+        {
+            var r = await load.RunAsync(endpoint, seconds);
+            results.Add(($"PostgreSQL, {count} process{(count == 1 ? "" : "es")}", r));
+            Console.WriteLine($"{results[^1].Setup,-26} {r}");
+        }
+    }
+    {
+        var clock = new AcceleratedClock(DateTimeOffset.UtcNow);
+        await using var server = await StartSqliteAsync(clock);
+        using var load = await Load.PrepareAsync([server.ApiBaseUrl], clients, () => Thread.Sleep(2));
+        foreach (var endpoint in new[] { "user_data", "building_produce_collect_2" })
+        {
+            var r = await load.RunAsync(endpoint, seconds);
+            results.Add(("SQLite, 1 process", r));
+            Console.WriteLine($"{results[^1].Setup,-26} {r}");
+        }
+    }
+    Console.WriteLine();
+    Console.WriteLine($"{"setup",-26} {LoadResult.Header}");
+    foreach (var (setup, r) in results) Console.WriteLine($"{setup,-26} {r}");
+    foreach (var endpoint in new[] { "user_data", "building_produce_collect_2" })
+    {
+        var one = results.FirstOrDefault(x => x.Setup == "PostgreSQL, 1 process" && x.Result.Endpoint == endpoint).Result;
+        var two = results.FirstOrDefault(x => x.Setup == "PostgreSQL, 2 processes" && x.Result.Endpoint == endpoint).Result;
+        if (one is not null && two is not null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{endpoint}: 2 processes carry {two.PerSecond / one.PerSecond:F2} times what 1 carries"));
+    }
+}

@@ -79,19 +79,23 @@ internal sealed class SqlDialect
 internal sealed class Db : IDisposable
 {
     private readonly DbConnection _connection;
-    private readonly DbTransaction _transaction;
+    private readonly DbTransaction? _transaction;
     private readonly Dictionary<string, DbCommand>? _cache;
     private readonly bool _ownsConnection;
+    private readonly Action? _release;
     private bool _done;
 
+    /// <param name="transaction">Null for a read session of single statements (each sees the committed state).</param>
     /// <param name="cache">Prepared commands kept with a long-lived connection; the connection then stays open after the session.</param>
-    public Db(DbConnection connection, DbTransaction transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null)
+    /// <param name="release">Called when the session ends (a long-lived connection going back to its pool).</param>
+    public Db(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null, Action? release = null)
     {
         _connection = connection;
         _transaction = transaction;
         Dialect = dialect;
         _cache = cache;
         _ownsConnection = cache is null;
+        _release = release;
     }
 
     public SqlDialect Dialect { get; }
@@ -184,18 +188,22 @@ internal sealed class Db : IDisposable
 
     public void Commit()
     {
-        _transaction.Commit();
+        _transaction?.Commit();
         _done = true;
     }
 
     public void Dispose()
     {
-        if (!_done)
+        if (_transaction is not null)
         {
-            try { _transaction.Rollback(); }
-            catch (Exception e) when (e is DbException or InvalidOperationException) { }
+            if (!_done)
+            {
+                try { _transaction.Rollback(); }
+                catch (Exception e) when (e is DbException or InvalidOperationException) { }
+            }
+            _transaction.Dispose();
         }
-        _transaction.Dispose();
         if (_ownsConnection) _connection.Dispose();
+        _release?.Invoke();
     }
 }

@@ -12,6 +12,22 @@ public sealed class SqliteGameDatabase : GameDatabase
     private SqliteConnection? _writer;
     private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
 
+    /// <summary>Reader connections kept open with their settings applied and their statements prepared.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = [];
+    private volatile bool _closed;
+
+    private sealed class Reader(SqliteConnection connection)
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public Dictionary<string, DbCommand> Commands { get; } = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (var cmd in Commands.Values) cmd.Dispose();
+            Connection.Dispose();
+        }
+    }
+
     public SqliteGameDatabase(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -55,7 +71,8 @@ public sealed class SqliteGameDatabase : GameDatabase
 
     /// <summary>
     /// Writers (holding <see cref="WriteGate"/>) share one long-lived connection whose prepared statements are
-    /// kept; readers take pooled connections in a deferred (snapshot) transaction.
+    /// kept. Readers take a connection of their own from a pool of open ones, also with their statements kept,
+    /// and run single statements, each of which reads one committed state (in WAL mode a reader never waits).
     /// </summary>
     internal override Db Begin(bool write)
     {
@@ -70,16 +87,12 @@ public sealed class SqliteGameDatabase : GameDatabase
             }
             return new Db(_writer, _writer.BeginTransaction(deferred: false), SqlDialect.Sqlite, _writerCommands);
         }
-        var connection = OpenConnection();
-        try
+        if (!_readers.TryTake(out var reader)) reader = new Reader(OpenConnection());
+        return new Db(reader.Connection, null, SqlDialect.Sqlite, reader.Commands, () =>
         {
-            return new Db(connection, connection.BeginTransaction(deferred: true), SqlDialect.Sqlite);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
+            if (_closed || reader.Connection.State != System.Data.ConnectionState.Open) reader.Dispose();
+            else _readers.Add(reader);
+        });
     }
 
     /// <summary>
@@ -88,6 +101,8 @@ public sealed class SqliteGameDatabase : GameDatabase
     /// </summary>
     public override void ClosePool()
     {
+        _closed = true;
+        while (_readers.TryTake(out var reader)) reader.Dispose();
         _writeGate.Wait();
         try
         {
