@@ -59,6 +59,7 @@ public static partial class Gallery
         var cash = UIBuilder.Counter(counters.GameObject, "Cash", 1_234_567, "gold");
         cash.Culture = CultureInfo.GetCultureInfo("es-ES");
         cash.Value = 1_234_567;
+        UIBuilder.Spinner(counters.GameObject, "Busy", 72);
 
         var list = UIBuilder.Column(page.GameObject, "List", spacing: 12);
         UIBuilder.ListRow(list.GameObject, "Row1", "Casino «El Dorado»", "Nivel 12");

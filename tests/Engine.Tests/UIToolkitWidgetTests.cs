@@ -187,4 +187,23 @@ public sealed class UIToolkitWidgetTests : IDisposable
         _rig.Click(closeRect.Center.X, closeRect.Center.Y);
         Assert.Equal(1, closed);
     }
+
+    [Fact]
+    public void A_spinner_draws_a_ring_of_dots_whose_brightest_dot_goes_round()
+    {
+        var canvas = UIRig.Canvas();
+        var spinner = UIBuilder.Spinner(canvas.GameObject, "Busy", 100);
+        spinner.Dots = 8;
+        spinner.TurnsPerSecond = 1;
+        _rig.Frame(0);
+        var dots = _rig.Commands(DrawKind.Circle).ToArray();
+        Assert.Equal(8, dots.Length);
+        var brightest = dots.OrderByDescending(d => d.Color.A).First();
+        Assert.True(brightest.Position.Y < Cy, "the first head is the top dot"); // window y runs down
+        Assert.Equal(Theme.Current.Colors.Gold with { A = 1 }, brightest.Color);
+
+        _rig.Frame(0.25); // a quarter turn: the head is at three o'clock
+        var head = _rig.Commands(DrawKind.Circle).OrderByDescending(d => d.Color.A).First();
+        Assert.True(head.Position.X > Cx + 30 && Math.Abs(head.Position.Y - Cy) < 1, $"head at {head.Position}");
+    }
 }

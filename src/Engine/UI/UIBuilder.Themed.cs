@@ -206,6 +206,16 @@ public static partial class UIBuilder
         return badge;
     }
 
+    /// <summary>A busy indicator (a ring of dots going round) in the theme's gold unless given a colour.</summary>
+    public static Spinner Spinner(GameObject parent, string name, float size = 96, Color? color = null)
+    {
+        var spinner = CreateRect(parent, name, new Vector2(size, size)).GameObject.AddComponent<Spinner>();
+        spinner.Color = color ?? T.Colors.Gold;
+        var le = spinner.GameObject.AddComponent<LayoutElement>();
+        le.MinWidth = le.PreferredWidth = le.MinHeight = le.PreferredHeight = size;
+        return spinner;
+    }
+
     /// <summary>A label showing a number with formatting, able to roll to a new value (<see cref="CounterLabel.RollTo"/>).</summary>
     public static CounterLabel Counter(GameObject parent, string name, long value = 0, string style = "value", string format = "{0:N0}", Vector2? size = null)
     {

@@ -291,6 +291,49 @@ public sealed class Badge : Component, ILayoutElement
 }
 
 /// <summary>
+/// A busy indicator: a ring of dots, the brightest one going round (clockwise from the top) at
+/// <see cref="TurnsPerSecond"/> in unscaled time, the ones behind it fading.
+/// </summary>
+public sealed class Spinner : Graphic
+{
+    private float _phase;
+
+    public Spinner() => RaycastTarget = false;
+
+    public int Dots { get; set; } = 10;
+    public float TurnsPerSecond { get; set; } = 0.9f;
+
+    /// <summary>The dot that is brightest now (0 at the top, counting clockwise).</summary>
+    public int Head => Dots <= 0 ? 0 : (int)(_phase * Dots) % Dots;
+
+    protected override void Update()
+    {
+        var dt = GameHost.Current?.Time.UnscaledDeltaTime ?? 0;
+        _phase = (_phase + dt * TurnsPerSecond) % 1f;
+    }
+
+    protected internal override void OnPopulate(UIDrawContext ctx)
+    {
+        var rect = Rect;
+        var n = Math.Max(3, Dots);
+        var size = Math.Min(rect.Width, rect.Height);
+        if (size <= 0) return;
+        var dot = size * 0.09f;
+        var radius = size / 2 - dot;
+        var color = EffectiveColor(ctx);
+        var head = Head;
+        for (var i = 0; i < n; i++)
+        {
+            var angle = MathF.PI / 2 - i * 2 * MathF.PI / n;
+            var behind = ((head - i) % n + n) % n; // 0 for the head, n - 1 for the faintest
+            var alpha = 1f - behind / (float)n * 0.85f;
+            var p = rect.Center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+            ctx.FillCircle(p, dot * (1f - behind / (float)n * 0.35f), color with { A = color.A * alpha });
+        }
+    }
+}
+
+/// <summary>
 /// Makes a scroll view in a column as tall as its content, up to <see cref="MaxHeight"/>; past
 /// that it scrolls. Sits on the scroll view's object.
 /// </summary>
