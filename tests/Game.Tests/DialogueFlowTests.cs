@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Empire.Api;
+using Empire.Engine.Testing;
 using Empire.Engine.UI;
 using Empire.Foundation;
 using Empire.Screens;
@@ -298,6 +299,40 @@ public sealed class DialogueFlowTests : IDisposable
     }
 
     // ---- texts ----
+
+    public static TheoryData<string, E_simpleDialogueType> TypesInBothLanguages()
+    {
+        var data = new TheoryData<string, E_simpleDialogueType>();
+        foreach (var code in new[] { "en", "es" })
+            foreach (var t in Enum.GetValues<E_simpleDialogueType>()) data.Add(code, t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TypesInBothLanguages))]
+    public void Every_text_of_every_dialogue_fits_its_box_in_both_languages(string code, E_simpleDialogueType type)
+    {
+        LocalizationManager.SetCurrentLanguageData(JsonData.Parse(File.ReadAllText(ScreensTestWorld.LanguageDocument(code))));
+        // long but plausible values
+        SharedData.tempUsername = "Don_Vito_Corleone_1946";
+        SharedData.tempUsernameProposal = "Don_Vito_Corleone_4712";
+        SharedData.username = SharedData.tempUsernameProposal;
+        SharedData.tempSecureRecoverEmail = "vito.corleone.family@example.com";
+        SharedData.securedRelatedUsernameAccount = "Santino_Corleone";
+        SharedData.tempAccountInvalidatedEmail = SharedData.tempSecureRecoverEmail;
+        _w.AccountInvalidated.Returns["get_cachedAccountInvalidatedEmail"] = SharedData.tempSecureRecoverEmail;
+        _w.AccountInvalidated.Returns["get_securedRelatedUsernameAccount"] = "Santino_Corleone";
+        SharedData.cashExchangeValue = 1250000;
+        SharedData.concreteExchangeValue = 48000;
+        SharedData.steelExchangeValue = 36000;
+        _w.Hub.ShowSimpleDialoguePanel(type);
+        if (type == E_simpleDialogueType.ResourcesNotMet) _w.Sent.Last().Answer("{\"gold_price\":12500}");
+        _w.Run(0.5);
+        Assert.Empty(_w.Rig.TextProblems(ScreenRig.PathOf(_w.Dialogue.GameObject)));
+        foreach (var label in _w.Dialogue.GameObject.GetComponentsInChildren<Label>())
+            if (label.IsActiveAndEnabled && label.Text.Length > 0)
+                Assert.DoesNotContain("{", label.PlainText);
+    }
 
     public static TheoryData<string> Languages() => new() { "en", "es" };
 

@@ -4,6 +4,7 @@ using Empire.Buildings;
 using Empire.Engine.Core;
 using Empire.Engine.Platform;
 using Empire.Engine.Storage;
+using Empire.Engine.Testing;
 using Empire.Engine.UI;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
@@ -23,6 +24,8 @@ public sealed class ScreensTestWorld : IDisposable
     public const string SceneName = "Game";
 
     public EngineApp App { get; }
+    /// <summary>The engine's screen rig over <see cref="App"/> (finding, tapping, typing, text checks).</summary>
+    public ScreenRig Rig { get; }
     public string DataDirectory { get; }
     public ScreensManager Hub { get; private set; } = null!;
     public SimpleDialogueManager Dialogue => Hub.simpleDialogueScreen!;
@@ -58,6 +61,7 @@ public sealed class ScreensTestWorld : IDisposable
 
         App = EngineApp.CreateHeadless();
         App.Host.Components.CatchExceptions = false;
+        Rig = new ScreenRig(App);
         LocalizationManager.SetCurrentLanguageData(JsonData.Parse(File.ReadAllText(LanguageDocument(language))));
 
         (var gameManager, GameManager) = RecordingView.Create<IGameManager>();
@@ -124,17 +128,18 @@ public sealed class ScreensTestWorld : IDisposable
     /// </summary>
     public void Tap(GameObject target, Vector2? at = null)
     {
+        if (at == null)
+        {
+            Rig.Tap(target); // fails when the object is hidden or covered
+            return;
+        }
         var rt = target.RectTransform ?? throw new InvalidOperationException($"'{target.Name}' is not a user-interface object.");
         var canvas = Canvas.Of(rt) ?? throw new InvalidOperationException($"'{target.Name}' is on no canvas.");
         Assert.True(canvas.TryGetLocalToScreen(rt, out var matrix));
         var r = rt.LocalRect;
         var local = at is { } f ? new Vector2(r.X + f.X * r.Width, r.Y + f.Y * r.Height) : r.Center;
         var centre = Vector2.Transform(local, matrix);
-        var input = App.Headless!.Input;
-        input.MoveTo(centre).Press();
-        Step();
-        input.Release();
-        Step();
+        Rig.TapAt(centre);
     }
 
     public void Tap(GameObject root, string path) => Tap(Find(root, path));

@@ -12,25 +12,21 @@ namespace Empire.Screens;
 public enum ButtonKind { Primary, Secondary, Danger, Gold }
 
 /// <summary>
-/// The one look of the hub's and the dialogue's parts (dark panels, gold titles, green, blue,
-/// red and gold buttons) in one place, so every dialogue type looks like the same family.
+/// The hub's and the dialogue's parts built from the engine theme's named styles (panel, title,
+/// body, caption, primary / secondary / danger / gold buttons, input), so every dialogue type and
+/// every screen look like one family. Colours come from <see cref="Theme.Current"/>.
 /// </summary>
 public static class ScreensLook
 {
-    public static readonly Color PanelFill = Color.FromBytes(24, 25, 33);
-    public static readonly Color PanelRaised = Color.FromBytes(38, 40, 52);
-    public static readonly Color Inset = Color.FromBytes(15, 16, 22);
-    public static readonly Color Gold = Color.FromBytes(232, 193, 90);
-    public static readonly Color GoldDeep = Color.FromBytes(176, 124, 40);
-    public static readonly Color OnGold = Color.FromBytes(40, 28, 8);
-    public static readonly Color Text = Color.FromBytes(240, 236, 226);
-    public static readonly Color TextMuted = Color.FromBytes(158, 162, 178);
-    public static readonly Color Green = Color.FromBytes(44, 142, 88);
-    public static readonly Color Blue = Color.FromBytes(48, 104, 170);
-    public static readonly Color Red = Color.FromBytes(168, 52, 48);
+    private static ThemeColors C => Theme.Current.Colors;
 
-    private static IFontMetrics? Regular => FontLibrary.Current?.Regular;
-    private static IFontMetrics? Bold => FontLibrary.Current?.Bold;
+    public static Color PanelFill => C.Panel;
+    public static Color PanelRaised => C.PanelRaised;
+    public static Color Inset => C.Inset;
+    public static Color Gold => C.Gold;
+    public static Color OnGold => C.OnGold;
+    public static Color Text => C.Text;
+    public static Color TextMuted => C.TextMuted;
 
     /// <summary>
     /// A screen-space canvas (scaler and raycaster) under <paramref name="parent"/>, or at the root
@@ -47,82 +43,57 @@ public static class ScreensLook
         return canvas;
     }
 
-    /// <summary>A rounded dark panel with a faint gold rim, centred on its parent.</summary>
-    public static Image Panel(GameObject parent, string name, Vector2 size)
-    {
-        var rim = UIBuilder.CreateImage(parent, name, size, Gold.WithAlpha(0.55f), 44);
-        var fill = UIBuilder.CreateImage(rim.GameObject, "Fill", Vector2.Zero, PanelFill, 40);
-        fill.RectTransform.Stretch(4, 4, 4, 4);
-        fill.RaycastTarget = false;
-        return rim;
-    }
+    /// <summary>The theme's "panel": rounded, dark, with a faint gold rim and a shadow.</summary>
+    public static Image Panel(GameObject parent, string name, Vector2 size) => UIBuilder.Panel(parent, name, "panel", size);
 
+    /// <summary>The theme's "title" on one line, shrinking to fit its box.</summary>
     public static Label Title(GameObject parent, string name)
     {
-        var label = UIBuilder.CreateLabel(parent, name, "", new Vector2(800, 130), 66, TextAnchor.MiddleCenter);
-        label.Font = Bold;
-        label.Color = Gold;
+        var label = UIBuilder.Label(parent, name, "", "title", new Vector2(800, 130));
         label.WordWrap = false;
         label.AutoSize = true;
         label.MinFontSize = 40;
-        label.RaycastTarget = false;
         return label;
     }
 
+    /// <summary>The theme's "body" text, centred, wrapping, a little larger for the dialogue's few lines.</summary>
     public static Label Body(GameObject parent, string name)
     {
-        var label = UIBuilder.CreateLabel(parent, name, "", new Vector2(800, 300), 50, TextAnchor.MiddleCenter);
-        label.Font = Regular;
-        label.BoldFont = Bold;
-        label.Color = Text;
+        var label = UIBuilder.Label(parent, name, "", "body", new Vector2(800, 300));
+        label.FontSize = 50;
+        label.Alignment = TextAnchor.MiddleCenter;
         label.LineSpacing = 1.12f;
-        label.RaycastTarget = false;
         return label;
     }
 
+    /// <summary>The theme's "caption" in bold (an input's label).</summary>
     public static Label Caption(GameObject parent, string name)
     {
-        var label = UIBuilder.CreateLabel(parent, name, "", new Vector2(800, 60), 40, TextAnchor.MiddleLeft);
-        label.Font = Bold;
-        label.Color = TextMuted;
+        var label = UIBuilder.Label(parent, name, "", "caption", new Vector2(800, 60));
+        label.FontSize = 40;
+        label.Font = FontLibrary.Current?.Bold;
+        label.Alignment = TextAnchor.MiddleLeft;
         label.WordWrap = false;
-        label.RaycastTarget = false;
         return label;
     }
 
-    public static Color Fill(ButtonKind kind) => kind switch
+    public static string Style(ButtonKind kind) => kind switch
     {
-        ButtonKind.Secondary => Blue,
-        ButtonKind.Danger => Red,
-        ButtonKind.Gold => Gold,
-        _ => Green,
+        ButtonKind.Secondary => "secondary",
+        ButtonKind.Danger => "danger",
+        ButtonKind.Gold => "gold",
+        _ => "primary",
     };
 
-    /// <summary>A rounded button with a bold label, a lighter top half and a darker base edge.</summary>
+    /// <summary>A themed button of <paramref name="size"/> whose label shrinks to fit rather than overflow.</summary>
     public static Button Button(GameObject parent, string name, ButtonKind kind, Vector2 size)
     {
-        var fill = Fill(kind);
-        var button = UIBuilder.CreateButton(parent, name, "", size, fill, 30, 50);
-        var image = button.GameObject.GetComponent<Image>()!;
-        var edge = UIBuilder.CreateImage(button.GameObject, "Edge", Vector2.Zero, Color.Black.WithAlpha(0.28f), 30);
-        edge.RectTransform.Stretch(0, 0, 0, 0);
-        edge.RectTransform.AnchorMax = new Vector2(1, 0.2f);
-        edge.RaycastTarget = false;
-        var shine = UIBuilder.CreateImage(button.GameObject, "Shine", Vector2.Zero, Color.White.WithAlpha(0.16f), 26);
-        shine.RectTransform.Stretch(8, 0, 8, 6);
-        shine.RectTransform.AnchorMin = new Vector2(0, 0.52f);
-        shine.RaycastTarget = false;
-        var label = LabelOf(button)!;
-        label.Transform.SetAsLastSibling();
-        label.Font = Bold;
-        label.Color = kind == ButtonKind.Gold ? OnGold : Color.White;
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 30;
-        label.RaycastTarget = false;
-        label.RectTransform.Stretch(24, 0, 24, 0);
-        button.TargetGraphic = image;
-        button.PressedColor = new Color(0.8f, 0.8f, 0.8f);
+        var button = UIBuilder.Button(parent, name, "", Style(kind), size);
+        if (button.Label is { } label)
+        {
+            label.AutoSize = true;
+            label.MinFontSize = 30;
+        }
         return button;
     }
 
@@ -138,29 +109,11 @@ public static class ScreensLook
         return button;
     }
 
-    /// <summary>A one-line input field on a dark inset with a gold caret.</summary>
-    public static InputField Input(GameObject parent, string name, Vector2 size)
-    {
-        var field = UIBuilder.CreateInputField(parent, name, size, "", 48, Inset, Text, 34);
-        var bg = field.GameObject.GetComponent<Image>()!;
-        bg.CornerRadius = 24;
-        field.CaretColor = Gold;
-        if (field.TextComponent != null) field.TextComponent.Font = Regular;
-        if (field.Placeholder != null)
-        {
-            field.Placeholder.Font = Regular;
-            field.Placeholder.Color = TextMuted.WithAlpha(0.7f);
-        }
-        var rim = UIBuilder.CreateImage(field.GameObject, "Rim", Vector2.Zero, Gold.WithAlpha(0.25f), 24);
-        rim.RectTransform.Stretch(0, 0, 0, 0);
-        rim.RectTransform.AnchorMax = new Vector2(1, 0);
-        rim.RectTransform.SizeDelta = new Vector2(-40, 4);
-        rim.RaycastTarget = false;
-        return field;
-    }
+    /// <summary>The theme's one-line "input" field (its rim turns gold while focused).</summary>
+    public static InputField Input(GameObject parent, string name, Vector2 size) => UIBuilder.InputField(parent, name, "", "input", size);
 
     /// <summary>The label of a button built here.</summary>
-    public static Label? LabelOf(Button? button) => button?.GameObject.GetComponentInChildren<Label>(includeInactive: true);
+    public static Label? LabelOf(Button? button) => button?.Label ?? button?.GameObject.GetComponentInChildren<Label>(includeInactive: true);
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextureStore, Dictionary<string, Sprite>> Sprites = new();
 

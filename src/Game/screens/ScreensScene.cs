@@ -45,7 +45,7 @@ public static class ScreensScene
         host.SetActive(false);
         var menu = new MainMenuManager();
 
-        var bar = UIBuilder.CreateImage(host, "Bar", new Vector2(0, MenuHeight), ScreensLook.PanelFill.WithAlpha(0.97f));
+        var bar = UIBuilder.Panel(host, "Bar", "bar", new Vector2(0, MenuHeight));
         var br = bar.RectTransform;
         br.AnchorMin = Vector2.Zero;
         br.AnchorMax = new Vector2(1, 0);

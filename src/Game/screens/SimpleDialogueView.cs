@@ -52,7 +52,7 @@ public static class SimpleDialogueView
         tr.AnchorMin = new Vector2(0, 1);
         tr.AnchorMax = Vector2.One;
         tr.Pivot = new Vector2(0.5f, 1);
-        tr.SizeDelta = new Vector2(-2 * (PanelPadding + 90), 130);
+        tr.SizeDelta = new Vector2(-2 * (PanelPadding + 110), 130);
         tr.AnchoredPosition = new Vector2(0, -44);
         m.dialogueTitleLabel = title;
 
