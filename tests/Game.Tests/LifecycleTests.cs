@@ -221,6 +221,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_cannot_start_shows_the_server_error_and_its_reload_starts_it_again()
+    {
+        // a file where the server's folder should be
+        Directory.CreateDirectory(_device);
+        var blocker = Path.Combine(_device, "server");
+        File.WriteAllText(blocker, "");
+        using var rig = new LifecycleRig(Server(), _device);
+        rig.Until(() => rig.RootDialogue.IsShown, "the server error");
+        Assert.Equal(E_simpleDialogueType.ServerError, rig.RootDialogue.CurrentType);
+        Assert.Equal(GameApp.LoadingSceneName, rig.Scene);
+        Assert.Empty(rig.Sent);
+        Assert.True(rig.Logs.Any(LogLevel.Error, m => m.StartsWith("[Lifecycle] The local game server did not start", StringComparison.Ordinal)));
+
+        File.Delete(blocker);
+        rig.Tap(rig.RootDialogueButton("singleGreenButton"));
+        rig.UntilGame();
+        Assert.Equal(SixSteps, rig.Percentages);
+    }
+
+    [Fact]
     public void Quitting_through_the_dialogue_ends_the_run_and_leaves_a_complete_database_file()
     {
         var server = Server();

@@ -65,9 +65,12 @@ public sealed class EmbeddedServer
             if (Stopped) return;
             if (_start is { IsFaulted: false, IsCanceled: false }) return;
             _reported = false;
-            Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
             _startedAtMs = StartupClock.ElapsedMs;
-            _start = Task.Run(() => LocalGameServer.StartAsync(DatabasePath, _options));
+            _start = Task.Run(() =>
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+                return LocalGameServer.StartAsync(DatabasePath, _options);
+            });
         }
     }
 
