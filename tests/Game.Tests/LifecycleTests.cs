@@ -235,6 +235,9 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(rig.Logs.Any(LogLevel.Error, m => m.StartsWith("[Lifecycle] The local game server did not start", StringComparison.Ordinal)));
 
         File.Delete(blocker);
+        rig.Step(60);
+        Assert.Equal(GameApp.LoadingSceneName, rig.Scene); // no retries behind the player's back
+        Assert.Single(rig.Logs.Lines, l => l.message.StartsWith("[Lifecycle] The local game server did not start", StringComparison.Ordinal));
         rig.Tap(rig.RootDialogueButton("singleGreenButton"));
         rig.UntilGame();
         Assert.Equal(SixSteps, rig.Percentages);

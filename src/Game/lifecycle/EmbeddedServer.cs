@@ -57,21 +57,34 @@ public sealed class EmbeddedServer
 
     public bool Stopped { get; private set; }
 
-    /// <summary>Starts the server in the background (again after a failed start); does nothing while one runs or starts.</summary>
+    /// <summary>Starts the server in the background; does nothing once a start was made (see <see cref="RetryIfFailed"/>).</summary>
     public void EnsureStarted()
     {
         lock (_gate)
         {
-            if (Stopped) return;
-            if (_start is { IsFaulted: false, IsCanceled: false }) return;
-            _reported = false;
-            _startedAtMs = StartupClock.ElapsedMs;
-            _start = Task.Run(() =>
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
-                return LocalGameServer.StartAsync(DatabasePath, _options);
-            });
+            if (_start == null) Begin();
         }
+    }
+
+    /// <summary>Starts the server again when the last start failed (the player's reload).</summary>
+    public void RetryIfFailed()
+    {
+        lock (_gate)
+        {
+            if (_start is { IsFaulted: true } or { IsCanceled: true }) Begin();
+        }
+    }
+
+    private void Begin()
+    {
+        if (Stopped) return;
+        _reported = false;
+        _startedAtMs = StartupClock.ElapsedMs;
+        _start = Task.Run(() =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+            return LocalGameServer.StartAsync(DatabasePath, _options);
+        });
     }
 
     /// <summary>

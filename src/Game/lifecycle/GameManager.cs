@@ -134,6 +134,7 @@ public sealed class GameManager : Component, IGameManager
         BuilderSystem.Instance?.ClearBuildingsRegistry();
         SharedData.ResetLoadGameDataCheckers();
         _reportedServerFailure = false;
+        Launch.Server?.RetryIfFailed();
         screenTransition?.RunScreenTransition();
         yield return new WaitSeconds(1);
         SceneManager.Current!.Load(GameApp.LoadingSceneName);
