@@ -241,6 +241,7 @@ public sealed class LifecycleTests : IDisposable
         rig.Tap(rig.RootDialogueButton("singleGreenButton"));
         rig.UntilGame();
         Assert.Equal(SixSteps, rig.Percentages);
+        Assert.Single(rig.Sent, "user_register_2");
     }
 
     [Fact]

@@ -130,6 +130,8 @@ public sealed class GameManager : Component, IGameManager
     private IEnumerator C_ReloadGame()
     {
         Log.Info("[Lifecycle] Reloading the game.");
+        // a loading sequence still waiting (behind a server error) is abandoned: the new one starts over
+        LoadingDataManager.Instance?.StopSequence();
         simpleDialogueManager?.ShowScreen(false);
         BuilderSystem.Instance?.ClearBuildingsRegistry();
         SharedData.ResetLoadGameDataCheckers();

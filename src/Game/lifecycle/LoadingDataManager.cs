@@ -62,8 +62,13 @@ public sealed class LoadingDataManager : Component
         if (loadingMessage_Label != null) loadingMessage_Label.Text = "...";
         loadingStepWidthValue = loadingBarMaxWidth / loadingStepsQuantity;
         StartTask(C_LoadingBarAnimation());
-        StartTask(C_LoadSequence());
+        _sequence = StartTask(C_LoadSequence());
     }
+
+    private TaskHandle? _sequence;
+
+    /// <summary>Abandons the sequence where it stands (a reload replaces this scene): no further request is sent.</summary>
+    public void StopSequence() => _sequence?.Kill();
 
     /// <summary>Adds one finished step of <paramref name="value"/> bar units.</summary>
     public void ModifyLoadingBarValue(float value)
