@@ -217,3 +217,64 @@ internal static class CityCameraFlags
 {
     public static bool CanMove => CameraManager.canMove;
 }
+
+/// <summary>The buildings' looks following their records, against the real local server.</summary>
+public sealed class CityBuildingStateTests : IClassFixture<LocalServerFixture>
+{
+    private readonly LocalServerFixture _server;
+
+    public CityBuildingStateTests(LocalServerFixture server) => _server = server;
+
+    private static BaseBuildingManager Manager(BaseBuilding b) => (BaseBuildingManager)b.buildingManager!;
+
+    [Fact]
+    public void Production_upgrade_and_construction_show_on_the_map_and_a_tap_collects_a_ready_crop()
+    {
+        using var w = new CityTestWorld(_server);
+        var farm = w.Building(E_BuildingType.weed_farm);
+        var steel = w.Building(E_BuildingType.steel_factory);
+        var hq = w.Building(E_BuildingType.headquarter);
+        var farmView = Manager(farm);
+
+        farm.ProduceTierZero();
+        steel.ProduceTierZero();
+        hq.UpgradeStart();
+        w.Until(() => farm.IsProducing && steel.IsProducing && hq.IsUpgrading, "production and the upgrade");
+        w.Step(2);
+        Assert.False(farmView.buildingSpriteObject!.ActiveSelf); // the growing field stands in for the farm
+        Assert.True(farmView.produceVFX!.ActiveSelf);
+        Assert.True(Manager(steel).produceVFX!.ActiveSelf);
+        Assert.True(Manager(steel).buildingSpriteObject!.ActiveSelf);
+        Assert.True(hq.GameObject.Transform.Find("Visual/Scaffolding")!.GameObject.ActiveSelf);
+        Assert.True(Manager(hq).buildingCanvas!.timerBarObject.ActiveSelf);
+        w.Camera.Transform.Position = new System.Numerics.Vector3(-1, -3, -100);
+        w.Step(90);
+        w.Save("city-states");
+        var smoke = Manager(steel).produceVFX!.GetComponentInChildren<Empire.Engine.World.ParticleEmitter>()!;
+        Assert.True(smoke.ParticleCount > 0);
+        w.LookAt(steel);
+        w.CameraManager.SetOrthographicSize(12);
+        w.Step(30);
+        w.Save("city-steel-close");
+        w.CameraManager.SetOrthographicSize(26);
+
+        // the crop is finished for gold: the collect button and the ready sparkle; a tap collects
+        farm.ProduceInstant();
+        w.Until(() => farm.CanCollect, "the instant finish");
+        w.Step();
+        Assert.True(farmView.produceSecondaryVFX!.ActiveSelf);
+        Assert.True(farmView.buildingCanvas!.buildingButtonObject.ActiveSelf);
+        var collected = 0;
+        farm.OnProduceCollected += () => collected++;
+        w.LookAt(farm);
+        var weed = w.Ledger.Weed;
+        w.Tap(w.ScreenOfFootprint(farm));
+        Assert.False(farm.isBuildingSelected); // collected, not selected
+        w.Until(() => collected == 1, "the collection");
+        w.Step();
+        Assert.True(farmView.buildingSpriteObject.ActiveSelf);
+        Assert.False(farmView.produceSecondaryVFX.ActiveSelf);
+        Assert.Equal(weed + farm.ProducedStack, w.Ledger.Weed);
+        Assert.True(farmView.collectAllowed);
+    }
+}

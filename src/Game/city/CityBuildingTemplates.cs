@@ -209,24 +209,24 @@ public static class CityBuildingTemplates
                 var leaves = Emitter(holder, "Leaves", Local(1, 1, 0.4f), "leaf");
                 leaves.RateOverTime = 4; leaves.MinLifetime = 1.6f; leaves.MaxLifetime = 2.4f;
                 leaves.MinSpeed = 0.5f; leaves.MaxSpeed = 1.0f; leaves.Spread = 70; leaves.SpawnRadius = 1.2f;
-                leaves.StartSize = 0.45f; leaves.EndSize = 0.25f;
+                leaves.StartSize = 1.1f; leaves.EndSize = 0.6f;
                 leaves.StartColor = Color.White; leaves.EndColor = Color.White.WithAlpha(0);
                 break;
             }
             case E_BuildingType.steel_factory:
             {
                 var smoke = Emitter(holder, "Smoke", Local(0.45f, 0.35f, 3.8f), "puff");
-                Smoke(smoke, new Color(0.45f, 0.42f, 0.45f, 0.8f));
+                Smoke(smoke, new Color(0.62f, 0.6f, 0.64f, 0.9f));
                 var sparks = Emitter(holder, "Sparks", Local(0.9f, 1.5f, 0.3f), "sparkle");
                 sparks.RateOverTime = 6; sparks.MinLifetime = 0.4f; sparks.MaxLifetime = 0.8f; sparks.MinSpeed = 1.2f; sparks.MaxSpeed = 2.2f;
-                sparks.Spread = 90; sparks.Gravity = new Vector2(0, -3); sparks.StartSize = 0.3f; sparks.EndSize = 0.05f;
+                sparks.Spread = 90; sparks.Gravity = new Vector2(0, -3); sparks.StartSize = 0.8f; sparks.EndSize = 0.1f;
                 sparks.StartColor = Color.FromBytes(255, 170, 70); sparks.EndColor = Color.FromBytes(255, 80, 30, 0);
                 break;
             }
             default:
             {
                 var dust = Emitter(holder, "Dust", Local(1.6f, 0.35f, 2.4f), "puff");
-                Smoke(dust, new Color(0.85f, 0.85f, 0.82f, 0.75f));
+                Smoke(dust, new Color(0.95f, 0.93f, 0.88f, 0.85f));
                 break;
             }
         }
@@ -237,7 +237,7 @@ public static class CityBuildingTemplates
     private static void Smoke(ParticleEmitter e, Color c)
     {
         e.RateOverTime = 3.5f; e.MinLifetime = 2.2f; e.MaxLifetime = 3.2f; e.MinSpeed = 0.6f; e.MaxSpeed = 1.0f;
-        e.Direction = 80; e.Spread = 25; e.Gravity = new Vector2(0.35f, 0.1f); e.StartSize = 0.6f; e.EndSize = 2.2f; e.SizeVariation = 0.2f;
+        e.Direction = 80; e.Spread = 25; e.Gravity = new Vector2(0.35f, 0.1f); e.StartSize = 1.3f; e.EndSize = 3.8f; e.SizeVariation = 0.2f;
         e.StartColor = c; e.EndColor = c.WithAlpha(0);
     }
 
@@ -245,7 +245,7 @@ public static class CityBuildingTemplates
     {
         var e = Emitter(root, "ReadyVFX", Local(w / 2f, h / 2f, top * 0.6f), "sparkle", 7);
         e.RateOverTime = 5; e.MinLifetime = 0.9f; e.MaxLifetime = 1.5f; e.MinSpeed = 0.3f; e.MaxSpeed = 0.8f; e.Spread = 360;
-        e.SpawnRadius = w * 1.1f; e.StartSize = 0.55f; e.EndSize = 0.1f;
+        e.SpawnRadius = w * 1.1f; e.StartSize = 1.3f; e.EndSize = 0.2f;
         e.StartColor = Color.White; e.EndColor = Color.White.WithAlpha(0);
         e.GameObject.SetActive(false);
         return e.GameObject;
@@ -255,7 +255,7 @@ public static class CityBuildingTemplates
     {
         var e = Emitter(root, "ZzzVFX", Local(w * 0.7f, h * 0.3f, top), "zzz", 7);
         e.RateOverTime = 0.9f; e.MinLifetime = 2.2f; e.MaxLifetime = 2.6f; e.MinSpeed = 0.5f; e.MaxSpeed = 0.6f;
-        e.Direction = 70; e.Spread = 12; e.StartSize = 0.35f; e.EndSize = 0.8f;
+        e.Direction = 70; e.Spread = 12; e.StartSize = 0.9f; e.EndSize = 1.8f;
         e.StartColor = Color.FromBytes(220, 230, 255, 230); e.EndColor = Color.FromBytes(220, 230, 255, 0);
         e.GameObject.SetActive(false);
         return e.GameObject;
@@ -266,7 +266,7 @@ public static class CityBuildingTemplates
         var e = Emitter(root, "UpgradeVFX", Local(w / 2f, h / 2f, 1.5f), "confetti", 8);
         e.PlayOnEnable = false; e.Looping = false; e.Duration = 0.2f; e.RateOverTime = 0; e.Burst = 40; e.MaxParticles = 60;
         e.MinLifetime = 1.0f; e.MaxLifetime = 1.8f; e.MinSpeed = 3f; e.MaxSpeed = 6f; e.Spread = 120;
-        e.Gravity = new Vector2(0, -6); e.StartSize = 0.5f; e.EndSize = 0.3f; e.SizeVariation = 0.3f;
+        e.Gravity = new Vector2(0, -6); e.StartSize = 1.1f; e.EndSize = 0.7f; e.SizeVariation = 0.3f;
         e.StartColor = Color.White; e.EndColor = Color.White.WithAlpha(0.2f);
         e.Stop(clear: true);
         return e;

@@ -295,6 +295,22 @@ public static class BuildingArt
         for (var i = 0; i < 2 + band; i++)
             p.Box(0.25f + i * 0.32f, 1.6f, 0.52f + i * 0.32f, 1.85f, 0, 0.22f, Concrete, 0.5f);
         if (band >= 1) p.Box(0.3f, 1.6f, 0.57f, 1.85f, 0.22f, 0.44f, Concrete, 0.5f);
+        if (band >= 1)
+        {
+            // a mixer truck at the gate
+            p.Box(1.45f, 1.45f, 1.95f, 1.75f, 0.08f, 0.32f, Color.FromBytes(40, 90, 160), 0);
+            p.Box(1.8f, 1.47f, 1.95f, 1.73f, 0.32f, 0.55f, Color.FromBytes(50, 110, 190), 0);
+            var drum = p.P(1.6f, 1.6f, 0.55f);
+            p.Img.FillEllipse(drum.X, drum.Y, 20, 12, Paint.Linear(drum - new Vector2(20, 0), drum + new Vector2(20, 0), Color.FromBytes(240, 240, 236), Color.FromBytes(150, 150, 150)));
+            p.Line(drum - new Vector2(14, 6), drum + new Vector2(14, 6), 2.5f, Hazard);
+        }
+        if (band == 2)
+        {
+            // the batching tower over the hall
+            p.Box(0.35f, 0.35f, 0.75f, 0.75f, 1.3f + band * 0.3f, 3.6f, Color.FromBytes(150, 150, 160));
+            p.WindowsLeft(0.75f, 0.4f, 0.7f, 2.0f, 3.5f, 1, 3, (_, _) => WindowLit, 0.5f);
+            p.Box(0.3f, 0.3f, 0.8f, 0.8f, 3.6f, 3.75f, Hazard, 0);
+        }
         Lamp(p, 1.9f, 1.9f, 1.2f);
     }
 
@@ -389,7 +405,8 @@ public static class BuildingArt
             p.Box(0.05f, 0.05f, 0.45f, 0.35f, 2.2f, 2.5f, Wood, 0);
             p.HipRoof(0.05f, 0.05f, 0.45f, 0.35f, 2.7f, 0.25f, OliveDark);
             var l = p.P(0.3f, 0.3f, 2.55f);
-            p.Poly(Color.FromBytes(255, 250, 200, 50), l, l + new Vector2(160, 120), l + new Vector2(100, 160));
+            p.Poly(Paint.Radial(l, 190, Color.FromBytes(255, 246, 190, 120), Color.FromBytes(255, 246, 190, 0)), l, l + new Vector2(170, 110), l + new Vector2(110, 165));
+            p.Glow(l, 12, Color.FromBytes(255, 250, 210, 230));
         }
     }
 
@@ -527,6 +544,27 @@ public static class BuildingArt
         p.Line(p.P(a, a, zf), p.P(b, a, zf), 2.5f, wood);
         p.Line(p.P(a, b, 0.12f), p.P(b, b, zf), 2f, WoodDark);
         p.Line(p.P(b, a, 0.12f), p.P(b, b, zf), 2f, WoodDark);
+        // the first courses of brick walls along the back edges
+        p.Box(a, a, b, a + 0.12f, 0.12f, 0.12f + 0.25f + 0.1f * n, Brick, 0.6f);
+        p.Box(a, a + 0.12f, a + 0.12f, b, 0.12f, 0.12f + 0.15f + 0.08f * n, Brick, 0.6f);
+        // a stack of planks and a cement mixer
+        for (var i = 0; i < 3; i++) p.Box(a + 0.25f, a + 0.3f + i * 0.04f, a + 0.25f + 0.45f * n * 0.6f, a + 0.42f + i * 0.04f, 0.12f + i * 0.06f, 0.18f + i * 0.06f, Wood, 0);
+        if (n >= 2)
+        {
+            var mixer = p.P(b - 0.45f, a + 0.5f, 0.4f);
+            p.Img.FillEllipse(mixer.X, mixer.Y, 14, 10, Color.FromBytes(236, 120, 40));
+            p.Line(mixer + new Vector2(-8, 8), mixer + new Vector2(-12, 22), 2.5f, Color.FromBytes(60, 60, 60));
+            p.Line(mixer + new Vector2(8, 8), mixer + new Vector2(12, 22), 2.5f, Color.FromBytes(60, 60, 60));
+        }
+        // barrier tape along the front edges
+        for (var k = 0; k < 8 * n; k++)
+        {
+            var t0 = 0.06f + (n - 0.12f) * k / (8f * n);
+            var t1 = 0.06f + (n - 0.12f) * (k + 1) / (8f * n);
+            var c = k % 2 == 0 ? Hazard : Color.FromBytes(30, 30, 30);
+            p.Line(p.P(t0, n - 0.06f, 0.3f), p.P(t1, n - 0.06f, 0.3f), 2.5f, c);
+            p.Line(p.P(n - 0.06f, t0, 0.3f), p.P(n - 0.06f, t1, 0.3f), 2.5f, c);
+        }
         // bricks and a cement bag
         p.Box(b - 0.35f, b + 0.02f, b - 0.05f, b + 0.15f, 0, 0.15f, Brick, 0.5f);
         p.Box(a + 0.05f, b + 0.02f, a + 0.3f, b + 0.15f, 0, 0.1f, Color.FromBytes(220, 210, 190), 0.5f);

@@ -121,7 +121,8 @@ public static class GroundArt
     {
         var img = new RgbaImage(size, size);
         var c = size / 2f;
-        img.FillCircle(c, c, c - 1, Paint.Radial(new Vector2(c * 0.8f, c * 0.8f), c, Color.FromBytes(235, 235, 240), Color.FromBytes(160, 160, 175, 0)));
+        img.FillCircle(c, c, c - 1, Paint.Radial(new Vector2(c, c), c, Color.FromBytes(200, 200, 210, 120), Color.FromBytes(160, 160, 175, 0)));
+        img.FillCircle(c * 0.9f, c * 0.9f, c * 0.62f, Paint.Radial(new Vector2(c * 0.75f, c * 0.75f), c * 0.7f, Color.FromBytes(250, 250, 252), Color.FromBytes(205, 205, 215)));
         return img;
     }
 

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Empire.City;
+using Empire.City.Art;
+using Empire.Engine.Art;
+using Empire.Foundation;
+
+namespace Empire.Game.Tests;
+
+/// <summary>The city's pictures: one per kind and level band, each standing on its footprint.</summary>
+public sealed class CityArtTests
+{
+    private static readonly E_BuildingType[] Kinds =
+    {
+        E_BuildingType.headquarter, E_BuildingType.weed_farm, E_BuildingType.concrete_factory, E_BuildingType.steel_factory,
+        E_BuildingType.weapon_storage, E_BuildingType.city_block, E_BuildingType.simple_house, E_BuildingType.simple_villa,
+    };
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(4, 1)]
+    [InlineData(6, 1)]
+    [InlineData(7, 2)]
+    [InlineData(10, 2)]
+    public void Levels_fall_into_three_bands(int level, int band) => Assert.Equal(band, BuildingArt.BandOf(level));
+
+    [Fact]
+    public void Every_kind_has_its_own_picture_in_every_band_drawn_on_its_footprint()
+    {
+        var pictures = new Dictionary<string, byte[]>();
+        foreach (var kind in Kinds)
+        {
+            var (w, h) = CityRules.SizeOf(kind);
+            for (var band = 0; band < 3; band++)
+            {
+                var img = BuildingArt.Draw(kind, band, out var pivot);
+                var name = $"{kind}/{band}";
+                Assert.DoesNotContain(pictures.Values, other => other.AsSpan().SequenceEqual(img.Pixels));
+                pictures[name] = img.Pixels;
+                // the footprint's front corner is covered (the building stands on its plot) and the picture's corners are empty
+                var px = pivot.X * img.Width;
+                var py = (1 - pivot.Y) * img.Height;
+                var front = new Vector2(px + IsoPainter.XUnit * (w - h) / 2f * IsoPainter.Ppu, py + (w + h - 1) / 2f * IsoPainter.Ppu);
+                Assert.True(img.GetPixel((int)front.X, (int)front.Y - 4).A > 0.5f, $"{name}: nothing drawn at its front corner");
+                Assert.True(img.GetPixel(1, 1).A < 0.05f, $"{name}: the picture's corner is not transparent");
+            }
+        }
+        Save(pictures.Count);
+    }
+
+    /// <summary>A sheet of every picture, for people to look at (written only when asked for).</summary>
+    private static void Save(int count)
+    {
+        var dir = Environment.GetEnvironmentVariable("EMPIRE_CITY_PICTURES");
+        if (string.IsNullOrEmpty(dir)) return;
+        const int cell = 400;
+        var sheet = new RgbaImage(cell * 4, cell * 8).Clear(CityPalette.Night);
+        var row = 0;
+        foreach (var kind in Kinds)
+        {
+            for (var band = 0; band < 3; band++) Put(sheet, BuildingArt.Draw(kind, band, out _), band * cell, row * cell, cell);
+            var (w, _) = CityRules.SizeOf(kind);
+            var extra = kind == E_BuildingType.weed_farm ? BuildingArt.DrawGrowingField(2, out _) : BuildingArt.ConstructionSite(w, out _);
+            Put(sheet, extra, 3 * cell, row * cell, cell);
+            row++;
+        }
+        Directory.CreateDirectory(dir);
+        sheet.SavePng(Path.Combine(dir, "city-buildings.png"));
+    }
+
+    private static void Put(RgbaImage sheet, RgbaImage img, int x, int y, int cell)
+    {
+        var scale = Math.Min(1f, (cell - 8f) / Math.Max(img.Width, img.Height));
+        var w = (int)(img.Width * scale);
+        var h = (int)(img.Height * scale);
+        var ox = x + (cell - w) / 2;
+        var oy = y + (cell - h) / 2;
+        for (var j = 0; j < h; j++)
+            for (var i = 0; i < w; i++)
+                sheet.Blend(ox + i, oy + j, img.GetPixel((int)(i / scale), (int)(j / scale)));
+    }
+}
