@@ -50,10 +50,16 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         w.Step(2);
         Assert.Equal(E_BuildingStatus.Placement, record.buildingStatus);
         Assert.Equal(anchor, record.movingData.gridPosition);
-        Manager(record).AcceptBuildingPlacement();
-        w.Api.ShopBuyBuilding(kind, w.Grid.CurrentNode!.gridNodePosition);
-        w.Builder.UnblockGeneralInteraction();
+        var manager = Manager(record);
+        w.Step(80); // the camera's glide to the free spot
+        Assert.True(manager.buildingPlacementCanvas!.GameObject.ActiveSelf);
+        manager.buildingPlacementCanvas.confirmPlacementButton.Click();
         w.Until(() => record.buildingId > 0 && w.Builder.buildingDataList.ContainsKey(record.buildingId), "the purchase");
+        w.Step(90); // the construction site stands; the placement canvas is gone
+        Assert.Null(manager.buildingPlacementCanvas);
+        Assert.True(manager.constructionSiteObject!.ActiveSelf);
+        Assert.False(manager.buildingSpriteObject!.ActiveSelf);
+        Assert.Equal(E_BuildingStatus.UnderConstruction, record.buildingStatus);
         return record;
     }
 

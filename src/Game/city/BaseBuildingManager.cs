@@ -266,6 +266,10 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
 
     protected void ShowManagementMenu() => Views.ScreensManager?.ShowManagementMenu(true);
 
+    /// <summary>Shows or hides the management menu's buttons (hidden while a building is dragged).</summary>
+    protected static void ShowMenuButtons(bool state) =>
+        (Screens.ScreensManager.Instance?.managementMenu as Screens.ObjectManagementMenuManager)?.ShowButtonsGroup(state);
+
     /// <summary>Selects the building: selected flag, arrows, builder's selection, menu, animator and pulse.</summary>
     protected void SelectBuilding(bool showArrows)
     {
@@ -297,7 +301,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         moving.isBeingDragged = false;
         if (sortingGroup != null) sortingGroup.Enabled = false;
         buildingGridObject?.SetActive(false);
-        CityOverlays.ManagementMenu?.ShowButtonsGroup(true);
+        ShowMenuButtons(true);
         SetBuildingColorToNormal();
         Grid?.PlaceBuilding();
         CameraManager.canMove = true;
@@ -361,7 +365,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         selectionEffect?.StopSelectionEffect();
         buildingGridObject?.SetActive(true);
         if (sortingGroup != null) sortingGroup.Enabled = true;
-        CityOverlays.ManagementMenu?.ShowButtonsGroup(false);
+        ShowMenuButtons(false);
         var grid = Grid;
         if (grid == null) return;
         grid.SetCurrentGridPosition(moving.gridPosition);
@@ -392,7 +396,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
             {
                 if (sortingGroup != null) sortingGroup.Enabled = false;
                 buildingGridObject?.SetActive(false);
-                CityOverlays.ManagementMenu?.ShowButtonsGroup(true);
+                ShowMenuButtons(true);
                 if (dragStarted)
                 {
                     SetBuildingColorToNormal();
