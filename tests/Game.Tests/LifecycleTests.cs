@@ -121,17 +121,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(asking.IsShown);
         Assert.False(rig.App.Host.QuitRequested);
 
-        var (hub, calls) = ScriptedView.Create<IScreensManager>();
-        Views.ScreensManager = hub;
-        calls.Returns["get_HasLastScreen"] = true;
+        // a screen open: the key closes it and asks nothing
+        var hub = Screens.ScreensManager.Instance!;
+        var screen = new Empire.Engine.Core.GameObject("PlainScreen", rig.App.Host.Scenes.ActiveScene).AddComponent<PlainScreen>();
+        hub.RegisterScreen(E_ScreenType.ObjectInfo, screen);
+        hub.ShowScreen(E_ScreenType.ObjectInfo, true);
+        Assert.True(hub.HasLastScreen && screen.IsShown);
         rig.PressBack();
-        Assert.Single(calls.CallsOf(nameof(IScreensManager.CloseOpenedScreens)));
-        Assert.Empty(calls.CallsOf(nameof(IScreensManager.ShowSimpleDialoguePanel)));
-        calls.Returns["get_HasLastScreen"] = false;
+        Assert.False(hub.HasLastScreen);
+        Assert.False(screen.IsShown);
+        Assert.False(rig.Dialogue.IsShown);
+        // nothing open again: it asks
         rig.PressBack();
-        Assert.Equal(new[] { E_simpleDialogueType.Quitgame }, calls.DialoguesOf(nameof(IScreensManager.ShowSimpleDialoguePanel)));
-        Assert.Single(calls.CallsOf(nameof(IScreensManager.CloseOpenedScreens)));
+        Assert.True(rig.Dialogue.IsShown);
+        Assert.Equal(E_simpleDialogueType.Quitgame, rig.Dialogue.CurrentType);
     }
+
+    private sealed class PlainScreen : Screens.BaseScreenManager { }
 
     [Fact]
     public void Two_reloads_within_the_first_second_give_one()
@@ -166,27 +172,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.DoesNotContain("user_buildings_2", rig.Sent);
         rig.UntilGame();
 
-        var (hub, calls) = RecordingView.Create<IScreensManager>();
-        Views.ScreensManager = hub;
+        var blocker = Screens.ScreensManager.Instance!.loadingDataScreenBlocker!;
+        Assert.Same(Screens.ScreensManager.Instance, Views.ScreensManager);
         var deselected = 0;
         var reloaded = 0;
         BuilderSystem.Instance!.OnBuildingDeselected += () => deselected++;
         BuilderSystem.Instance.OnBuildingDataLoaded += () => reloaded++;
         var sent = rig.Sent.Count;
         rig.App.Host.SetPaused(true);
+        rig.Step();
         Assert.Equal(1, deselected);
-        Assert.Equal(new object?[] { false }, calls.CallsOf(nameof(IScreensManager.ShowManagementMenu)).Single());
-        Assert.Equal(new object?[] { true }, calls.CallsOf(nameof(IScreensManager.ShowLoadingDataScreenBlocker)).Single());
+        Assert.True(blocker.IsShown && blocker.IsCanvasActive);
         rig.App.Host.SetPaused(false);
         Assert.Equal(new[] { "user_data", "user_buildings_2" }, rig.Sent.Skip(sent));
         rig.Until(() => reloaded == 1, "the buildings' arrival");
+        Assert.False(blocker.IsShown);
+        rig.Until(() => !blocker.IsCanvasActive, "the blocker to fade out");
 
         // with the buy-gold screen open no blocker is raised; the data are still refreshed
         GameManager.allowLoadingScreenUse = false;
         rig.App.Host.SetPaused(true);
+        rig.Step();
+        Assert.False(blocker.IsCanvasActive);
         rig.App.Host.SetPaused(false);
-        Assert.Single(calls.CallsOf(nameof(IScreensManager.ShowLoadingDataScreenBlocker)));
         rig.Until(() => reloaded == 2, "the second refresh");
+        Assert.Equal(new[] { "user_data", "user_buildings_2", "user_data", "user_buildings_2" }, rig.Sent.Skip(sent).Where(e => e != "shop_items_2"));
     }
 
     [Fact]
