@@ -175,5 +175,6 @@ public static class TourEntries
         Screens.DialogueTour.Register();
         // the city parts: their pictures go here
         City.CityTour.Register();
+        City.CityUiTour.Register();
     }
 }

@@ -16,7 +16,7 @@ namespace Empire.Screens;
 /// a screen through the hub, raises a dialogue or asks the builder system. The building behaviours
 /// show and hide it through the hub; the hub hides it when a full screen opens.
 /// </summary>
-public sealed class ObjectManagementMenuManager : Component, IManagementMenu
+public sealed class ObjectManagementMenuManager : Component, IManagementMenu, City.IManagementMenuButtons
 {
     public const string ShowTweenId = "ManagementMenu[Show]";
     public const int SortOrder = 40;
@@ -156,7 +156,13 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
         return button;
     }
 
-    protected override void OnDestroy() => _menuShowSequence?.Kill();
+    protected override void OnEnable() => City.CityOverlays.ManagementMenu = this;
+
+    protected override void OnDestroy()
+    {
+        _menuShowSequence?.Kill();
+        if (City.CityOverlays.ManagementMenu == this) City.CityOverlays.ManagementMenu = null;
+    }
 
     private void EnsureSequence()
     {

@@ -66,7 +66,7 @@ public sealed class BuildingCanvasManager : Component
     /// their own units (the button bobs up to 180, the value rises 60) and this one factor fits
     /// them to the city's buildings on screen.
     /// </summary>
-    public static float ContentScale = 0.45f;
+    public static float ContentScale = 0.75f;
 
     /// <summary>The rectangle holding the three parts, scaled by <see cref="ContentScale"/>.</summary>
     public RectTransform content = null!;
