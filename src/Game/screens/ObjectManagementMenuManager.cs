@@ -16,7 +16,7 @@ namespace Empire.Screens;
 /// a screen through the hub, raises a dialogue or asks the builder system. The building behaviours
 /// show and hide it through the hub; the hub hides it when a full screen opens.
 /// </summary>
-public sealed class ObjectManagementMenuManager : Component, IManagementMenu, City.IManagementMenuButtons
+public sealed class ObjectManagementMenuManager : Component, IManagementMenu
 {
     public const string ShowTweenId = "ManagementMenu[Show]";
     public const int SortOrder = 40;
@@ -156,13 +156,7 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu, Ci
         return button;
     }
 
-    protected override void OnEnable() => City.CityOverlays.ManagementMenu = this;
-
-    protected override void OnDestroy()
-    {
-        _menuShowSequence?.Kill();
-        if (City.CityOverlays.ManagementMenu == this) City.CityOverlays.ManagementMenu = null;
-    }
+    protected override void OnDestroy() => _menuShowSequence?.Kill();
 
     private void EnsureSequence()
     {
