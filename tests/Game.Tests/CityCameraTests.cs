@@ -184,10 +184,10 @@ public sealed class CityCameraTests : IClassFixture<LocalServerFixture>
         using var w = new CityTestWorld(_server);
         var ground = EmptyGround(w);
         var at = w.Camera.Transform.Position;
-        CameraManager.canMove = false;
+        Empire.Screens.BaseScreenManager.SetCameraCanMove(false); // what an opening screen does
         w.Drag(ground, ground + new Vector2(0, 200));
         Assert.Equal(at, w.Camera.Transform.Position);
-        CameraManager.canMove = true;
+        Empire.Screens.BaseScreenManager.SetCameraCanMove(true);
         w.Drag(ground, ground + new Vector2(0, 200));
         Assert.NotEqual(at, w.Camera.Transform.Position);
     }

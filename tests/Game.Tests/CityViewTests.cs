@@ -16,6 +16,7 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
     public void Every_building_of_the_starting_empire_stands_on_its_node()
     {
         using var w = new CityTestWorld(_server);
+        w.Step(30);
         w.Save("city-start");
         Assert.Equal(6, w.Builder.buildingDataList.Count);
         foreach (var b in w.Builder.buildingDataList.Values)

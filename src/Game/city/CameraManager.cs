@@ -313,6 +313,13 @@ public sealed class CameraManager : Component, ICameraManager, IOverlayCamera
 
     public void RemoveFlyingCurrenciesFromScaler(Transform holder) => _flyingCurrenciesScalerList.RemoveAll(r => ReferenceEquals(r, holder));
 
+    /// <summary>The screens and dialogues set the class-wide flag through the view seam.</summary>
+    bool ICameraManager.canMove
+    {
+        get => canMove;
+        set => canMove = value;
+    }
+
     Camera2D? IOverlayCamera.mainCamera => mainCamera;
     bool IOverlayCamera.isMoving => isMoving;
     void IOverlayCamera.SubscribeCanvasToScaler(RectTransform rect) => SubscribeCanvasToScaler(rect);

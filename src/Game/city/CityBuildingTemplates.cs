@@ -103,7 +103,7 @@ public static class CityBuildingTemplates
         {
             manager.produceVFX = ProduceEffect(go, kind, visual);
             manager.produceSecondaryVFX = ReadyEffect(go, w, h, top);
-            manager.zzzVFX = SleepEffect(go, w, h, top);
+            manager.zzzVFX = SleepEffect(go, w, h, TapHeight(kind) + 0.4f);
         }
         manager.upgradeVFX = UpgradeEffect(go, w, h);
         go.AddComponent(manager);
@@ -134,7 +134,11 @@ public static class CityBuildingTemplates
         var overlayAt = new Vector3(Local(w / 2f, h / 2f, lift + 0.6f), 0);
         manager.buildingCanvas = BuildingCanvasManager.Create(go, overlayAt);
         if (kind is not (E_BuildingType.weapon_storage or E_BuildingType.city_block))
+        {
+            // hidden until a bought building's start shows it; a stored building's start destroys it
             manager.buildingPlacementCanvas = BuildingPlacementCanvasManager.Create(go, new Vector3(Local(w / 2f, h / 2f, -0.2f), 0));
+            manager.buildingPlacementCanvas.GameObject.SetActive(false);
+        }
         if (kind != E_BuildingType.weapon_storage)
             manager.flyingResources = FlyingResourcesManager.Create(go, kind switch
             {
@@ -253,7 +257,7 @@ public static class CityBuildingTemplates
 
     private static GameObject SleepEffect(GameObject root, int w, int h, float top)
     {
-        var e = Emitter(root, "ZzzVFX", Local(w * 0.7f, h * 0.3f, top), "zzz", 7);
+        var e = Emitter(root, "ZzzVFX", Local(w * 0.5f, h * 0.5f, top), "zzz", 7);
         e.RateOverTime = 0.9f; e.MinLifetime = 2.2f; e.MaxLifetime = 2.6f; e.MinSpeed = 0.5f; e.MaxSpeed = 0.6f;
         e.Direction = 70; e.Spread = 12; e.StartSize = 0.9f; e.EndSize = 1.8f;
         e.StartColor = Color.FromBytes(220, 230, 255, 230); e.EndColor = Color.FromBytes(220, 230, 255, 0);

@@ -66,11 +66,48 @@ public static class CityArt
     public static Sprite MovingArrows(int w, int h) =>
         Get($"arrows/{w}x{h}", () => { var i = BuildingArt.MovingArrows(w, h, out var pv); return (i, pv); });
 
-    public static Sprite Grass(int variant) => Get($"ground/grass/{variant}", () => { var i = GroundArt.Grass(variant, out var pv); return (i, pv); });
-    public static Sprite Outskirts(int variant) => Get($"ground/outskirts/{variant}", () => { var i = GroundArt.Outskirts(variant, out var pv); return (i, pv); });
-    public static Sprite Road(GroundArt.RoadPart part) => Get($"ground/road/{part}", () => { var i = GroundArt.Road(part, out var pv); return (i, pv); });
-    public static Sprite StreetLamp() => Get("prop/lamp", () => { var i = GroundArt.StreetLamp(out var pv); return (i, pv); });
-    public static Sprite Tree(int variant) => Get($"prop/tree/{variant}", () => { var i = GroundArt.Tree(variant, out var pv); return (i, pv); });
+    public static Sprite Grass(int variant) => Ground($"grass/{variant}");
+    public static Sprite Outskirts(int variant) => Ground($"outskirts/{variant}");
+    public static Sprite Road(GroundArt.RoadPart part) => Ground($"road/{part}");
+    public static Sprite StreetLamp() => Ground("lamp");
+    public static Sprite Tree(int variant) => Ground($"tree/{variant}");
+
+    public const int GrassVariants = 5, OutskirtsVariants = 4, TreeVariants = 4;
+
+    private static readonly ConditionalWeakTable<TextureStore, Dictionary<string, Sprite>> s_ground = new();
+    private static List<(string name, RgbaImage image, Vector2 pivot)>? s_groundImages;
+
+    /// <summary>
+    /// The ground's tiles and props share one atlas, so the thousand tiles of the map draw from one
+    /// texture (one batch in the window) instead of switching between a dozen.
+    /// </summary>
+    private static Sprite Ground(string name)
+    {
+        var store = TextureStore.Current;
+        if (!s_ground.TryGetValue(store, out var sprites))
+        {
+            List<(string name, RgbaImage image, Vector2 pivot)> images;
+            lock (s_lock) images = s_groundImages ??= DrawGround();
+            var builder = new SpriteAtlasBuilder { MaxSize = 2048, Padding = 2 };
+            foreach (var (n, image, pivot) in images) builder.Add(n, image, IsoPainter.Ppu, pivot);
+            sprites = builder.Build("city/ground", store);
+            s_ground.AddOrUpdate(store, sprites);
+        }
+        return sprites[name];
+    }
+
+    private static List<(string, RgbaImage, Vector2)> DrawGround()
+    {
+        var list = new List<(string, RgbaImage, Vector2)>();
+        void Add(string name, RgbaImage image, Vector2 pivot) => list.Add((name, image, pivot));
+        Vector2 pv;
+        for (var i = 0; i < GrassVariants; i++) Add($"grass/{i}", GroundArt.Grass(i, out pv), pv);
+        for (var i = 0; i < OutskirtsVariants; i++) Add($"outskirts/{i}", GroundArt.Outskirts(i, out pv), pv);
+        foreach (var part in Enum.GetValues<GroundArt.RoadPart>()) Add($"road/{part}", GroundArt.Road(part, out pv), pv);
+        Add("lamp", GroundArt.StreetLamp(out pv), pv);
+        for (var i = 0; i < TreeVariants; i++) Add($"tree/{i}", GroundArt.Tree(i, out pv), pv);
+        return list;
+    }
 
     public static Sprite Particle(string name) => Get($"fx/{name}", () => name switch
     {

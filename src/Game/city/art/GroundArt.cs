@@ -149,8 +149,10 @@ public static class GroundArt
     {
         var img = new RgbaImage(size, size);
         float s = size;
-        var c = Color.FromBytes(220, 230, 255);
-        img.DrawPolyline(c, s * 0.11f, new Vector2(s * 0.22f, s * 0.22f), new Vector2(s * 0.78f, s * 0.22f), new Vector2(s * 0.22f, s * 0.78f), new Vector2(s * 0.78f, s * 0.78f));
+        var c = Color.FromBytes(225, 235, 255);
+        var z = new[] { new Vector2(s * 0.24f, s * 0.24f), new Vector2(s * 0.76f, s * 0.24f), new Vector2(s * 0.24f, s * 0.76f), new Vector2(s * 0.76f, s * 0.76f) };
+        img.DrawPolyline(Color.FromBytes(30, 36, 70, 200), s * 0.2f, z);
+        img.DrawPolyline(c, s * 0.11f, z);
         return img;
     }
 
