@@ -276,6 +276,18 @@ public sealed class DialogueFlowTests : IDisposable
     }
 
     [Fact]
+    public void Before_any_language_document_the_server_error_speaks_english_instead_of_showing_keys()
+    {
+        LocalizationManager.SetCurrentLanguageData(null);
+        _w.RootDialogue.ShowPersistentDialogue(E_simpleDialogueType.ServerError);
+        _w.Run(0.4);
+        var panel = ScreensTestWorld.Find(_w.RootDialogue.GameObject, "Dialogue/Panel");
+        Assert.Equal("Trouble on the line", ScreensTestWorld.Get<Label>(panel, "Title").Text);
+        Assert.StartsWith("The server didn't answer", ScreensTestWorld.Get<Label>(panel, "MessageGroup/Message").Text);
+        Assert.Equal("Reload", _w.Rig.Text(ScreenRig.PathOf(panel) + "/MessageGroup/Buttons/SingleGreenButton"));
+    }
+
+    [Fact]
     public void The_root_dialogue_is_the_registered_persistent_dialogue_and_closes_itself()
     {
         Assert.Same(_w.RootDialogue, Foundation.Seams.Views.SimpleDialogueManager);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Empire.Buildings;
 using Empire.Engine.Logging;
 using Empire.Foundation;
@@ -326,6 +327,65 @@ public sealed class ScreensHubTests : IDisposable
         Assert.True(_w.Dialogue.IsCanvasActive, "the panel stays while it shrinks");
         _w.Run(0.3);
         Assert.False(_w.Dialogue.IsCanvasActive);
+        Assert.Contains(_w.Audio.CallsOf("PlaySound"), a => (string)a[0]! == "CloseDialogue");
+    }
+
+    // ---- full-screen screens ----
+
+    private sealed class SlideScreen : FullScreenScreenManager
+    {
+        public bool vertical, sound;
+        public int fills;
+        protected override string SequenceId => "TestScreen[SHOW]";
+        protected override bool SlidesVertically => vertical;
+        protected override bool PlaysOpeningSound => sound;
+        protected override void FillScreenData() => fills++;
+    }
+
+    private SlideScreen BuildSlideScreen(bool vertical, bool sound)
+    {
+        var canvas = ScreensLook.Canvas("TestScreen", ScreensScene.FullScreenOrder, null);
+        canvas.GameObject.SetActive(false);
+        var root = Engine.UI.UIBuilder.CreateRect(canvas.GameObject, "Root", Vector2.Zero);
+        root.Stretch();
+        root.AnchoredPosition = vertical ? new Vector2(0, -3000) : new Vector2(1300, 0);
+        var screen = new SlideScreen { vertical = vertical, sound = sound, screenCanvas = canvas, screenRoot = root.GameObject };
+        canvas.GameObject.AddComponent(screen);
+        canvas.GameObject.SetActive(true);
+        return screen;
+    }
+
+    [Theory]
+    [InlineData(false, false)] // shop, ranking: along x, no opening sound
+    [InlineData(true, true)]   // settings, buy gold: along y, "OpenDialogue"
+    public void A_full_screen_screen_slides_in_hides_the_city_once_open_and_shows_it_as_soon_as_it_closes(bool vertical, bool sound)
+    {
+        var city = new Engine.Core.GameObject("FullEmpire");
+        _w.Hub.fullEmpireObject = city;
+        var screen = BuildSlideScreen(vertical, sound);
+        _w.Hub.RegisterScreen(E_ScreenType.Settings, screen);
+        var filler = Engine.Tweening.Tweens.Find(FullScreenScreenManager.GapFillerId)!;
+        Assert.False(screen.IsCanvasActive);
+
+        _w.Hub.ShowScreen(E_ScreenType.Settings, true);
+        Assert.Equal(1, screen.fills);
+        Assert.False(_w.Camera.canMove);
+        _w.Step();
+        Assert.True(screen.IsCanvasActive);
+        Assert.True(city.ActiveSelf, "the city stays until the screen covers it");
+        Assert.True(filler.IsPlaying && !filler.IsBackwards);
+        _w.Run(0.4);
+        Assert.False(city.ActiveSelf);
+        Assert.Equal(Vector2.Zero, screen.screenRoot!.RectTransform!.AnchoredPosition);
+        Assert.Equal(sound, _w.Audio.CallsOf("PlaySound").Any(a => (string)a[0]! == "OpenDialogue"));
+
+        _w.Hub.ShowScreen(E_ScreenType.Settings, false);
+        _w.Step();
+        Assert.True(city.ActiveSelf, "the city is back as soon as the closing starts");
+        Assert.True(screen.IsCanvasActive);
+        Assert.True(_w.Camera.canMove);
+        _w.Run(0.4);
+        Assert.False(screen.IsCanvasActive);
         Assert.Contains(_w.Audio.CallsOf("PlaySound"), a => (string)a[0]! == "CloseDialogue");
     }
 

@@ -134,18 +134,4 @@ public static class ScreensLook
         return image;
     });
 
-    /// <summary>A three-quarter ring (the loading indicator).</summary>
-    public static Sprite SpinnerSprite() => Sprite("screens-spinner", () =>
-    {
-        var image = new RgbaImage(96, 96);
-        image.FillPie(48, 48, 44, 0, 270, Color.White);
-        var ring = new RgbaImage(96, 96);
-        for (var y = 0; y < 96; y++)
-            for (var x = 0; x < 96; x++)
-            {
-                var d = MathF.Sqrt((x + 0.5f - 48) * (x + 0.5f - 48) + (y + 0.5f - 48) * (y + 0.5f - 48));
-                if (d > 31) ring.SetPixel(x, y, image.GetPixel(x, y));
-            }
-        return ring;
-    });
 }

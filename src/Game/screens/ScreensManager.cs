@@ -42,6 +42,8 @@ public sealed class ScreensManager : Component, IScreensManager
     public BaseScreenManager? goldMachineScreen;
     public LoadingDataScreenBlocker? loadingDataScreenBlocker;
     public LoadingOverlayBlocker? loadingOverlayBlocker;
+    /// <summary>The city view, switched off while a full-screen screen is fully open (the city part sets it).</summary>
+    public Engine.Core.GameObject? fullEmpireObject;
 
     public BaseScreenManager? _overlapScreen;
     private BaseScreenManager? _lastScreen;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empire.Engine.Art;
 using Empire.Engine.Core;
 using Empire.Engine.Rendering;
+using Empire.Engine.Tweening;
 using Empire.Engine.UI;
 using Empire.Foundation;
 
@@ -14,8 +15,14 @@ namespace Empire.Screens;
 /// </summary>
 public static class ScreensScene
 {
-    /// <summary>Canvas orders: the bottom menu over the city, screens above it, the dialogue and blockers on top.</summary>
-    public const int MainMenuOrder = 100, DialogueOrder = 600, BlockerOrder = 700, RootDialogueOrder = 900;
+    /// <summary>
+    /// Canvas orders, bottom to top: the filler and the full-screen screens (shop, ranking,
+    /// settings, buy gold) under the resource bar (60) and the bottom menu, so they stay in reach; the modal screens
+    /// (building screens, weapon storage, gold machine, language) over it; then the dialogue, the
+    /// blockers and the root object's dialogue.
+    /// </summary>
+    public const int GapFillerOrder = 50, FullScreenOrder = 55, MainMenuOrder = 100, ModalScreenOrder = 300,
+        DialogueOrder = 600, BlockerOrder = 700, RootDialogueOrder = 900;
 
     public const float MenuHeight = 250, TabWidth = 230;
 
@@ -25,6 +32,7 @@ public static class ScreensScene
         var hubObject = new GameObject("ScreensManager", scene);
         var hub = hubObject.AddComponent<ScreensManager>();
         BuildMainMenu(scene);
+        BuildGapFiller(scene);
         hub.simpleDialogueScreen = SimpleDialogueView.Build(null, "SimpleDialogue", DialogueOrder, persistent: false, scene);
         hub.loadingDataScreenBlocker = BuildBlocker<LoadingDataScreenBlocker>(scene, "LoadingDataScreenBlocker");
         hub.loadingOverlayBlocker = BuildBlocker<LoadingOverlayBlocker>(scene, "LoadingOverlayBlocker");
@@ -37,6 +45,20 @@ public static class ScreensScene
     /// <summary>The root object's dialogue (persistent dialogues), under <paramref name="root"/>.</summary>
     public static SimpleDialogueManager BuildRootDialogue(GameObject root, int sortOrder = RootDialogueOrder) =>
         SimpleDialogueView.Build(root, "RootDialogue", sortOrder, persistent: true);
+
+    /// <summary>
+    /// The filler under the full-screen screens ("ShowScreensGapFiller"): the city darkens over
+    /// 0.25 s while a screen slides in, so no bare edge shows during the slide.
+    /// </summary>
+    private static void BuildGapFiller(Scene scene)
+    {
+        var canvas = ScreensLook.Canvas("ShowScreensGapFiller", GapFillerOrder, scene);
+        var fill = UIBuilder.CreateImage(canvas.GameObject, "Fill", Vector2.Zero, ScreensLook.Inset.WithAlpha(0f));
+        fill.RectTransform.Stretch();
+        fill.RaycastTarget = false;
+        var sequence = Engine.Tweening.Tweens.Sequence().SetId(FullScreenScreenManager.GapFillerId).SetLink(canvas.GameObject);
+        sequence.Insert(0, fill.TweenAlpha(0.85f, 0.25f));
+    }
 
     private static MainMenuManager BuildMainMenu(Scene scene)
     {
@@ -121,9 +143,7 @@ public static class ScreensScene
         var blocker = new T();
         var root = UIBuilder.CreateImage(host, "Cover", Vector2.Zero, ScreensLook.Inset.WithAlpha(0.92f));
         root.RectTransform.Stretch();
-        var spinner = UIBuilder.CreateImage(root.GameObject, "Loader", new Vector2(150, 150), ScreensLook.Gold, sprite: ScreensLook.SpinnerSprite());
-        spinner.RaycastTarget = false;
-        spinner.GameObject.AddComponent<Spinner>();
+        UIBuilder.Spinner(root.GameObject, "Loader", 150);
         blocker.screenCanvas = canvas;
         blocker.screenRaycaster = host.GetComponent<GraphicRaycaster>();
         blocker.screenRoot = root.GameObject;

@@ -132,9 +132,7 @@ public static class SimpleDialogueView
         coin.RectTransform.AnchoredPosition = new Vector2(70, 0);
         ScreensLook.LabelOf(gold)!.GameObject.Transform.SetParent(items, false);
         ScreensLook.LabelOf(gold)!.RectTransform.Stretch(110, 0, 30, 0);
-        var loader = UIBuilder.CreateImage(gold.GameObject, "Loader", new Vector2(84, 84), ScreensLook.OnGold, sprite: ScreensLook.SpinnerSprite());
-        loader.RaycastTarget = false;
-        loader.GameObject.AddComponent<Spinner>();
+        var loader = UIBuilder.Spinner(gold.GameObject, "Loader", 84, ScreensLook.OnGold);
         m.goldButtonObject = gold.GameObject;
         m.goldButtonComponent = gold;
         m.goldButtonLabel = ScreensLook.LabelOf(gold);
@@ -277,17 +275,5 @@ public static class SimpleDialogueView
         var localize = label.GameObject.AddComponent<Foundation.LocalizeString>();
         localize.localizationKey = key;
         localize.setText = t => label.Text = t;
-    }
-}
-
-/// <summary>Turns its object steadily (a loading indicator).</summary>
-public sealed class Spinner : Component
-{
-    public float degreesPerSecond = -270;
-
-    protected override void Update()
-    {
-        var t = Transform;
-        t.LocalRotation = t.LocalRotation + degreesPerSecond * (Engine.Hosting.GameHost.Current?.Time.DeltaTime ?? 0);
     }
 }

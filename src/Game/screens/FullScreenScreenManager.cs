@@ -1,0 +1,53 @@
+using Empire.Engine.Tweening;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// The base of the screens that cover the whole city (shop, ranking, settings, buy gold). The
+/// screen slides in (its root's anchored x or y to 0) while the shared filler
+/// "ShowScreensGapFiller" plays; once it is fully open the city view is switched off, so it is not
+/// drawn behind, and it is switched on again as soon as the closing starts. The screen locks the
+/// camera itself while shown; it has no dim overlay. Build the screen's root at its hidden
+/// position (off screen) before the screen wakes.
+/// </summary>
+public abstract class FullScreenScreenManager : BaseScreenManager
+{
+    /// <summary>The shared filler played with every full-screen screen.</summary>
+    public const string GapFillerId = "ShowScreensGapFiller";
+
+    /// <summary>The show sequence's id ("ShopScreen[SHOW]").</summary>
+    protected abstract string SequenceId { get; }
+
+    /// <summary>True: slides along y (settings, buy gold, 0.3 s); false: along x (shop, ranking, 0.2 s).</summary>
+    protected virtual bool SlidesVertically => false;
+
+    protected virtual float SlideSeconds => SlidesVertically ? 0.3f : 0.2f;
+
+    /// <summary>Whether opening plays "OpenDialogue" (settings and buy gold do, shop and ranking do not).</summary>
+    protected virtual bool PlaysOpeningSound => false;
+
+    public override void InitTweeners()
+    {
+        var sequence = NewShowSequence(SequenceId);
+        if (screenRoot?.RectTransform is { } rt)
+            sequence.Insert(0, SlidesVertically ? rt.TweenAnchoredPositionY(0, SlideSeconds) : rt.TweenAnchoredPositionX(0, SlideSeconds));
+        sequence.AppendCallback(() => ShowCityView(sequence.IsBackwards));
+        _showScreenSequence = sequence;
+    }
+
+    public override void ShowScreen(bool p_state)
+    {
+        IsShown = p_state;
+        if (!p_state || PlaysOpeningSound) PlaySound(p_state ? "OpenDialogue" : "CloseDialogue");
+        if (p_state) FillScreenData();
+        SetCameraCanMove(!p_state);
+        if (p_state) Tweens.PlayForward(GapFillerId);
+        else Tweens.PlayBackwards(GapFillerId);
+        PlayShowSequence(p_state);
+    }
+
+    /// <summary>Canvas, raycaster and root object only; the camera is the screen's own business.</summary>
+    public override void ActivateCanvas(bool p_state) => ActivateCanvasQuietly(p_state);
+
+    private static void ShowCityView(bool state) => ScreensManager.Instance?.fullEmpireObject?.SetActive(state);
+}
