@@ -57,6 +57,7 @@ public sealed class ScreensTestWorld : IDisposable
         CredentialStore.Current = new CredentialStore(Path.Combine(DataDirectory, "credentials.json"));
         CloseScreenHelper.allowCloseByTap = true;
         ScreensManager.mainMenu = null;
+        City.CameraManager.canMove = true;
         Engine.Logging.Log.AddSink(Logs);
 
         App = EngineApp.CreateHeadless();
@@ -167,10 +168,10 @@ public sealed class ScreensTestWorld : IDisposable
     }
 }
 
-/// <summary>The camera's move flag, as the screens set it.</summary>
+/// <summary>The city camera's class-wide move flag, as the screens set it.</summary>
 public sealed class FakeCamera : ICameraManager
 {
-    public bool canMove { get; set; } = true;
+    public bool canMove { get => City.CameraManager.canMove; set => City.CameraManager.canMove = value; }
     public void PanCameraToNewBuilding() { }
 }
 
