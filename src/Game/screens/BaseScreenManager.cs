@@ -129,8 +129,12 @@ public abstract class BaseScreenManager : Component
         sequence.Insert(0, darkOverlay.TweenAlpha(alpha, duration));
     }
 
-    /// <summary>Sets the city camera's class-wide move flag.</summary>
-    public static void SetCameraCanMove(bool canMove) => City.CameraManager.canMove = canMove;
+    /// <summary>Sets the city camera's move flag, when there is a camera.</summary>
+    public static void SetCameraCanMove(bool canMove)
+    {
+        var camera = Views.CameraManager;
+        if (camera != null) camera.canMove = canMove;
+    }
 
     /// <summary>Plays an interface sound through the sound manager, when there is one.</summary>
     public static void PlaySound(string name) => Views.AudioManager?.PlaySound(name);

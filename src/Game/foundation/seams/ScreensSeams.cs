@@ -4,6 +4,16 @@ namespace Empire.Foundation.Seams;
 // logs the missing member once, so a view that does not implement it yet keeps compiling and the
 // gap shows in the log instead of a silent no-op.
 
+public partial interface ICameraManager
+{
+    /// <summary>Whether touches move the camera; every open screen and dialogue clears it.</summary>
+    bool canMove
+    {
+        get => true;
+        set => Views.Missing("CameraManager.canMove");
+    }
+}
+
 public partial interface IAccountInvalidatedManager
 {
     /// <summary>Owner of the address being recovered (recover confirmation dialogue).</summary>
