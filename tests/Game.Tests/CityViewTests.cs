@@ -52,7 +52,12 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         Assert.Equal(E_BuildingStatus.Placement, record.buildingStatus);
         Assert.Equal(anchor, record.movingData.gridPosition);
         var manager = Manager(record);
+        Assert.False(CityCameraFlags.CanMove); // touches do not move the camera during its glide
         w.Step(80); // the camera's glide to the free spot
+        Assert.True(CityCameraFlags.CanMove);
+        var spot = w.Grid.GetNewBuildingLocalPosition();
+        Assert.Equal(spot.X, w.Camera.Transform.Position.X, 2);
+        Assert.Equal(spot.Y, w.Camera.Transform.Position.Y, 2);
         Assert.True(manager.buildingPlacementCanvas!.GameObject.ActiveSelf);
         manager.buildingPlacementCanvas.confirmPlacementButton.Click();
         w.Until(() => record.buildingId > 0 && w.Builder.buildingDataList.ContainsKey(record.buildingId), "the purchase");
@@ -212,6 +217,9 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         Assert.Null(w.Grid.cachedSwapBuilding);
         Assert.False(placed.movingData.canBePlaced);
         Assert.Equal(E_BuildingColor.Red, Manager(placed).buildingColor);
+        Assert.False(Manager(placed).buildingPlacementCanvas!.confirmPlacementButton.interactable);
+        w.LookAt(concrete);
+        w.Save("city-placement");
         w.Step(40);
         Assert.Equal(concreteAt, concrete.movingData.gridPosition);
         Assert.Equal(concrete.buildingId, w.Grid.NodeAt(concreteAt)!.usedByBuildingId);
@@ -283,5 +291,18 @@ public sealed class CityBuildingStateTests : IClassFixture<LocalServerFixture>
         Assert.False(farmView.produceSecondaryVFX.ActiveSelf);
         Assert.Equal(weed + farm.ProducedStack, w.Ledger.Weed);
         Assert.True(farmView.collectAllowed);
+
+        // the headquarter's upgrade is finished with gold: the scaffolding goes, the stars fly, the next level shows
+        var upgraded = 0;
+        hq.OnUpgradeInstant += () => upgraded++;
+        w.LookAt(hq);
+        hq.UpgradeInstant();
+        w.Until(() => upgraded == 1, "the finished upgrade");
+        w.Step(12);
+        w.Save("city-upgrade-done");
+        Assert.Equal(2, hq.BuildingLevel);
+        Assert.False(hq.GameObject.Transform.Find("Visual/Scaffolding")!.GameObject.ActiveSelf);
+        Assert.True(Manager(hq).upgradeVFX!.ParticleCount > 0);
+        Assert.Contains("UpgradeComplete", w.Sounds);
     }
 }

@@ -32,7 +32,7 @@ public sealed class CameraManager : Component, ICameraManager, IOverlayCamera
     public Camera2D? secondaryCamera;
     public ClampFloatValues zoomLevels = new(12f, 40f);
     public ClampFloatValues xClamp = new(-44f, 40f);
-    public ClampFloatValues yClamp = new(-30f, 28f);
+    public ClampFloatValues yClamp = new(-34f, 34f);
     public AnimationCurve elasticSpeedCurve = AnimationCurve.Smooth((0f, 0f), (0.35f, 0.75f), (1f, 1f));
     public AnimationCurve speedCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 

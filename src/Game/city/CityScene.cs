@@ -15,7 +15,7 @@ namespace Empire.City;
 public static class CityScene
 {
     /// <summary>Rings of outskirts tiles drawn around the grid.</summary>
-    public const int OutskirtsRings = 7;
+    public const int OutskirtsRings = 9;
 
     public sealed record Parts(CameraManager Camera, GridManager Grid, SimpleGroundSelection Ground, Transform Buildings);
 
@@ -27,7 +27,7 @@ public static class CityScene
         var cameraObject = new GameObject("CityCamera", scene) { Tag = Camera2D.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera2D>();
         camera.OrthographicSize = 26f;
-        camera.Background = CityPalette.Night;
+        camera.Background = CityPalette.Fields;
         cameraObject.Transform.Position = new Vector3(0f, -4f, -100f);
         var cameraManager = cameraObject.AddComponent<CameraManager>();
 

@@ -6,6 +6,8 @@ namespace Empire.City.Art;
 public static class CityPalette
 {
     public static readonly Color Night = Color.FromBytes(16, 18, 30);
+    /// <summary>The dark fields beyond the outskirts (the camera's background).</summary>
+    public static readonly Color Fields = Color.FromBytes(24, 40, 36);
     public static readonly Color Gold = Color.FromBytes(232, 186, 72);
     public static readonly Color GoldDeep = Color.FromBytes(176, 124, 40);
     public static readonly Color GoldLight = Color.FromBytes(255, 224, 130);
