@@ -2,7 +2,7 @@ using Empire.Engine.Rendering;
 
 namespace Empire.Lifecycle;
 
-/// <summary>The colours of the loading screen and the root object's own views: dark with gold.</summary>
+/// <summary>The loading screen's colours: dark with gold.</summary>
 public static class Palette
 {
     public static readonly Color Background = Color.FromBytes(13, 14, 19);
@@ -11,8 +11,4 @@ public static class Palette
     public static readonly Color Track = Color.FromBytes(37, 39, 50);
     public static readonly Color Muted = Color.FromBytes(122, 126, 142);
     public static readonly Color Text = Color.FromBytes(226, 228, 236);
-    public static readonly Color Panel = Color.FromBytes(27, 28, 37);
-    public static readonly Color PanelEdge = Color.FromBytes(70, 58, 34);
-    public static readonly Color Green = Color.FromBytes(62, 160, 88);
-    public static readonly Color Red = Color.FromBytes(176, 64, 58);
 }
