@@ -19,7 +19,10 @@ public sealed class EngineOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 1170;
     public string WindowTitle { get; set; } = "Empire";
+    /// <summary>The window's frame cap (0: none).</summary>
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Whether the window waits for the display's refresh when it presents.</summary>
+    public bool VSync { get; set; } = true;
 
     /// <summary>
     /// Headless with the real clock, paced at <see cref="TargetFrameRate"/> (set for --headless

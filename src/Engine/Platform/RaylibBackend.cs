@@ -76,7 +76,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         try
         {
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("EMPIRE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
             if (!Raylib.IsWindowReady())
