@@ -27,8 +27,8 @@ public static class CityWindow
 {
     public static int Run(string[] args)
     {
-        var rounds = 8;
-        var framesPerRound = 150;
+        var rounds = 20;
+        var framesPerRound = 60;
         string? screenshot = null;
         for (var i = 0; i < args.Length - 1; i++)
         {
@@ -88,6 +88,8 @@ public static class CityWindow
             var engine = Stat.Of(engineTimes);
             var plain = Stat.Of(baselineTimes);
             Console.WriteLine($"  one frame: {baseline.Quads} textured quads, {baseline.Shapes} rectangles and other shapes, {baseline.TextRuns} text runs, {baseline.Clips} clips");
+            if (app.Backend is RaylibBackend window)
+                Console.WriteLine($"  engine: {window.TextureSwitchesLastFrame} texture changes in a frame, {window.GlyphPageBuilds} glyph pages made; baseline: {baseline.TextureSwitches} texture changes");
             Console.WriteLine($"  city      {engine}   {1000 / engine.Median,6:0} fps");
             Console.WriteLine($"  baseline  {plain}   {1000 / plain.Median,6:0} fps");
             Console.WriteLine($"  targets: ratio <= 1.3 -> {(engine.Median / plain.Median <= 1.3 ? "met" : "NOT met")}; city >= 60 fps -> {(1000 / engine.Median >= 60 ? "met" : "NOT met")}");
@@ -130,13 +132,20 @@ internal sealed unsafe class RaylibBaseline : IDisposable
     private readonly Dictionary<(int face, int size), Font> _fonts = new();
     private readonly FontLibrary _library;
 
-    public int Quads, Shapes, TextRuns, Clips;
+    public int Quads, Shapes, TextRuns, Clips, TextureSwitches;
 
     public RaylibBaseline(DrawCommand[] frame, Rendering.Color background, TextureStore store, FontLibrary fonts)
     {
         _frame = frame;
         _library = fonts;
         _background = ToRaylib(background with { A = 1 });
+        var shapes = Raylib.GetShapesTexture().Id;
+        uint last = 0;
+        void Use(uint id)
+        {
+            if (id != last) TextureSwitches++;
+            last = id;
+        }
         foreach (var c in frame)
         {
             switch (c.Kind)
@@ -144,14 +153,18 @@ internal sealed unsafe class RaylibBaseline : IDisposable
                 case DrawKind.Texture:
                     Quads++;
                     if (!_textures.ContainsKey(c.Texture)) _textures[c.Texture] = Upload(store.Get(c.Texture));
+                    Use(_textures[c.Texture].Id);
                     break;
                 case DrawKind.Text:
                     TextRuns++;
-                    FontFor(c);
+                    Use(FontFor(c).font.Texture.Id);
                     break;
                 case DrawKind.PushClip: Clips++; break;
                 case DrawKind.PopClip: break;
-                default: Shapes++; break;
+                default:
+                    Shapes++;
+                    Use(shapes);
+                    break;
             }
         }
     }
@@ -240,6 +253,7 @@ internal sealed unsafe class RaylibBaseline : IDisposable
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         var builtIn = Raylib.GetFontDefault().Texture.Id;
+
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
     }

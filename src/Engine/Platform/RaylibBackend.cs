@@ -41,7 +41,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     };
 
     private readonly Dictionary<int, Texture2D> _textures = new();
-    private readonly Dictionary<(int face, int size), Font> _fonts = new();
+    private GlyphAtlas? _atlas;
     private readonly Dictionary<int, HashSet<int>> _codepoints = new();
     private readonly List<(int codepoint, float x)> _layout = new();
     private readonly Stack<System.Drawing.Rectangle> _clips = new();
@@ -54,7 +54,31 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     private long _framesPresented;
     private bool _disposed;
 
+    // Batching: shapes are drawn from whichever glyph page the text around them uses (every page
+    // carries white texels), so panels and their labels share one texture and one draw call.
+    private Texture2D _defaultShapes;
+    private Rectangle _defaultShapesRect;
+    private uint _shapesTexture;
+    private uint _batchTexture;
+    private TextDraw[] _text = Array.Empty<TextDraw>();
+    private uint[] _nextAtlas = Array.Empty<uint>();
+
+    /// <summary>How one text command is drawn: its atlas font, glyph size and whether it snaps to pixels.</summary>
+    private struct TextDraw
+    {
+        public Font Font;
+        public float DrawSize;
+        public bool Snap;
+        public bool Visible;
+    }
+
     private RaylibBackend() { }
+
+    /// <summary>Texture changes inside the last frame's batch (each one is a separate draw call).</summary>
+    public int TextureSwitchesLastFrame { get; private set; }
+
+    /// <summary>Glyph pages made since the window opened.</summary>
+    public int GlyphPageBuilds => _atlas?.PageBuilds ?? 0;
 
     public string Name => "raylib";
     public bool IsHeadless => false;
@@ -93,6 +117,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         }
 
         var backend = new RaylibBackend();
+        backend._defaultShapes = Raylib.GetShapesTexture();
+        backend._defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        backend._shapesTexture = backend._defaultShapes.Id;
+        backend._atlas = new GlyphAtlas(backend.BeforeGlyphPageUnload);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(options.TargetFrameRate);
         Raylib.SetWindowMinSize(240, 400);
@@ -196,25 +224,112 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
 
     private void Draw(ReadOnlySpan<DrawCommand> commands, Color background)
     {
+        PrepareText(commands);
         Raylib.ClearBackground(ToRaylib(background with { A = 1 }));
         _clips.Clear();
-        foreach (ref readonly var c in commands)
+        _batchTexture = 0;
+        TextureSwitchesLastFrame = 0;
+        for (var i = 0; i < commands.Length; i++)
         {
+            ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
                 case DrawKind.PushClip: PushClip(c.Dest); break;
                 case DrawKind.PopClip: PopClip(); break;
-                case DrawKind.Rect: DrawRect(c); break;
-                case DrawKind.RectOutline: DrawOutline(c); break;
-                case DrawKind.Circle: Raylib.DrawCircleV(c.Position, c.Radius, ToRaylib(c.Color)); break;
-                case DrawKind.Pie: Raylib.DrawCircleSector(c.Position, c.Radius, c.StartAngle, c.EndAngle, 0, ToRaylib(c.Color)); break;
+                case DrawKind.Rect: UseShapesTexture(i); DrawRect(c); break;
+                case DrawKind.RectOutline: UseShapesTexture(i); DrawOutline(c); break;
+                case DrawKind.Circle: UseShapesTexture(i); Raylib.DrawCircleV(c.Position, c.Radius, ToRaylib(c.Color)); break;
+                case DrawKind.Pie: UseShapesTexture(i); Raylib.DrawCircleSector(c.Position, c.Radius, c.StartAngle, c.EndAngle, 0, ToRaylib(c.Color)); break;
                 case DrawKind.Texture: DrawTexture(c); break;
-                case DrawKind.Polygon: DrawPolygon(c); break;
-                case DrawKind.Text: DrawText(c); break;
+                case DrawKind.Polygon:
+                    if (c.Uvs == null) UseShapesTexture(i);
+                    DrawPolygon(c);
+                    break;
+                case DrawKind.Text: DrawText(c, _text[i]); break;
             }
         }
         if (_clips.Count > 0) Raylib.EndScissorMode();
         _clips.Clear();
+    }
+
+    /// <summary>
+    /// Resolves the atlas font of every text command before anything is drawn, so that atlases
+    /// made or rebuilt for this frame (a new size, new characters) never replace a texture that
+    /// commands already drawn in this frame still refer to; then notes, for each command, the
+    /// atlas of the next text, which the shapes before it can share.
+    /// </summary>
+    private void PrepareText(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (_text.Length < commands.Length)
+        {
+            _text = new TextDraw[Math.Max(commands.Length, _text.Length * 2)];
+            _nextAtlas = new uint[_text.Length];
+        }
+        // first note every set the frame needs and make the pages once, then resolve the fonts
+        if (_atlas != null)
+        {
+            _atlas.DeferBuilds = true;
+            try
+            {
+                for (var i = 0; i < commands.Length; i++)
+                    if (commands[i].Kind == DrawKind.Text) ResolveText(commands[i]);
+            }
+            finally { _atlas.DeferBuilds = false; }
+            _atlas.BuildPending();
+        }
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var generation = _atlas?.Generation ?? 0;
+            for (var i = 0; i < commands.Length; i++)
+                _text[i] = commands[i].Kind == DrawKind.Text ? ResolveText(commands[i]) : default;
+            if ((_atlas?.Generation ?? 0) == generation) break;
+        }
+        uint next = 0;
+        for (var i = commands.Length - 1; i >= 0; i--)
+        {
+            if (_text[i].Visible) next = _text[i].Font.Texture.Id;
+            _nextAtlas[i] = next;
+        }
+    }
+
+    /// <summary>
+    /// Shapes take their white from the texture the batch is on when that texture has white
+    /// texels (a glyph page, the built-in font), else from the page of the next text.
+    /// </summary>
+    private void UseShapesTexture(int index)
+    {
+        var want = HasWhite(_batchTexture) ? _batchTexture : _nextAtlas[index];
+        if (want != 0 && want != _shapesTexture) SetShapesTexture(want);
+        Switched(_shapesTexture);
+    }
+
+    private bool HasWhite(uint textureId) =>
+        textureId != 0 && (textureId == _defaultShapes.Id || (_atlas != null && _atlas.TryGetWhite(textureId, out _, out _)));
+
+    private void SetShapesTexture(uint textureId)
+    {
+        if (textureId != _defaultShapes.Id && _atlas != null && _atlas.TryGetWhite(textureId, out var texture, out var white))
+        {
+            Raylib.SetShapesTexture(texture, white);
+            _shapesTexture = textureId;
+        }
+        else
+        {
+            Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+            _shapesTexture = _defaultShapes.Id;
+        }
+    }
+
+    private void BeforeGlyphPageUnload(uint textureId)
+    {
+        if (_shapesTexture == textureId) SetShapesTexture(_defaultShapes.Id);
+        if (_batchTexture == textureId) _batchTexture = 0;
+    }
+
+    private void Switched(uint textureId)
+    {
+        if (textureId != _batchTexture) TextureSwitchesLastFrame++;
+        _batchTexture = textureId;
     }
 
     private void PushClip(System.Drawing.RectangleF dest)
@@ -297,6 +412,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             ? new Rectangle(0, 0, texture.Width, texture.Height)
             : new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
         var dest = new Rectangle(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y, c.Dest.Width, c.Dest.Height);
+        Switched(texture.Id);
         Raylib.DrawTexturePro(texture, src, dest, c.Origin, c.Rotation, ToRaylib(c.Color));
     }
 
@@ -316,10 +432,14 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             }
         }
         var colour = ToRaylib(c.Color);
-        Rlgl.CheckRenderBatchLimit(3 * (points.Length - 2));
-        // the texture after Begin: starting another mode resets the batch's texture
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(uvs != null ? texture.Id : Raylib.GetShapesTexture().Id);
+        Rlgl.CheckRenderBatchLimit(4 * (points.Length - 2));
+        // quads as the text and the other shapes use, so the polygon stays in their batch (each
+        // triangle is a quad whose last corner repeats); the texture after Begin: starting
+        // another mode resets the batch's texture
+        Rlgl.Begin(DrawMode.Quads);
+        var textureId = uvs != null ? texture.Id : Raylib.GetShapesTexture().Id;
+        Switched(textureId);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         var shapes = Raylib.GetShapesTextureRectangle();
         var shapesTexture = Raylib.GetShapesTexture();
@@ -338,14 +458,15 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             Vertex(0);
             Vertex(b);
             Vertex(e);
+            Vertex(e);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(in DrawCommand c)
+    private TextDraw ResolveText(in DrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || _library == null) return;
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || _library == null) return default;
         var face = _library.Get(c.Font);
         face.Layout(c.Text, c.FontSize, c.Spacing, _layout);
         // Raylib sizes fonts by line height (ascent + descent); the engine by the em
@@ -355,12 +476,19 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         var atlas = ChooseAtlasSize(face, wanted);
         var font = FontFor(face, atlas);
         // an atlas made at the text's own size is drawn unscaled, on whole pixels: sharp glyphs
-        var exact = !face.IsFallback && atlas <= ExactFontSizeLimit && atlas == (int)MathF.Round(wanted);
-        var drawSize = exact ? atlas / DpiScale : raylibSize;
+        var exact = !face.IsFallback && font.BaseSize == atlas && atlas <= ExactFontSizeLimit && atlas == (int)MathF.Round(wanted);
+        return new TextDraw { Font = font, DrawSize = exact ? atlas / DpiScale : raylibSize, Snap = exact, Visible = font.Texture.Id != 0 };
+    }
+
+    private void DrawText(in DrawCommand c, in TextDraw text)
+    {
+        if (!text.Visible || _library == null) return;
+        var face = _library.Get(c.Font);
+        face.Layout(c.Text!, c.FontSize, c.Spacing, _layout);
         var colour = ToRaylib(c.Color);
         var pushed = false;
         var origin = c.Position;
-        var snap = exact;
+        var snap = text.Snap;
         if (c.Rotation != 0)
         {
             Rlgl.PushMatrix();
@@ -370,12 +498,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             pushed = true;
             snap = false;
         }
+        Switched(text.Font.Texture.Id);
         foreach (var (cp, x) in _layout)
         {
             if (cp == ' ' || cp == '\t') continue;
             var at = new Vector2(origin.X + x, origin.Y);
             if (snap) at = new Vector2(MathF.Round(at.X * DpiScale), MathF.Round(at.Y * DpiScale)) / DpiScale;
-            Raylib.DrawTextCodepoint(font, cp, at, drawSize, colour);
+            Raylib.DrawTextCodepoint(text.Font, cp, at, text.DrawSize, colour);
         }
         if (pushed) Rlgl.PopMatrix();
     }
@@ -387,7 +516,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         if (face.FilePath == null) return exact;
         if (exact <= ExactFontSizeLimit)
         {
-            if (_fonts.ContainsKey((face.FontId, exact))) return exact;
+            if (_atlas != null && _atlas.Has(face.FontId, exact)) return exact;
             var key = (face.FontId, exact);
             var use = _sizeUse.TryGetValue(key, out var u) ? u : (lastFrame: -1L, frames: 0);
             if (use.lastFrame != _framesPresented) use = (_framesPresented, use.frames + 1);
@@ -395,8 +524,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             if (use.frames >= SteadyFrames) return exact;
             // meanwhile: the smallest cached atlas at most half as large again, else a ladder size
             var best = int.MaxValue;
-            foreach (var (f, size) in _fonts.Keys)
-                if (f == face.FontId && size >= pixelSize && size <= pixelSize * 1.5f && size < best) best = size;
+            if (_atlas != null)
+                foreach (var size in _atlas.SizesOf(face.FontId))
+                    if (size >= pixelSize && size <= pixelSize * 1.5f && size < best) best = size;
             if (best != int.MaxValue) return best;
         }
         foreach (var s in LadderSizes)
@@ -422,35 +552,28 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             added = true;
         }
         if (!added) return false;
-        var defaultFont = Raylib.GetFontDefault();
-        foreach (var key in _fonts.Keys.Where(k => k.face == face.FontId).ToList())
-        {
-            if (_fonts[key].Texture.Id != defaultFont.Texture.Id) Raylib.UnloadFont(_fonts[key]);
-            _fonts.Remove(key);
-        }
+        _atlas?.DropFace(face.FontId);
         return true;
     }
 
     private Font FontFor(FontFace face, int size)
     {
-        if (face.FilePath == null) return Raylib.GetFontDefault();
-        if (_fonts.TryGetValue((face.FontId, size), out var font)) return font;
-        var codepoints = _codepoints.TryGetValue(face.FontId, out var set)
-            ? set.Where(face.HasGlyph).OrderBy(c => c).ToArray()
-            : FontLibrary.Codepoints;
-        font = Raylib.LoadFontEx(face.FilePath, size, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        if (face.FilePath == null || _atlas == null) return Raylib.GetFontDefault();
+        switch (_atlas.Get(face, size, _codepointsOf ??= CodepointsOf, out var font))
         {
-            Log.Warning($"[Fonts] Raylib could not load {face.FilePath}; using the built-in font.");
-            font = Raylib.GetFontDefault();
+            case GlyphAtlas.Lookup.Ready: return font;
+            case GlyphAtlas.Lookup.Pending: return default; // made before the frame is drawn
+            default:
+                if (_fontFailures.Add(face.FontId)) Log.Warning($"[Fonts] Raylib could not load {face.FilePath}; using the built-in font.");
+                return Raylib.GetFontDefault();
         }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-        _fonts[(face.FontId, size)] = font;
-        return font;
     }
+
+    private int[] CodepointsOf(FontFace face) =>
+        _codepoints.TryGetValue(face.FontId, out var set) ? set.Where(face.HasGlyph).OrderBy(c => c).ToArray() : FontLibrary.Codepoints;
+
+    private readonly HashSet<int> _fontFailures = new();
+    private Func<FontFace, int[]>? _codepointsOf;
 
     private static RColor ToRaylib(Color c)
     {
@@ -507,10 +630,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         if (_store != null) _store.Added -= OnTextureAdded;
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
-        var defaultFont = Raylib.GetFontDefault();
-        foreach (var f in _fonts.Values)
-            if (f.Texture.Id != defaultFont.Texture.Id) Raylib.UnloadFont(f);
-        _fonts.Clear();
+        Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+        _atlas?.Dispose();
+        _atlas = null;
         Raylib.CloseWindow();
     }
 }
