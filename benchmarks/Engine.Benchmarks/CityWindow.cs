@@ -139,7 +139,7 @@ internal sealed unsafe class RaylibBaseline : IDisposable
         _frame = frame;
         _library = fonts;
         _background = ToRaylib(background with { A = 1 });
-        var shapes = Raylib.GetShapesTexture().Id;
+        var shapes = Raylib.GetFontDefault().Texture.Id;
         uint last = 0;
         void Use(uint id)
         {
@@ -196,6 +196,10 @@ internal sealed unsafe class RaylibBaseline : IDisposable
 
     public void DrawFrame()
     {
+        // shapes from Raylib's own white texels (the built-in font's), as a plain program has them
+        var builtIn = Raylib.GetFontDefault();
+        var white = builtIn.Recs[95];
+        Raylib.SetShapesTexture(builtIn.Texture, new Rectangle(white.X + 2, white.Y + 2, 1, 1));
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_background);
         foreach (ref readonly var c in _frame.AsSpan())

@@ -225,6 +225,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     private void Draw(ReadOnlySpan<DrawCommand> commands, Color background)
     {
         PrepareText(commands);
+        _shapesTexture = Raylib.GetShapesTexture().Id; // whatever drew last may have changed it
         Raylib.ClearBackground(ToRaylib(background with { A = 1 }));
         _clips.Clear();
         _batchTexture = 0;
