@@ -196,6 +196,49 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         Assert.Equal(E_BuildingColor.Normal, Manager(farm).buildingColor);
         Assert.True(CityCameraFlags.CanMove);
         Assert.Equal((old.xPos, old.yPos), w.StoredPositions()[farm.buildingId]);
+
+        // returned, it can be picked up and put down on its own spot again
+        Select(w, farm);
+        var at = w.ScreenOfFootprint(farm);
+        w.Drag(at, at + new System.Numerics.Vector2(6, 0));
+        Assert.Equal(E_BuildingColor.Normal, Manager(farm).buildingColor);
+        Assert.True(farm.movingData.canBePlaced);
+        Assert.Equal(old, farm.movingData.gridPosition);
+        Assert.False(farm.movingData.isBeingDragged);
+    }
+
+    [Fact]
+    public void Cancelling_a_placement_removes_the_building_and_gives_the_city_back()
+    {
+        using var w = new CityTestWorld(_server);
+        Assert.True(w.Grid.HasSpaceToBuild(2, 2));
+        var spot = GridManager.freeSpaceGridPosition;
+        w.Builder.SpawnNewBuilding(E_BuildingType.weed_farm);
+        var placed = w.Builder._newBuildingBaseData!;
+        w.Step(80);
+        var farm = w.Building(E_BuildingType.weed_farm);
+        Assert.True(farm.blockInteraction);
+        Assert.True(SimpleGroundSelection.BlockInteraction);
+
+        Manager(placed).buildingPlacementCanvas!.cancelPlacementButton.Click();
+        w.Step(2);
+        Assert.True(placed.IsDestroyed);
+        Assert.Null(w.Builder.tempNewBuilding);
+        Assert.False(farm.blockInteraction);
+        Assert.False(SimpleGroundSelection.BlockInteraction);
+        Assert.True(w.Grid.HasSpaceFromPoint(spot.xPos + 12, spot.yPos + 12, 2, 2));
+        Assert.Equal(6, w.Builder.buildingDataList.Count);
+        Assert.Empty(w.Dialogues.Calls);
+
+        // a crop that finishes now shows its collect button: no placement is under way any more
+        var ready = 0;
+        farm.OnProduceFinished += () => ready++;
+        farm.ProduceTierZero();
+        w.Until(() => farm.IsProducing, "the production");
+        farm.ProduceInstant();
+        w.Until(() => farm.CanCollect, "the instant finish");
+        w.Step();
+        Assert.True(Manager(farm).buildingCanvas!.buildingButtonObject.ActiveSelf);
     }
 
     [Fact]

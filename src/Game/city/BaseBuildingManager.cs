@@ -62,7 +62,8 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
 
     protected BuilderSystem? Builder => BuilderSystem.Instance;
     protected GridManager? Grid => GridManager.Instance;
-    protected bool PlacementUnderWay => Builder?.tempNewBuilding != null;
+    /// <summary>A bought building is being placed (its object still exists).</summary>
+    protected bool PlacementUnderWay => Builder?.tempNewBuilding is { IsDestroyed: false };
 
     // ---- the kinds' operations ----
 
@@ -188,6 +189,12 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
     {
         GameObject.Destroy(GameObject);
         if (buildingData.movingData.canBePlaced) Grid?.UnlockGridNodes(true);
+        // the builder must not go on believing a placement is under way for an object that is gone
+        if (Builder is { } builder && builder.tempNewBuilding == GameObject)
+        {
+            builder.tempNewBuilding = null;
+            builder._newBuildingBaseData = null;
+        }
     }
 
     // ---- the upgrade timer bar ----
@@ -304,6 +311,9 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         ShowMenuButtons(true);
         SetBuildingColorToNormal();
         Grid?.PlaceBuilding();
+        // back on its own anchor, the building stands where it may: a later drop there is allowed again
+        moving.canBePlaced = true;
+        moving.canBeSwapped = false;
         CameraManager.canMove = true;
     }
 
