@@ -10,16 +10,20 @@ namespace Empire.Game.Tests;
 /// <summary>The resource bar and the flying resources against the real local server over loopback.</summary>
 public sealed class CityUiServerTests : IClassFixture<LocalServerFixture>, IDisposable
 {
-    private readonly CityUiTestWorld _w = new();
+    private readonly LocalServerFixture _server;
+    private CityUiTestWorld _w = null!;
 
-    public CityUiServerTests(LocalServerFixture server)
+    public CityUiServerTests(LocalServerFixture server) => _server = server;
+
+    private void UseInterfaceWorld()
     {
+        _w = new CityUiTestWorld();
         GameAPI.Transport = RestClient.Post;
-        GameSettings.Current.UseLocalServer(server.Server.ApiBaseUrl, server.Server.LanguageBaseUrl);
+        GameSettings.Current.UseLocalServer(_server.Server.ApiBaseUrl, _server.Server.LanguageBaseUrl);
         SharedData.InitializeRun();
     }
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose() => _w?.Dispose();
 
     private void RegisterAndLoad()
     {
@@ -37,6 +41,7 @@ public sealed class CityUiServerTests : IClassFixture<LocalServerFixture>, IDisp
     [Fact]
     public void Collecting_a_ready_weed_farm_flies_the_weed_to_its_counter_which_rolls_to_the_servers_total()
     {
+        UseInterfaceWorld();
         RegisterAndLoad();
         var bar = PlayerInfoUIManager.Create();
         _w.Step(2);
@@ -78,5 +83,37 @@ public sealed class CityUiServerTests : IClassFixture<LocalServerFixture>, IDisp
         var target = FlyingResourcesLayer.LayerPointOf(bar.weedTarget)!.Value;
         Assert.True(Vector2.Distance(last, target) < 30, $"the first icon ended at the counter: {last} vs {target}");
         Assert.Equal(new[] { "WeedCollect" }, _w.Sounds.Where(s => s.EndsWith("Collect")));
+    }
+
+    [Fact]
+    public void A_tap_on_the_ready_farm_in_the_city_lands_its_weed_on_the_counter_at_the_servers_total()
+    {
+        using var city = new CityTestWorld(_server);
+        var bar = PlayerInfoUIManager.Create();
+        city.Step(2);
+        var counter = bar.weedRollAnim;
+        var before = city.Ledger.Weed;
+        var farm = city.Building(E_BuildingType.weed_farm);
+        var view = (BaseBuildingManager)farm.buildingManager!;
+        farm.ProduceTierZero();
+        city.Until(() => farm.IsProducing, "the production");
+        farm.ProduceInstant();
+        city.Until(() => farm.CanCollect && view.buildingCanvas!.buildingButtonObject.ActiveSelf, "the collect button");
+
+        city.LookAt(farm);
+        city.Tap(city.ScreenOfFootprint(farm));
+        var flying = view.flyingResources!;
+        Assert.True(flying.FlyingCount > 0, "the weed flies as soon as the farm is tapped");
+        var icon = flying.resourcesIconList[0];
+        var last = Vector2.Zero;
+        city.Until(() =>
+        {
+            if (icon.ActiveSelf) last = icon.RectTransform!.AnchoredPosition;
+            return flying.FlyingCount == 0 && !counter.IsRolling && city.Ledger.Weed > before;
+        }, "the icons to land on the counter and the roll to end");
+        Assert.Equal(Notation.SpacedNumberOverMillon(city.Ledger.Weed), counter.Text);
+        var target = FlyingResourcesLayer.LayerPointOf(bar.weedTarget)!.Value;
+        Assert.True(Vector2.Distance(last, target) < 30, $"the first icon ended at the counter: {last} vs {target}");
+        Assert.Contains("WeedCollect", city.Sounds);
     }
 }
