@@ -131,8 +131,13 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         Select(w, farm);
         Assert.Contains("TapOnBuilding", w.Sounds);
         var target = new GridPosition(-8, 3);
+        w.Sounds.Clear();
         DragTo(w, farm, target, release: false);
+        w.Step(10);
         w.Save("city-drag");
+        // crossing nodes frame after frame: one move sound per tenth of a second at most
+        var moves = w.Sounds.Count(n => n == "GridMove");
+        Assert.InRange(moves, 1, 5);
         Assert.True(farm.movingData.canBePlaced);
         Assert.Equal(E_BuildingColor.Green, Manager(farm).buildingColor);
         w.Input.Release();
@@ -197,10 +202,13 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         Assert.True(CityCameraFlags.CanMove);
         Assert.Equal((old.xPos, old.yPos), w.StoredPositions()[farm.buildingId]);
 
-        // returned, it can be picked up and put down on its own spot again
+        // returned, it can be picked up and put down on its own spot again; within one node no move sound plays
         Select(w, farm);
         var at = w.ScreenOfFootprint(farm);
+        w.Sounds.Clear();
         w.Drag(at, at + new System.Numerics.Vector2(6, 0));
+        w.Step(10);
+        Assert.DoesNotContain("GridMove", w.Sounds);
         Assert.Equal(E_BuildingColor.Normal, Manager(farm).buildingColor);
         Assert.True(farm.movingData.canBePlaced);
         Assert.Equal(old, farm.movingData.gridPosition);
@@ -347,5 +355,13 @@ public sealed class CityBuildingStateTests : IClassFixture<LocalServerFixture>
         Assert.False(hq.GameObject.Transform.Find("Visual/Scaffolding")!.GameObject.ActiveSelf);
         Assert.True(Manager(hq).upgradeVFX!.ParticleCount > 0);
         Assert.Contains("UpgradeComplete", w.Sounds);
+
+        // a level of the next band changes the picture
+        var picture = (Empire.Engine.World.SpriteRenderer)Manager(hq).buildingSprites[0];
+        var before = picture.Sprite;
+        hq.BuildingLevel = 4;
+        w.Step();
+        Assert.NotSame(before, picture.Sprite);
+        Assert.Same(Empire.City.Art.CityArt.Building(E_BuildingType.headquarter, 1), picture.Sprite);
     }
 }
