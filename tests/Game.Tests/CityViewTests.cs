@@ -18,6 +18,11 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         using var w = new CityTestWorld(_server);
         w.Step(30);
         w.Save("city-start");
+        w.LookAt(w.Building(E_BuildingType.city_block));
+        w.CameraManager.SetOrthographicSize(12);
+        w.Step(2);
+        w.Save("city-close");
+        w.CameraManager.SetOrthographicSize(26);
         Assert.Equal(6, w.Builder.buildingDataList.Count);
         foreach (var b in w.Builder.buildingDataList.Values)
         {

@@ -8,7 +8,7 @@ namespace Empire.City;
 
 /// <summary>
 /// Builds the city view into a scene: the camera with its manager, the ground (grass, the avenues
-/// on the blocked rows, the outskirts with their trees, street lamps), the ground selection, the
+/// on the blocked rows with their traffic, the outskirts with their trees, street lamps), the ground selection, the
 /// grid, and the city's building templates for the builder system; the empire scene's manager
 /// (built first) then spawns the buildings under its group when it starts.
 /// </summary>
@@ -34,6 +34,8 @@ public static class CityScene
         var world = new GameObject("Empire", scene);
         var ground = new GameObject("Ground", world);
         BuildGround(ground, gridRules.GridWidthMin, gridRules.GridWidthMax, gridRules.GridHeightMin, gridRules.GridHeightMax);
+        var traffic = new GameObject("Traffic", ground).AddComponent<CityTraffic>();
+        traffic.Populate(gridRules.GridWidthMin - OutskirtsRings, gridRules.GridWidthMax + OutskirtsRings, gridRules.GridHeightMin, gridRules.GridHeightMax, perRow: 5);
         var hit = ground.AddComponent<BoxHitArea>();
         hit.Size = new Vector2(400, 400);
         hit.SortingLayer = CityBuildingTemplates.GroundLayer;

@@ -71,8 +71,9 @@ public static class CityArt
     public static Sprite Road(GroundArt.RoadPart part) => Ground($"road/{part}");
     public static Sprite StreetLamp() => Ground("lamp");
     public static Sprite Tree(int variant) => Ground($"tree/{variant}");
+    public static Sprite Car(int colour, bool towards) => Ground($"car/{colour}/{(towards ? "towards" : "away")}");
 
-    public const int GrassVariants = 5, OutskirtsVariants = 4, TreeVariants = 4;
+    public const int GrassVariants = 5, OutskirtsVariants = 4, TreeVariants = 4, CarColours = 4;
 
     private static readonly ConditionalWeakTable<TextureStore, Dictionary<string, Sprite>> s_ground = new();
     private static List<(string name, RgbaImage image, Vector2 pivot)>? s_groundImages;
@@ -106,6 +107,11 @@ public static class CityArt
         foreach (var part in Enum.GetValues<GroundArt.RoadPart>()) Add($"road/{part}", GroundArt.Road(part, out pv), pv);
         Add("lamp", GroundArt.StreetLamp(out pv), pv);
         for (var i = 0; i < TreeVariants; i++) Add($"tree/{i}", GroundArt.Tree(i, out pv), pv);
+        for (var i = 0; i < CarColours; i++)
+        {
+            Add($"car/{i}/towards", GroundArt.Car(i, true, out pv), pv);
+            Add($"car/{i}/away", GroundArt.Car(i, false, out pv), pv);
+        }
         return list;
     }
 

@@ -115,6 +115,42 @@ public static class GroundArt
         return p.Img;
     }
 
+    /// <summary>A car driving along the grid's x: towards the screen's lower right (headlights seen) or away (tail lights).</summary>
+    public static RgbaImage Car(int colour, bool towards, out Vector2 pivot)
+    {
+        var p = new IsoPainter(1, 1, 1.2f, 4);
+        var body = colour switch
+        {
+            0 => Color.FromBytes(28, 28, 34),
+            1 => Color.FromBytes(176, 40, 44),
+            2 => Color.FromBytes(236, 200, 60),
+            _ => Color.FromBytes(222, 214, 196),
+        };
+        p.Diamond(0.12f, 0.3f, 0.9f, 0.72f, 0.01f, new Color(0, 0, 0.05f, 0.35f));
+        p.Box(0.1f, 0.32f, 0.88f, 0.68f, 0.06f, 0.3f, body, 0.6f);
+        p.Box(0.32f, 0.35f, 0.68f, 0.65f, 0.3f, 0.5f, IsoPainter.Shade(body, 0.95f), 0.4f);
+        var glass = Color.FromBytes(90, 120, 160);
+        p.LeftQuad(0.651f, 0.35f, 0.66f, 0.33f, 0.47f, glass);
+        p.RightQuad(0.681f, 0.38f, 0.62f, 0.33f, 0.47f, glass);
+        if (colour == 2) p.Box(0.47f, 0.46f, 0.55f, 0.54f, 0.5f, 0.58f, Color.FromBytes(255, 240, 160), 0);
+        foreach (var v in new[] { 0.38f, 0.62f })
+        {
+            var at = p.P(0.881f, v, 0.18f);
+            if (towards)
+            {
+                p.Glow(at, 12, GoldLight.WithAlpha(0.7f));
+                p.Img.FillCircle(at.X, at.Y, 2.6f, Color.White);
+            }
+            else
+            {
+                p.Glow(at, 8, Color.FromBytes(255, 40, 40, 200));
+                p.Img.FillCircle(at.X, at.Y, 2.2f, Color.FromBytes(255, 70, 60));
+            }
+        }
+        pivot = p.Pivot;
+        return p.Img;
+    }
+
     // ---- particles ----
 
     public static RgbaImage Puff(int size = 48)
