@@ -46,6 +46,20 @@ public sealed class DialogueFlowTests : IDisposable
     }
 
     [Fact]
+    public void Buttons_disabled_while_a_flow_waits_for_its_answer_do_nothing_and_the_next_fill_enables_them()
+    {
+        _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsSecureAccount);
+        _w.Run(0.4);
+        _w.Dialogue.EnableDialogButtons(false);
+        Assert.False(_w.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/InputGroup/SendButton"));
+        _w.TapDialogue("InputGroup/SendButton");
+        Assert.Empty(_w.Settings.CallsOf("SecureAccountSendEmail"));
+        _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsSecureInvalidEmail);
+        _w.Run(0.4);
+        Assert.True(_w.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/MessageGroup/Buttons/SingleGreenButton"));
+    }
+
+    [Fact]
     public void After_a_code_form_the_email_form_takes_any_text_again_without_a_limit()
     {
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsSecureVerificationCode);

@@ -146,7 +146,7 @@ public sealed class ScreensHubTests : IDisposable
     [Fact]
     public void Closing_the_opened_screens_while_a_shop_item_is_inspected_keeps_the_shop_tab()
     {
-        _w.Tap(_w.Menu.GameObject, "Bar/ShopButton");
+        _w.Tap(_w.Menu.GameObject, "SafeArea/Bar/ShopButton");
         _w.Run(0.4);
         Assert.Same(S(E_ScreenType.Shop), _w.Hub.LastScreen);
         Assert.True(_w.Menu.IsShopSelected);
@@ -167,25 +167,45 @@ public sealed class ScreensHubTests : IDisposable
     public void The_bottom_tabs_open_their_screens_move_the_highlight_and_the_empire_tab_closes_them()
     {
         Assert.True(_w.Menu.IsEmpireSelected);
-        _w.Tap(_w.Menu.GameObject, "Bar/RankingButton");
+        _w.Tap(_w.Menu.GameObject, "SafeArea/Bar/RankingButton");
         _w.Run(0.4);
         Assert.Same(S(E_ScreenType.Ranking), _w.Hub.LastScreen);
         Assert.True(_w.Menu.IsRankingSelected);
         Assert.Equal(MainMenuManager.RankingX, _w.Menu.activeButton!.AnchoredPosition.X, 3);
         Assert.Equal(1, _w.Audio.CallsOf("PlaySound").Count(a => (string)a[0]! == "BottomMenuSwitch"));
 
-        _w.Tap(_w.Menu.GameObject, "Bar/ShopButton");
+        _w.Tap(_w.Menu.GameObject, "SafeArea/Bar/ShopButton");
         _w.Run(0.4);
         Assert.Same(S(E_ScreenType.Shop), _w.Hub.LastScreen);
         Assert.Equal(1, S(E_ScreenType.Ranking).Hides);
         Assert.Equal(MainMenuManager.ShopX, _w.Menu.activeButton!.AnchoredPosition.X, 3);
         Assert.False(_w.Menu.IsRankingSelected);
 
-        _w.Tap(_w.Menu.GameObject, "Bar/EmpireButton");
+        _w.Tap(_w.Menu.GameObject, "SafeArea/Bar/EmpireButton");
         _w.Run(0.4);
         Assert.Null(_w.Hub.LastScreen);
         Assert.True(_w.Menu.IsEmpireSelected);
         Assert.Equal(MainMenuManager.EmpireX, _w.Menu.activeButton!.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void The_bottom_tabs_keep_clear_of_the_screens_bottom_inset()
+    {
+        var tab = ScreensTestWorld.Find(_w.Menu.GameObject, "SafeArea/Bar/EmpireButton");
+        var before = Engine.UI.RectTransformUtility.ScreenRect(tab.RectTransform!);
+        try
+        {
+            Engine.World.Screen.SetSafeArea(new Engine.Core.Rect(0, 60, 540, 1110));
+            _w.Step(2);
+            var after = Engine.UI.RectTransformUtility.ScreenRect(tab.RectTransform!);
+            Assert.Equal(before.Y + 60, after.Y, 1);
+            _w.Tap(tab); // still reachable, not covered
+            Assert.True(_w.Menu.IsEmpireSelected);
+        }
+        finally
+        {
+            Engine.World.Screen.SetSafeArea(null);
+        }
     }
 
     [Fact]

@@ -139,7 +139,8 @@ public static class DialogueTable
     private static DialogueAction CloseAll => DialogueStep.CloseAll;
 
     private static IAccountInvalidatedManager? Invalidated => Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager");
-    private static string InvalidatedEmail() => Invalidated?.cachedAccountInvalidatedEmail ?? "";
+    // Without the flow (it raises these types itself) the shared state's copies stand in.
+    private static string InvalidatedEmail() => Invalidated?.cachedAccountInvalidatedEmail ?? SharedData.tempAccountInvalidatedEmail;
     private static string BusyBuildingName() => BuilderSystem.Instance?.currentBuildingUpgrading?.buildingName ?? "";
 
     private static IEnumerable<DialogueRow> Build()
@@ -293,7 +294,7 @@ public static class DialogueTable
             MessageKey = "notification_message_recover_confirmation",
             Placeholders = new[]
             {
-                P("%secured_related_username_account%", () => Invalidated?.securedRelatedUsernameAccount ?? ""),
+                P("%secured_related_username_account%", () => Invalidated?.securedRelatedUsernameAccount ?? SharedData.securedRelatedUsernameAccount),
                 P("%temp_recover_email%", InvalidatedEmail),
             },
             Buttons = new[] { Yes(DialogueStep.InvalidatedConfirmRecover), No(DialogueStep.InvalidatedReloadGame) },

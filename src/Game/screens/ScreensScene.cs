@@ -67,7 +67,18 @@ public static class ScreensScene
         host.SetActive(false);
         var menu = new MainMenuManager();
 
-        var bar = UIBuilder.Panel(host, "Bar", "bar", new Vector2(0, MenuHeight));
+        // the tabs stay above the screen's bottom inset; the bar's fill reaches down under it
+        var safe = UIBuilder.SafeArea(host);
+        safe.GameObject.GetComponent<SafeAreaFitter>()!.Edges = SafeAreaFitter.Side.Left | SafeAreaFitter.Side.Right | SafeAreaFitter.Side.Bottom;
+        var bar = UIBuilder.Panel(safe.GameObject, "Bar", "bar", new Vector2(0, MenuHeight));
+        var under = UIBuilder.CreateImage(bar.GameObject, "Under", new Vector2(0, 600), ScreensLook.PanelFill);
+        var ur = under.RectTransform;
+        ur.AnchorMin = Vector2.Zero;
+        ur.AnchorMax = new Vector2(1, 0);
+        ur.Pivot = new Vector2(0.5f, 1);
+        ur.SizeDelta = new Vector2(0, 600);
+        ur.AnchoredPosition = Vector2.Zero;
+        under.RaycastTarget = false;
         var br = bar.RectTransform;
         br.AnchorMin = Vector2.Zero;
         br.AnchorMax = new Vector2(1, 0);

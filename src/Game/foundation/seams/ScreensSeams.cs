@@ -49,3 +49,9 @@ public partial interface IScreensManager
     /// <summary>The back key in the game scene: closes the opened screens when a last screen is open, otherwise asks to quit.</summary>
     void OnBackKey();
 }
+
+public partial interface ISimpleDialogueManager
+{
+    /// <summary>Enables or disables the dialogue's buttons (the account flows, while their request runs).</summary>
+    void EnableDialogButtons(bool p_state) => Views.Missing("SimpleDialogueManager.EnableDialogButtons");
+}
