@@ -84,6 +84,7 @@ public sealed class FlyingResourcesTests : IDisposable
         Assert.Equal("50", weed.Text);
 
         var manager = Manager(E_ResourceType.Weed);
+        Assert.Contains(manager.myTransform, _w.OverlayCam.Holders);
         Assert.Same(_bar.weedTarget, manager.target);
         Assert.Same(weed, manager.resourceAnimation);
         manager.ShowFlyingResources(10);
@@ -91,9 +92,13 @@ public sealed class FlyingResourcesTests : IDisposable
         _w.Run(1.4);
         Assert.Equal("50", weed.Text);
         _w.StepUntil(() => weed.IsRolling, "the first icon to land");
-        Assert.InRange(_w.Time, 0, double.MaxValue);
         RollOut(weed);
         Assert.Equal("60", weed.Text);
+
+        GameObject.Destroy(_building);
+        _w.Step();
+        Assert.Empty(_w.OverlayCam.Holders);
+        Assert.All(manager.resourcesIconList, icon => Assert.True(icon.IsDestroyed));
     }
 
     [Theory]

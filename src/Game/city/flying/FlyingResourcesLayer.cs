@@ -16,13 +16,16 @@ public static class FlyingResourcesLayer
     public const int SortOrder = 900;
 
     private static Canvas? _canvas;
+    private static Engine.Hosting.GameHost? _host;
 
     public static Canvas Canvas
     {
         get
         {
-            if (_canvas == null || _canvas.IsDestroyed)
+            // a layer of an application that has ended (tests, tools) is not reused
+            if (_canvas == null || _canvas.IsDestroyed || _host != Engine.Hosting.GameHost.Current)
             {
+                _host = Engine.Hosting.GameHost.Current;
                 _canvas = UIBuilder.CreateCanvas("FlyingResourcesLayer", SortOrder);
                 _canvas.GameObject.GetComponent<GraphicRaycaster>()!.Enabled = false;
             }
