@@ -7,13 +7,14 @@ namespace Empire.City;
 
 /// <summary>
 /// The screen-space canvas the flying resource icons are drawn in, above the city, the resource
-/// bar and the screens, so an icon is seen all the way from where it was gained to its counter.
+/// bar, the screens and the dialogues (below the blockers and the root dialogue), so an icon is
+/// seen all the way from where it was gained to its counter.
 /// One per scene, made when first needed. Points are mapped through screen pixels, so an icon can
 /// start at a building in the world or at a button of a screen.
 /// </summary>
 public static class FlyingResourcesLayer
 {
-    public const int SortOrder = 900;
+    public const int SortOrder = 650;
 
     private static Canvas? _canvas;
     private static Engine.Hosting.GameHost? _host;
