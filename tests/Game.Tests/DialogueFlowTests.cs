@@ -60,6 +60,18 @@ public sealed class DialogueFlowTests : IDisposable
     }
 
     [Fact]
+    public void Enter_in_the_email_form_sends_like_the_send_button()
+    {
+        _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsRecoverAccount);
+        _w.Run(0.4);
+        Input.Text = "";
+        Type("sonny@family.example");
+        _w.App.Headless!.Input.Tap(Engine.Input.Key.Enter);
+        _w.Step(2);
+        Assert.Equal("sonny@family.example", Assert.Single(_w.Settings.CallsOf("RecoverAccountSendEmail"))[0]);
+    }
+
+    [Fact]
     public void After_a_code_form_the_email_form_takes_any_text_again_without_a_limit()
     {
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsSecureVerificationCode);

@@ -192,6 +192,7 @@ public static class SimpleDialogueView
         sr.AnchoredPosition = Vector2.Zero;
         m.lineInputSendButtonComponent = send;
         m.lineInputSendButtonLabel = ScreensLook.LabelOf(send);
+        SubmitWith(input, send);
     }
 
     private static void BuildReviewGroups(SimpleDialogueManager m, GameObject panel)
@@ -248,7 +249,15 @@ public static class SimpleDialogueView
         ScreensLook.LabelOf(send)!.gameObjectLocalize(SimpleDialogueManager.ReviewFeedbackSendKey);
         send.OnClick.AddListener(m.SendReviewFeedbackValueButton);
         m.reviewFeedbackSendButton = send;
+        SubmitWith(input, send);
     }
+
+    /// <summary>Enter in <paramref name="input"/> does what a tap on <paramref name="send"/> does (when it can be tapped).</summary>
+    private static void SubmitWith(InputField input, Button send) =>
+        input.OnSubmit.AddListener(_ =>
+        {
+            if (send.IsInteractable()) send.OnClick.Invoke();
+        });
 
     /// <summary>Sizes the visible buttons of the row to their labels (all alike, within the panel).</summary>
     private static void Relayout(SimpleDialogueManager m)
