@@ -268,6 +268,9 @@ public sealed class LifecycleTests : IDisposable
             Assert.True(rig.App.Host.QuitRequested);
         }
         Assert.True(server.Stop());
+        // the write-ahead log was checkpointed into the database file
+        var wal = server.DatabasePath + "-wal";
+        Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the write-ahead log still holds pages");
         // the .db file alone (without its write-ahead log) holds the player
         var copy = Path.Combine(_device, "copy.db");
         File.Copy(server.DatabasePath, copy);

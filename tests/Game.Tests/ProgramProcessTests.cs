@@ -72,6 +72,9 @@ public sealed class ProgramProcessTests : IDisposable
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
 
+        // the write-ahead log was checkpointed into the database file
+        var wal = Path.Combine(_data, "server", EmbeddedServer.DatabaseFileName) + "-wal";
+        Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the write-ahead log still holds pages");
         // the .db file alone (without its write-ahead log) holds the registered player
         var copy = Path.Combine(_data, "copy.db");
         File.Copy(Path.Combine(_data, "server", EmbeddedServer.DatabaseFileName), copy);
