@@ -117,6 +117,15 @@ public sealed class TourRunner : Component
                 $"the full loading bar ({language})");
             yield return new WaitFrames(2);
             Shoot(language, Tour.LoadingShot);
+            // a server failure during loading: the persistent dialogue over the loading scene
+            if (GameManager.simpleDialogueManager is { } dialogue)
+            {
+                dialogue.ShowPersistentDialogue(E_simpleDialogueType.ServerError);
+                yield return new WaitSeconds(0.5);
+                Shoot(language, Tour.LoadingShot + "-server-error");
+                dialogue.ShowScreen(false);
+                yield return new WaitSeconds(0.4);
+            }
             LoadingDataManager.HoldActivation = false;
             yield return Wait(() => SceneManager.Current?.ActiveScene.Name == GameApp.GameSceneName && SharedData.gameDataLoaded
                 && GameManager.screenTransition is not { IsRunning: true }, $"the game scene ({language})");
