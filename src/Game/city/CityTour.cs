@@ -20,6 +20,8 @@ public static class CityTour
         Tour.Add("city-drag", () => Drag(d => drag = d, m => dragged = m), () =>
         {
             if (dragged == null || drag == null) return;
+            // put it back where it stood: released as if on a taken spot, then deselected (nothing is stored)
+            dragged.buildingData.movingData.canBePlaced = false;
             dragged.OnEndDrag(drag);
             dragged.OnPointerUp(drag);
             BuilderSystem.Instance?.RaiseOnBuildingDeselected();
