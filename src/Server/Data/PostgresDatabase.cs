@@ -45,8 +45,9 @@ public sealed class PostgresGameDatabase : GameDatabase
         var connection = _source.OpenConnection();
         try
         {
-            // Writes lock the rows they change; reads see one snapshot of the database.
-            var tx = connection.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
+            // Writes lock the rows they change. Reads are single statements, each of which sees one committed
+            // state: no transaction to begin and commit, one round trip for a one-query answer.
+            var tx = write ? connection.BeginTransaction(IsolationLevel.ReadCommitted) : null;
             return new Db(connection, tx, SqlDialect.PostgreSql);
         }
         catch
