@@ -12,6 +12,8 @@ using Empire.Server.Benchmarks;
 //       "user_data" against a minimal ASP.NET Core endpoint reading the same player row, alternately; the ratio
 //   dotnet Empire.Server.Benchmarks.dll --pg "CONNECTION STRING" [--processes 1,2,4] [--seconds 10]
 //       1, 2, 4 server processes on one PostgreSQL database (the clients spread over them), SQLite beside
+//   dotnet Empire.Server.Benchmarks.dll --startup 100,100000
+//       a server process's time to its first answer and its memory then, by the number of players in its database
 
 var seconds = 10.0;
 var clients = 64;
@@ -19,6 +21,7 @@ var rounds = 3;
 string? pg = null;
 var processes = new[] { 1, 2, 4 };
 var baseline = false;
+int[]? startup = null;
 string? serve = null;
 DateTimeOffset? epoch = null;
 for (var i = 0; i < args.Length; i++)
@@ -32,6 +35,7 @@ for (var i = 0; i < args.Length; i++)
         case "--pg": pg = Next(); break;
         case "--processes": processes = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--baseline": baseline = true; break;
+        case "--startup": startup = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--serve": serve = Next(); break;   // child mode: a server process of the PostgreSQL run
         case "--epoch": epoch = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(Next(), CultureInfo.InvariantCulture)); break;
         default: throw new ArgumentException("unknown argument " + args[i]);
@@ -45,7 +49,8 @@ Directory.CreateDirectory(dir);
 try
 {
     Console.WriteLine($"Empire server benchmark: {clients} clients over loopback, {seconds} s per run, {Environment.ProcessorCount} cores");
-    if (baseline) await BaselineAsync();
+    if (startup is not null) await Startup.RunAsync(dir, startup);
+    else if (baseline) await BaselineAsync();
     else if (pg is not null) await PostgresAsync(pg);
     else await SqliteAsync();
 }

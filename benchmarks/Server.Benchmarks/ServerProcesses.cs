@@ -81,8 +81,8 @@ internal sealed class ServerProcesses : IAsyncDisposable
         {
             Clock = new AcceleratedClock(epoch), Port = port, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
-        options.Settings["Server:PostgreSql"] = connectionString;
-        await using var server = await LocalGameServer.StartAsync(Path.Combine(folder, "unused.db"), options);
+        if (connectionString.Length > 0) options.Settings["Server:PostgreSql"] = connectionString;
+        await using var server = await LocalGameServer.StartAsync(Path.Combine(folder, "bench.db"), options);
         Console.WriteLine("ready");
         Console.Out.Flush();
         await Console.In.ReadToEndAsync();
