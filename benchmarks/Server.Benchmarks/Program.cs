@@ -10,7 +10,7 @@ using Empire.Server.Benchmarks;
 //       the embedded server on SQLite: "user_data", "user_buildings_2", "building_produce_collect_2"
 //   dotnet Empire.Server.Benchmarks.dll --baseline [--rounds 10] [--seconds 2]
 //       "user_data" against a minimal ASP.NET Core endpoint reading the same player row, alternately; the ratio
-//   dotnet Empire.Server.Benchmarks.dll --pg "CONNECTION STRING" [--processes 1,2,4] [--seconds 10]
+//   dotnet Empire.Server.Benchmarks.dll --pg "CONNECTION STRING" [--processes 1,2,4] [--rounds 3] [--seconds 5]
 //       1, 2, 4 server processes on one PostgreSQL database (the clients spread over them), SQLite beside
 //   dotnet Empire.Server.Benchmarks.dll --startup 100,100000
 //       a server process's time to its first answer and its memory then, by the number of players in its database
@@ -106,38 +106,50 @@ async Task BaselineAsync()
 
 async Task PostgresAsync(string connectionString)
 {
-    var results = new List<(string Setup, LoadResult Result)>();
-    foreach (var count in processes)
+    // Every setup runs at once (its own schema, its own players); the measured runs go round the setups in turn,
+    // so a machine that gets busier or quieter during the benchmark weighs on all of them alike.
+    var setups = new List<(string Name, Load Load, IAsyncDisposable Server)>();
+    try
     {
-        var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-        await using var group = await ServerProcesses.StartAsync(count, connectionString, schema, clients, dir);
-        using var load = await Load.PrepareAsync(group.ApiUrls, clients, () => Thread.Sleep(2));
-        foreach (var endpoint in new[] { "user_data", "building_produce_collect_2" })
+        foreach (var count in processes)
         {
-            var r = await load.RunAsync(endpoint, seconds);
-            results.Add(($"PostgreSQL, {count} process{(count == 1 ? "" : "es")}", r));
-            Console.WriteLine($"{results[^1].Setup,-26} {r}");
+            var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+            var group = await ServerProcesses.StartAsync(count, connectionString, schema, clients, dir);
+            setups.Add(($"PostgreSQL, {count} process{(count == 1 ? "" : "es")}", await Load.PrepareAsync(group.ApiUrls, clients, () => Thread.Sleep(2)), group));
+        }
+        var sqlite = await StartSqliteAsync(new AcceleratedClock(DateTimeOffset.UtcNow));
+        setups.Add(("SQLite, 1 process", await Load.PrepareAsync([sqlite.ApiBaseUrl], clients, () => Thread.Sleep(2)), sqlite));
+
+        string[] endpoints = ["user_data", "building_produce_collect_2"];
+        var runs = new Dictionary<(string, string), List<LoadResult>>();
+        for (var round = 1; round <= rounds; round++)
+            foreach (var (name, load, _) in setups)
+                foreach (var endpoint in endpoints)
+                {
+                    var r = await load.RunAsync(endpoint, seconds, warmup: round == 1 ? 2 : 0.5);
+                    if (!runs.TryGetValue((name, endpoint), out var list)) runs[(name, endpoint)] = list = [];
+                    list.Add(r);
+                    Console.WriteLine($"round {round} {name,-26} {r}");
+                }
+
+        Console.WriteLine();
+        Console.WriteLine($"{"setup",-26} {"endpoint",-28} {"req/s",10} {"p99 ms",10} {"errors",8}   (means of {rounds} rounds)");
+        foreach (var ((name, endpoint), list) in runs)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-26} {endpoint,-28} {list.Average(r => r.PerSecond),10:F0} {list.Average(r => r.P99Ms),10:F2} {list.Sum(r => r.Errors),8}"));
+        foreach (var endpoint in endpoints)
+        {
+            double Mean(string name) => runs.TryGetValue((name, endpoint), out var l) ? l.Average(r => r.PerSecond) : double.NaN;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{endpoint}: 2 processes carry {Mean("PostgreSQL, 2 processes") / Mean("PostgreSQL, 1 process"):F2} times what 1 carries, 4 processes {Mean("PostgreSQL, 4 processes") / Mean("PostgreSQL, 1 process"):F2} times"));
         }
     }
+    finally
     {
-        var clock = new AcceleratedClock(DateTimeOffset.UtcNow);
-        await using var server = await StartSqliteAsync(clock);
-        using var load = await Load.PrepareAsync([server.ApiBaseUrl], clients, () => Thread.Sleep(2));
-        foreach (var endpoint in new[] { "user_data", "building_produce_collect_2" })
+        foreach (var (_, load, server) in setups)
         {
-            var r = await load.RunAsync(endpoint, seconds);
-            results.Add(("SQLite, 1 process", r));
-            Console.WriteLine($"{results[^1].Setup,-26} {r}");
+            load.Dispose();
+            await server.DisposeAsync();
         }
-    }
-    Console.WriteLine();
-    Console.WriteLine($"{"setup",-26} {LoadResult.Header}");
-    foreach (var (setup, r) in results) Console.WriteLine($"{setup,-26} {r}");
-    foreach (var endpoint in new[] { "user_data", "building_produce_collect_2" })
-    {
-        var one = results.FirstOrDefault(x => x.Setup == "PostgreSQL, 1 process" && x.Result.Endpoint == endpoint).Result;
-        var two = results.FirstOrDefault(x => x.Setup == "PostgreSQL, 2 processes" && x.Result.Endpoint == endpoint).Result;
-        if (one is not null && two is not null)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{endpoint}: 2 processes carry {two.PerSecond / one.PerSecond:F2} times what 1 carries"));
     }
 }
