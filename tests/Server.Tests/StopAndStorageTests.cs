@@ -122,10 +122,12 @@ public sealed class StopAndStorageTests
         var victim = await server.RegisterAsync();
         var attacker = new Player(server, victim.UserId, "not-the-token");
         var locks = server.Server.Services.GetRequiredService<UserLocks>();
-        var database = server.Server.Services.GetRequiredService<GameDatabase>();
-        // The victim's lock and the writer are busy (a long write of the victim's in progress).
+        var database = server.Database;
+        // A long write of the victim's is in progress: its lock and the writer (one process), or its row (PostgreSQL).
         await locks.For(victim.Id).WaitAsync();
         if (database.WriteGate is { } writer) await writer.WaitAsync();
+        var rowLock = server.OnPostgres ? database.Begin(write: true) : null;
+        rowLock?.Exec("SELECT id FROM users WHERE id = $id FOR UPDATE", ("$id", victim.Id));
         try
         {
             var refused = attacker.PostAsync("shop_buy_cash_2", ("item", "pack1"));
@@ -135,6 +137,7 @@ public sealed class StopAndStorageTests
         }
         finally
         {
+            rowLock?.Dispose();
             database.WriteGate?.Release();
             locks.For(victim.Id).Release();
         }

@@ -23,6 +23,9 @@ public abstract class GameDatabase
     /// </summary>
     internal virtual SemaphoreSlim? WriteGate => null;
 
+    /// <summary>Whether the database serializes the writes of one player (row locks) rather than this process.</summary>
+    internal virtual bool LocksRows => false;
+
     /// <summary>Opens a session with one transaction: a write transaction, or a consistent read.</summary>
     internal abstract Db Begin(bool write);
 

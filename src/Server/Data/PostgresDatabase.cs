@@ -40,6 +40,8 @@ public sealed class PostgresGameDatabase : GameDatabase
 
     public override string Description { get; }
 
+    internal override bool LocksRows => true;
+
     internal override Db Begin(bool write)
     {
         var connection = _source.OpenConnection();

@@ -50,14 +50,15 @@ internal sealed class GameApi(
             }
             var write = access != Access.Read;
             // Credentials before any lock: a flood of requests with someone's id and a wrong token is refused
-            // without queueing behind (or in front of) that player's writes. The transaction checks them again.
-            if (write && userId > 0)
+            // without queueing behind (or in front of) that player's writes. Where one process serializes the
+            // writes (SQLite) they are checked before its locks and again inside the transaction; where the
+            // database does (PostgreSQL) the transaction's first statement locks the player's row only for the
+            // right token, which is the same order in one round trip.
+            var inProcessLocks = !database.LocksRows;
+            if (write && userId > 0 && inProcessLocks)
             {
                 CheckCredentials(userId, token!, access);
                 limits.Admit(userId, endpoint);
-            }
-            if (write && userId > 0)
-            {
                 var userGate = locks.For(userId);
                 await userGate.WaitAsync(http.RequestAborted);
                 gate = userGate;
@@ -67,7 +68,7 @@ internal sealed class GameApi(
                 await gateOfWriter.WaitAsync(http.RequestAborted);
                 writer = gateOfWriter;
             }
-            answer = Execute(endpoint, access, handler, form, userId, token, write);
+            answer = Execute(endpoint, access, handler, form, userId, token, write, inProcessLocks);
         }
         catch (ApiException e)
         {
@@ -102,7 +103,7 @@ internal sealed class GameApi(
     private const int MaxAttempts = 8;
 
     private JsonNode Execute(string endpoint, Access access, Func<RequestContext, JsonNode> handler, FormFields form,
-        long userId, string? token, bool write)
+        long userId, string? token, bool write, bool inProcessLocks)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -116,7 +117,7 @@ internal sealed class GameApi(
                     Endpoint = endpoint, Form = form, Db = db, Rules = rules, Settings = settings, NowUtc = clock.UtcNow,
                 };
                 if (access != Access.Anonymous) Authenticate(ctx, userId, token!, access, write);
-                if (!write && attempt == 1) limits.Admit(userId, endpoint);
+                if (access != Access.Anonymous && (!write || !inProcessLocks) && attempt == 1) limits.Admit(userId, endpoint);
                 answer = handler(ctx);
                 db.Commit();
                 afterCommit = ctx.AfterCommit;
@@ -155,8 +156,24 @@ internal sealed class GameApi(
 
     private static void Authenticate(RequestContext ctx, long userId, string token, Access access, bool write)
     {
-        var user = (write ? Store.UserForChange(ctx.Db, userId) : Store.User(ctx.Db, userId)) ?? throw new ApiException(Refusals.InvalidCredentials);
+        UserRow? user = null;
+        if (write && ctx.Db.Dialect.LocksRows)
+        {
+            // Locked only when the token is the player's: a wrong one never holds the player's row.
+            var hash = Secrets.HashToken(token);
+            user = ctx.Db.Row($"SELECT {UserRow.Columns} FROM users WHERE id = $id AND token_hash = $h FOR UPDATE", UserRow.Read,
+                ("$id", userId), ("$h", hash));
+            if (user is not null)
+            {
+                ctx.UserId = userId;
+                ctx.User = user;
+                return;
+            }
+        }
+        user = Store.User(ctx.Db, userId) ?? throw new ApiException(Refusals.InvalidCredentials);
         ctx.UsingRetiredToken = CheckToken(ctx.Db, user.TokenHash, userId, token, access);
+        // A token replaced by a recovery (the recovery flow): lock the row now that the token is known to be good.
+        if (write && ctx.Db.Dialect.LocksRows) user = Store.UserForChange(ctx.Db, userId) ?? throw new ApiException(Refusals.InvalidCredentials);
         ctx.UserId = userId;
         ctx.User = user;
     }
