@@ -193,3 +193,60 @@ public sealed class ManagementMenuTests : IDisposable
         Assert.True(_menu.infoButton.GameObject.ActiveInHierarchy);
     }
 }
+
+/// <summary>The texts of the menu, the resource bar and the overlays fit their boxes in every language, at the largest values.</summary>
+public sealed class CityUiTextFitTests : IDisposable
+{
+    private readonly CityUiTestWorld _w = new();
+    private readonly Empire.Engine.Testing.ScreenRig _rig;
+
+    public CityUiTextFitTests() => _rig = new Empire.Engine.Testing.ScreenRig(_w.App);
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void Every_text_fits_in_english_and_spanish(string language)
+    {
+        LocalizationManager.SetCurrentLanguageData(Empire.Api.JsonData.Parse(File.ReadAllText(ScreensTestWorld.LanguageDocument(language))));
+        foreach (var write in new Action<int>[] { _w.Ledger.ModifyCashRoll, _w.Ledger.ModifyGoldRoll, _w.Ledger.ModifyWeedRoll, _w.Ledger.ModifyConcreteRoll, _w.Ledger.ModifySteelRoll, _w.Ledger.ModifyMafiaPower })
+            write(int.MaxValue);
+        PlayerInfoUIManager.Create();
+        var menu = ObjectManagementMenuManager.Create();
+        var building = new Empire.Engine.Core.GameObject("Building");
+        var overlay = Empire.City.BuildingCanvasManager.Create(building);
+        _w.Step(2);
+        Assert.True(_rig.TextProblems("PlayerInfoUI").Count == 0, string.Join("\n", _rig.TextProblems("PlayerInfoUI")));
+        // a roll ends on every digit, shortened or not
+        _w.Ledger.ModifyCashLive(0);
+        _w.Ledger.ModifyGoldLive(0);
+        _w.Run(1.5);
+        _w.Ledger.ModifyCashLive(int.MaxValue);
+        _w.Ledger.ModifyGoldLive(int.MaxValue);
+        _w.Run(1.5);
+        Assert.Equal("2147 483 647", PlayerInfoUIManager.Instance!.goldRollAnim.Text);
+        Assert.True(_rig.TextProblems("PlayerInfoUI").Count == 0, string.Join("\n", _rig.TextProblems("PlayerInfoUI")));
+
+        overlay.ShowTimerBar(true);
+        overlay.ModifyTimerBar(0.5f, Notation.ShortDate(86399));
+        overlay.ShowFloatingMafiaPower(123_456);
+        _w.Run(0.6);
+        Assert.True(_rig.TextProblems("BuildingCanvas").Count == 0, string.Join("\n", _rig.TextProblems("BuildingCanvas")));
+        overlay.ShowFloatingStack(Empire.City.ResourceSprites.Of(E_ResourceType.Cash), 1_234_567);
+        _w.Run(0.6);
+        Assert.True(_rig.TextProblems("BuildingCanvas").Count == 0, string.Join("\n", _rig.TextProblems("BuildingCanvas")));
+
+        var id = 1;
+        foreach (var kind in Enum.GetValues<E_BuildingType>().Where(k => k != E_BuildingType.none))
+        {
+            var record = _w.Spawn(kind, BuildingTestWorld.Record(id++, kind.ToString(), 12, 90_000));
+            record.buildingName = LocalizationManager.GetKeyValue(kind + "_building_name");
+            BuilderSystem.CurrentBuildingSelected = record;
+            menu.ShowManagementMenu();
+            _w.Run(0.3);
+            Assert.Equal(LocalizationManager.GetKeyValue(kind + "_building_name"), menu.menuTitleLabel.Text);
+            Assert.True(_rig.TextProblems("ManagementMenu").Count == 0, string.Join("\n", _rig.TextProblems("ManagementMenu")));
+        }
+    }
+}

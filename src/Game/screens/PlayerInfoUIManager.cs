@@ -29,9 +29,9 @@ public sealed class PlayerInfoUIManager : Component
     public const int SortOrder = 60;
     public const float BarHeight = 262;
     public const float Margin = 24;
-    public const float PillWidth = 292;
+    public const float PillWidth = 280;
     public const float PillHeight = 96;
-    public const float PillGap = 64;
+    public const float PillGap = 60;
 
     public Transform cashTarget = null!, weedTarget = null!, steelTarget = null!, concreteTarget = null!, goldTarget = null!, mafiaPowerTarget = null!;
     public ResourceRollAnimation cashRollAnim = null!, weedRollAnim = null!, steelRollAnim = null!, concreteRollAnim = null!, goldRollAnim = null!, mafiaPowerRollAnim = null!;
@@ -93,9 +93,9 @@ public sealed class PlayerInfoUIManager : Component
 
         float row1 = -Margin, row2 = -Margin - PillHeight - 26;
         float col(int i) => 70 + i * (PillWidth + PillGap);
-        (mafiaPowerTarget, mafiaPowerRollAnim) = Counter("MafiaPowerCounter", E_ResourceType.MafiaPower, e_ValueTrimType.None, col(0), row1, out _);
+        (mafiaPowerTarget, mafiaPowerRollAnim) = Counter("MafiaPowerCounter", E_ResourceType.MafiaPower, e_ValueTrimType.Over1M, col(0), row1, out _);
         (cashTarget, cashRollAnim) = Counter("CashCounter", E_ResourceType.Cash, e_ValueTrimType.Over1M, col(1), row1, out _);
-        (goldTarget, goldRollAnim) = Counter("GoldCounter", E_ResourceType.Gold, e_ValueTrimType.Over100k, col(2), row1, out var goldPill, plusRoom: 70);
+        (goldTarget, goldRollAnim) = Counter("GoldCounter", E_ResourceType.Gold, e_ValueTrimType.Over100k, col(2), row1, out var goldPill, plusRoom: 20);
         (weedTarget, weedRollAnim) = Counter("WeedCounter", E_ResourceType.Weed, e_ValueTrimType.Over100k, col(0), row2, out _);
         (concreteTarget, concreteRollAnim) = Counter("ConcreteCounter", E_ResourceType.Concrete, e_ValueTrimType.Over100k, col(1), row2, out _);
         (steelTarget, steelRollAnim) = Counter("SteelCounter", E_ResourceType.Steel, e_ValueTrimType.Over100k, col(2), row2, out _);
@@ -110,7 +110,7 @@ public sealed class PlayerInfoUIManager : Component
         // buy gold: the plus at the gold counter's right end
         var plus = UIBuilder.CreateImage(goldPill, "BuyGoldButton", new Vector2(84, 84), Color.White, sprite: PlayerInfoUIArt.PlusButton);
         plus.GameObject.RectTransform!.SetAnchors(new Vector2(1, 0.5f));
-        plus.GameObject.RectTransform!.AnchoredPosition = new Vector2(-6, 0);
+        plus.GameObject.RectTransform!.AnchoredPosition = new Vector2(22, 0); // mostly outside the pill, before the gear
         plusButton = plus.GameObject.AddComponent<Button>();
         plusButton.OnClick.AddListener(OnBuyGoldSelected);
         plus.GameObject.SetActive(false);
@@ -149,13 +149,13 @@ public sealed class PlayerInfoUIManager : Component
         var value = UIBuilder.CreateLabel(rim.GameObject, "Value", "0", Vector2.Zero);
         value.GameObject.RectTransform!.Stretch(96, 0, 22 + plusRoom, 0);
         Theme.Current.Label("value").ApplyTo(value);
-        value.FontSize = 50;
+        value.FontSize = 44;
         value.Alignment = TextAnchor.MiddleCenter;
         value.Color = type == E_ResourceType.MafiaPower ? colors.Gold : colors.Text;
         value.Shadow = colors.Shadow.WithAlpha(0.6f);
         value.RaycastTarget = false;
         value.AutoSize = true;
-        value.MinFontSize = 30;
+        value.MinFontSize = 18;
         var roll = value.GameObject.AddComponent<ResourceRollAnimation>();
         roll.resourceType = type;
         roll.trimType = trim;
