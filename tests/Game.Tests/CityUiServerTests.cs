@@ -106,11 +106,19 @@ public sealed class CityUiServerTests : IClassFixture<LocalServerFixture>, IDisp
         Assert.True(flying.FlyingCount > 0, "the weed flies as soon as the farm is tapped");
         var icon = flying.resourcesIconList[0];
         var last = Vector2.Zero;
-        city.Until(() =>
+        try
         {
-            if (icon.ActiveSelf) last = icon.RectTransform!.AnchoredPosition;
-            return flying.FlyingCount == 0 && !counter.IsRolling && city.Ledger.Weed > before;
-        }, "the icons to land on the counter and the roll to end");
+            city.Until(() =>
+            {
+                if (icon.ActiveSelf) last = icon.RectTransform!.AnchoredPosition;
+                return flying.FlyingCount == 0 && !counter.IsRolling && city.Ledger.Weed > before;
+            }, "the icons to land on the counter and the roll to end");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}: {flying.FlyingCount} flying, rolling {counter.IsRolling}, weed {before} → {city.Ledger.Weed}, " +
+                $"counter \"{counter.Text}\", frame {city.App.FrameCount}, collected answer: {farm.ProducedStack}", e);
+        }
         Assert.Equal(Notation.SpacedNumberOverMillon(city.Ledger.Weed), counter.Text);
         var target = FlyingResourcesLayer.LayerPointOf(bar.weedTarget)!.Value;
         Assert.True(Vector2.Distance(last, target) < 30, $"the first icon ended at the counter: {last} vs {target}");
