@@ -36,7 +36,7 @@ public static class RootObject
         _ = new UserStoredWeaponsData();
         _ = LocalizationManager.Instance ?? new LocalizationManager();
         var builder = new GameObject("BuilderSystem", root).AddComponent<BuilderSystem>();
-        builder.buildingsDatabase = BuildingsDatabase.RecordOnly(); // the city part gives its templates here
+        builder.buildingsDatabase = BuildingsDatabase.RecordOnly(); // the city scene gives its templates when it is built
         root.AddComponent<AnalyticsManager>();
         root.AddComponent<ReviewsManager>();
 
