@@ -228,7 +228,7 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
             }
             else
             {
-                menuSubtitleLabel.Text = string.Format("{0} {1}", LocalizationManager.GetKeyValue("level"), building.BuildingLevel).Replace("\"", "");
+                menuSubtitleLabel.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", LocalizationManager.GetKeyValue("level"), building.BuildingLevel).Replace("\"", "");
                 var upgrading = building.IsUpgrading;
                 if (upgrading)
                 {
