@@ -34,6 +34,13 @@ public sealed class CityTestWorld : IDisposable
     public RecordingView Screens { get; }
     public RecordingView Dialogues { get; }
     public List<string> Sounds { get; } = new();
+    /// <summary>The endpoints the endpoint client sent to, in order.</summary>
+    public List<string> Requests { get; } = new();
+
+    public int RequestsTo(string endpoint)
+    {
+        lock (Requests) return Requests.Count(r => r == endpoint);
+    }
 
     public CityTestWorld(LocalServerFixture server, bool load = true)
     {
@@ -49,7 +56,11 @@ public sealed class CityTestWorld : IDisposable
         Shop = new ShopData();
         Weapons = new UserStoredWeaponsData();
         App = EngineApp.CreateHeadless(size: new Vector2(540, 1170));
-        GameAPI.Transport = RestClient.Post;
+        GameAPI.Transport = (endpoint, fields, callback) =>
+        {
+            lock (Requests) Requests.Add(endpoint);
+            RestClient.Post(endpoint, fields, callback);
+        };
         GameSettings.Current.UseLocalServer(server.Server.ApiBaseUrl, server.Server.LanguageBaseUrl);
         GameSettings.Current.PurchaseSigningSuffix = LocalServerFixture.SigningSuffix;
         SharedData.InitializeRun();

@@ -283,6 +283,52 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
     }
 }
 
+/// <summary>The city block and the weapon storage on the map.</summary>
+public sealed class CityBlockAndStorageTests : IClassFixture<LocalServerFixture>
+{
+    private readonly LocalServerFixture _server;
+
+    public CityBlockAndStorageTests(LocalServerFixture server) => _server = server;
+
+    private static BaseBuildingManager Manager(BaseBuilding b) => (BaseBuildingManager)b.buildingManager!;
+
+    [Fact]
+    public void The_city_block_sells_once_on_entering_collects_once_per_sale_and_is_selected_without_arrows()
+    {
+        using var w = new CityTestWorld(_server);
+        var block = w.Building(E_BuildingType.city_block);
+        var storage = w.Building(E_BuildingType.weapon_storage);
+        w.Step(10);
+        Assert.Equal(1, w.RequestsTo("city_block_sell_2"));
+
+        // sold cash waits: the first tap collects, a second one before the next sale does nothing
+        w.Until(() => block.CanCollectCash, "the sale's cash");
+        w.Step();
+        var collected = 0;
+        block.OnResourceCollected += () => collected++;
+        var collects = w.RequestsTo("building_produce_collect_2");
+        w.LookAt(block);
+        var at = w.ScreenOfFootprint(block);
+        w.Tap(at);
+        w.Until(() => collected == 1, "the collection");
+        Assert.Equal(collects + 1, w.RequestsTo("building_produce_collect_2"));
+        Assert.False(block.isBuildingSelected);
+        w.Tap(at); // no cash now: this tap selects, without the moving arrows
+        Assert.Equal(collects + 1, w.RequestsTo("building_produce_collect_2"));
+        Assert.True(block.isBuildingSelected);
+        Assert.False(Manager(block).movingArrowsObject!.ActiveSelf);
+        Assert.Contains(w.Screens.CallsOf("ShowManagementMenu"), a => (bool)a[0]! == true);
+
+        // the weapon storage shows its arrows when selected; selecting it deselects the block
+        w.LookAt(storage);
+        w.Tap(w.ScreenOfFootprint(storage));
+        Assert.True(storage.isBuildingSelected);
+        Assert.False(block.isBuildingSelected);
+        Assert.True(Manager(storage).movingArrowsObject!.ActiveSelf);
+        Assert.Same(storage, BuilderSystem.CurrentBuildingSelected);
+    }
+}
+
 /// <summary>The camera's class-wide flags, read by the tests.</summary>
 internal static class CityCameraFlags
 {
