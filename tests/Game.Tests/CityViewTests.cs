@@ -36,6 +36,8 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
                 for (var dy = 0; dy < m.buildingHeight; dy++)
                     Assert.False(w.Grid.NodeAt(new GridPosition(m.gridPosition.xPos + dx, m.gridPosition.yPos + dy))!.isFree);
         }
+        // the builder creates them from the city's templates, which also give the shop its pictures
+        Assert.All(BuildingsDatabase.Order, kind => Assert.NotNull(w.Builder.buildingsDatabase!.GetBuildingSprite(kind)));
         // every other node is free unless it lies on a road
         var covered = w.Builder.buildingDataList.Values.Sum(b => b.movingData.buildingWidth * b.movingData.buildingHeight);
         var notFree = 0;

@@ -24,19 +24,16 @@ public static class CityBuildingTemplates
     /// <summary>The city's sorting layers, back to front.</summary>
     public static void DefineSortingLayers() => SortingLayers.Define(GroundLayer, SortingLayers.Default, BuildingsLayer, DraggedLayer);
 
-    private static BuildingsDatabase? s_database;
-
-    /// <summary>The eight kinds' templates and shop icons.</summary>
+    /// <summary>The eight kinds' templates, with their pictures (the first level band) as the kinds' icons.</summary>
     public static BuildingsDatabase Database()
     {
-        if (s_database != null) return s_database;
         var db = new BuildingsDatabase();
         foreach (var kind in BuildingsDatabase.Order)
         {
             var k = kind;
-            db.buildingBaseDataList.Add(new BuildingBaseData(null, parent => Create(k, parent)));
+            db.buildingBaseDataList.Add(new BuildingBaseData(Icon(k), parent => Create(k, parent)));
         }
-        return s_database = db;
+        return db;
     }
 
     /// <summary>The shop picture of a kind (its first level band).</summary>
