@@ -172,13 +172,15 @@ public sealed class AudioManagerTests : IDisposable
         var holder = new GameObject("Early");
         holder.SetActive(false);
         var early = holder.AddComponent<AudioManager>();
-        // a manager whose music clip is still missing, as one created before the worker finished
+        // a manager whose clips are still missing, as one created before the worker finished
         early.backgroundSounds.Add(new Sound("EmpireBackground", null, loop: true));
         early.sfxSounds.Add(new Sound("EmpireAmbience", null, loop: true));
+        early.sfxSounds.Add(new Sound("ButtonTap", null));
         holder.SetActive(true);
         early.SetPendingForTests(Task.Delay(50));
 
         early.BackgroundMusic("EmpireBackground", E_AudioAction.Play);
+        early.PlaySound("ButtonTap"); // a tap heard late would be wrong: skipped
         early.PlaySoundAndCache("EmpireAmbience");
         early.SwitchSFXBehaviour(); // effects go off before the clips arrive: the ambience must wait
         var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -188,6 +190,8 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(early.backgroundSounds[0].source!.IsPlaying);
         Assert.Same(GameSoundLibrary.MusicLoop, early.backgroundSounds[0].source!.Clip);
         Assert.False(early.sfxSounds[0].source!.IsPlaying);
+        Assert.Same(GameSoundLibrary.Find("ButtonTap"), early.sfxSounds[1].source!.Clip);
+        Assert.False(early.sfxSounds[1].source!.IsPlaying);
         early.SwitchSFXBehaviour();
         Assert.True(early.sfxSounds[0].source!.IsPlaying);
         GameObject.DestroyImmediate(holder);

@@ -8,7 +8,8 @@ namespace Empire.Services;
 /// night ambience, and one effect of its own for every moment that has a sound. Every effect is
 /// matched to the same loudness (<see cref="Loudness.EffectTarget"/>), the two loops to
 /// <see cref="Loudness.LoopTarget"/>; the mix volumes of <see cref="AudioManager"/> set the balance.
-/// Building all of them takes a moment, so the clips are made once per process and shared.
+/// Building all of them takes about a quarter of a second, so the clips are made once per process,
+/// on a worker thread, and shared.
 /// </summary>
 public static class GameSoundLibrary
 {
@@ -38,12 +39,12 @@ public static class GameSoundLibrary
     /// <summary>The ambience loop, built on first use.</summary>
     public static AudioClip AmbienceLoop => Ambience.Value;
 
-    /// <summary>Whether the two long loops are built (they are made on a worker thread at start-up).</summary>
-    public static bool LoopsReady => Music.IsValueCreated && Ambience.IsValueCreated;
+    /// <summary>Whether every clip is built (they are made on a worker thread at start-up).</summary>
+    public static bool Ready => Effects.IsValueCreated && Music.IsValueCreated && Ambience.IsValueCreated;
 
-    /// <summary>Starts building the two loops on a worker thread; the task ends when both exist.</summary>
-    public static Task PrepareLoopsAsync() =>
-        LoopsReady ? Task.CompletedTask : Task.Run(() => { _ = Music.Value; _ = Ambience.Value; });
+    /// <summary>Starts building every clip on a worker thread, the effects first; the task ends when all exist.</summary>
+    public static Task PrepareAsync() =>
+        Ready ? Task.CompletedTask : Task.Run(() => { _ = Effects.Value; _ = Ambience.Value; _ = Music.Value; });
 
     /// <summary>The clip of a name (effect, ambience or music); null for a name the game has no sound for.</summary>
     public static AudioClip? Find(string name) => name switch

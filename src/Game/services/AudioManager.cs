@@ -40,8 +40,9 @@ public sealed class Sound
 /// </summary>
 /// <remarks>
 /// When both lists are empty at Awake the game's own sounds are configured
-/// (<see cref="GameSoundLibrary"/>); the long music and ambience loops are synthesized on a worker
-/// thread and attached when ready, so a play asked for before then starts as soon as they are.
+/// (<see cref="GameSoundLibrary"/>); their clips are synthesized on a worker thread and attached
+/// when ready. Music or a loop asked for before then starts as soon as its clip is there; a short
+/// effect asked for before then is skipped (it would sound late).
 /// </remarks>
 public sealed class AudioManager : Component, IAudioManager
 {
@@ -71,8 +72,8 @@ public sealed class AudioManager : Component, IAudioManager
     private string _cachedBackgroundMusicName = "";
     private string _cachedSFXName = "";
 
-    private Task? _loopsPending;
-    // what was asked of sounds whose clip is still being made: replayed when they arrive
+    private Task? _clipsPending;
+    // what was asked of looping sounds whose clip is still being made: replayed when they arrive
     private readonly List<(Sound sound, E_AudioAction action)> _waiting = new();
 
     public bool IsMusicAllowed { get => _isMusicAllowed; set => _isMusicAllowed = value; }
@@ -84,8 +85,8 @@ public sealed class AudioManager : Component, IAudioManager
     /// <summary>The effect replayed when effects are switched back on.</summary>
     public string CachedSFXName => _cachedSFXName;
 
-    /// <summary>Whether every configured sound has its clip (the long loops arrive a moment after start).</summary>
-    public bool ClipsReady => _loopsPending == null;
+    /// <summary>Whether every configured sound has its clip (they arrive a moment after start).</summary>
+    public bool ClipsReady => _clipsPending == null;
 
     protected override void Awake()
     {
@@ -111,14 +112,14 @@ public sealed class AudioManager : Component, IAudioManager
 
     protected override void Update()
     {
-        if (_loopsPending is not { IsCompleted: true } done) return;
-        _loopsPending = null;
+        if (_clipsPending is not { IsCompleted: true } done) return;
+        _clipsPending = null;
         if (done.IsFaulted)
         {
-            Log.Error($"[Audio] The music could not be made: {done.Exception?.GetBaseException().Message}");
+            Log.Error($"[Audio] The sounds could not be made: {done.Exception?.GetBaseException().Message}");
             return;
         }
-        AttachLoops();
+        AttachClips();
     }
 
     protected override void OnDestroy()
@@ -211,9 +212,10 @@ public sealed class AudioManager : Component, IAudioManager
     {
         var source = sound.source;
         if (source == null) return;
-        if (source.Clip == null && _loopsPending != null)
+        if (source.Clip == null && _clipsPending != null)
         {
-            // the clip is still being made: keep the latest wish for this sound
+            // the clip is still being made: a loop keeps the latest wish, a short effect is skipped
+            if (!sound.loop) return;
             _waiting.RemoveAll(w => w.sound == sound);
             _waiting.Add((sound, action));
             return;
@@ -234,18 +236,17 @@ public sealed class AudioManager : Component, IAudioManager
 
     private void ConfigureGameSounds()
     {
-        backgroundSounds.Add(new Sound(GameSoundLibrary.EmpireBackground, GameSoundLibrary.LoopsReady ? GameSoundLibrary.MusicLoop : null, loop: true, volume: MusicVolume));
+        var ready = GameSoundLibrary.Ready;
+        backgroundSounds.Add(new Sound(GameSoundLibrary.EmpireBackground, ready ? GameSoundLibrary.MusicLoop : null, loop: true, volume: MusicVolume));
         foreach (var name in GameSoundLibrary.EffectNames)
         {
-            if (name == GameSoundLibrary.EmpireAmbience)
-                sfxSounds.Add(new Sound(name, GameSoundLibrary.LoopsReady ? GameSoundLibrary.AmbienceLoop : null, loop: true, volume: AmbienceVolume));
-            else
-                sfxSounds.Add(new Sound(name, GameSoundLibrary.ShortEffects[name], volume: EffectVolume));
+            var ambience = name == GameSoundLibrary.EmpireAmbience;
+            sfxSounds.Add(new Sound(name, ready ? GameSoundLibrary.Find(name) : null, loop: ambience, volume: ambience ? AmbienceVolume : EffectVolume));
         }
-        if (!GameSoundLibrary.LoopsReady) _loopsPending = GameSoundLibrary.PrepareLoopsAsync();
+        if (!ready) _clipsPending = GameSoundLibrary.PrepareAsync();
     }
 
-    private void AttachLoops()
+    private void AttachClips()
     {
         foreach (var sound in backgroundSounds.Concat(sfxSounds))
         {
@@ -264,13 +265,13 @@ public sealed class AudioManager : Component, IAudioManager
     }
 
     /// <summary>Makes the manager wait for <paramref name="pending"/> before attaching missing clips (tests).</summary>
-    internal void SetPendingForTests(Task pending) => _loopsPending = pending;
+    internal void SetPendingForTests(Task pending) => _clipsPending = pending;
 
-    /// <summary>Waits (blocking) until the long loops exist, then attaches them; for tools and tests.</summary>
+    /// <summary>Waits (blocking) until the clips exist, then attaches them; for tools and tests.</summary>
     public void WaitForClips()
     {
-        if (_loopsPending == null) return;
-        _loopsPending.Wait();
+        if (_clipsPending == null) return;
+        _clipsPending.Wait();
         Update();
     }
 }
