@@ -15,6 +15,9 @@ public sealed class GameLaunch
 
     /// <summary>Set by the tour when a picture could not be made (the run then exits with 1).</summary>
     public bool TourFailed { get; set; }
+
+    /// <summary>Set by the tour when it has gone through every picture; a run that ends before (a window closed, --frames) exits with 1.</summary>
+    public bool TourFinished { get; set; }
 }
 
 /// <summary>

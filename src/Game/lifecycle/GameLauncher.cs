@@ -70,7 +70,11 @@ public static class GameLauncher
             // after the last frame: requests in flight were aborted, the server answers what it still has and closes its database
             server?.Stop();
         }
-        if (code == EngineApp.ExitOk && launch.TourFailed) code = EngineApp.ExitFailure;
+        if (code == EngineApp.ExitOk && launch.TourDirectory != null && (launch.TourFailed || !launch.TourFinished))
+        {
+            if (!launch.TourFinished) Console.Error.WriteLine("The tour ended before it had written every picture.");
+            code = EngineApp.ExitFailure;
+        }
         return code;
     }
 }

@@ -145,6 +145,7 @@ public sealed class TourRunner : Component
         if (_storedLanguage != null) DeviceStorage.Preferences.SetString(LocalizationManager.GameLanguageISOCodeKey, _storedLanguage);
         else DeviceStorage.Preferences.DeleteKey(LocalizationManager.GameLanguageISOCodeKey);
         Log.Info($"[Tour] {_written} pictures written to {_directory}.");
+        if (Launch is { } launch) launch.TourFinished = true;
         Application.Quit();
     }
 
