@@ -49,3 +49,26 @@ public sealed class SharedDatabaseTests
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }
+
+public sealed class StandaloneStartTests
+{
+    [Fact]
+    public async Task AnUnreachableDatabaseStopsTheStartWithOneLineAndNoPassword()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Empire.Server.dll"), "--urls", "http://127.0.0.1:0",
+                     "--pg", "Host=127.0.0.1;Port=1;Username=empire;Password=very-secret;Database=empire;Timeout=3",
+                     "--Server:DataDirectory", Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N")) })
+            info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        var text = await error + await output;
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("Empire server cannot start: The database PostgreSQL 127.0.0.1:1/empire cannot be used", text);
+        Assert.DoesNotContain("very-secret", text);
+        Assert.DoesNotContain("   at ", text);
+    }
+}

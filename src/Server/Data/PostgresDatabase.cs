@@ -35,7 +35,15 @@ public sealed class PostgresGameDatabase : GameDatabase
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})");
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
-        Initialize();
+        try
+        {
+            Initialize();
+        }
+        catch (NpgsqlException e)
+        {
+            _source.Dispose();
+            throw new InvalidOperationException($"The database {Description} cannot be used: {e.Message}", e);
+        }
     }
 
     public override string Description { get; }

@@ -45,7 +45,14 @@ public sealed class SqliteGameDatabase : GameDatabase
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        Initialize();
+        try
+        {
+            Initialize();
+        }
+        catch (SqliteException e)
+        {
+            throw new InvalidOperationException($"The database {Path} cannot be used: {e.Message}", e);
+        }
     }
 
     public string Path { get; }
