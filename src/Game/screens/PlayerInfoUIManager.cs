@@ -140,14 +140,15 @@ public sealed class PlayerInfoUIManager : Component
         rt.AnchoredPosition = new Vector2(x + PillWidth / 2, y - PillHeight / 2);
         rim.RaycastTarget = false;
 
-        var icon = UIBuilder.CreateImage(rim.GameObject, "Icon", new Vector2(112, 112), Color.White, sprite: ResourceSprites.Of(type));
+        // the icon overlaps the pill's left end, within the gap to the previous counter
+        var icon = UIBuilder.CreateImage(rim.GameObject, "Icon", new Vector2(100, 100), Color.White, sprite: ResourceSprites.Of(type));
         icon.GameObject.RectTransform!.SetAnchors(new Vector2(0, 0.5f));
-        icon.GameObject.RectTransform!.AnchoredPosition = new Vector2(-14, 0);
+        icon.GameObject.RectTransform!.AnchoredPosition = new Vector2(-6, 0);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
         var value = UIBuilder.CreateLabel(rim.GameObject, "Value", "0", Vector2.Zero);
-        value.GameObject.RectTransform!.Stretch(96, 0, 22 + plusRoom, 0);
+        value.GameObject.RectTransform!.Stretch(56, 0, 22 + plusRoom, 0);
         Theme.Current.Label("value").ApplyTo(value);
         value.FontSize = 44;
         value.Alignment = TextAnchor.MiddleCenter;
