@@ -61,3 +61,17 @@ public sealed class StoreReceiptTests
         Assert.ThrowsAny<Exception>(() => StoreReceipt.ReadPublicKey("not a key"));
     }
 }
+
+public sealed class PurchaseDigestTests
+{
+    [Fact]
+    public void TheDigestIsTheLowercaseMd5OfIdTypeAmountAndSuffix()
+    {
+        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("abcgold500qwertyuiopasdfg")));
+        Assert.Equal(expected, PurchaseDigest.Compute("abc", "gold", 500, "qwertyuiopasdfg"));
+        Assert.True(PurchaseDigest.Matches(expected, "abc", "gold", 500, "qwertyuiopasdfg"));
+        Assert.False(PurchaseDigest.Matches(expected, "abc", "gold", 501, "qwertyuiopasdfg"));
+        Assert.False(PurchaseDigest.Matches(expected.ToUpperInvariant(), "abc", "gold", 500, "qwertyuiopasdfg"));
+        Assert.False(PurchaseDigest.Matches(expected[..31] + "g", "abc", "gold", 500, "qwertyuiopasdfg"));
+    }
+}

@@ -189,7 +189,7 @@ public sealed partial class GameAPI
         var suffix = GameSettings.Current.PurchaseSigningSuffix;
         if (string.IsNullOrEmpty(suffix))
             Log.Warning("[GameAPI] The purchase signing suffix is not configured; the server will refuse the purchase.");
-        return GetMd5Hash(externalId + orderType + amount + suffix);
+        return GetMd5Hash(Empire.Rules.PurchaseDigest.Text(externalId, orderType, amount, suffix ?? ""));
     }
 
     /// <summary>The MD5 digest of the UTF-8 text, as 32 lowercase hexadecimal digits.</summary>

@@ -243,19 +243,8 @@ internal sealed class EconomyService
         var verify = f.Text("verify", 32, 32);
         var receiptText = f.Text("receipt", StoreReceipt.MaxLength);
 
-        var expected = MD5.HashData(Encoding.UTF8.GetBytes(
-            externalId + "gold" + amount.ToString(CultureInfo.InvariantCulture) + ctx.Settings.SigningSuffix));
-        byte[] given;
-        try
-        {
-            if (!verify.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f')) throw new FormatException();
-            given = Convert.FromHexString(verify);
-        }
-        catch (FormatException)
-        {
+        if (!PurchaseDigest.Matches(verify, externalId, "gold", amount, ctx.Settings.SigningSuffix))
             throw new ApiException(Refusals.InvalidVerify, "verify");
-        }
-        if (!CryptographicOperations.FixedTimeEquals(expected, given)) throw new ApiException(Refusals.InvalidVerify, "verify");
 
         var product = MatchProduct(ctx, amount) ?? throw new ApiException(Refusals.InvalidAmount, "order_amount");
 
