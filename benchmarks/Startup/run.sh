@@ -10,6 +10,7 @@ mode="${2:-window}"
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 dotnet build -c Release src/Game -o "$out/bin" -v q -nologo >/dev/null
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
 printf "%-4s %10s %10s %10s\n" run server bar100 game
 for i in $(seq 1 "$runs"); do
   data="$out/data-$i"
@@ -20,7 +21,7 @@ for i in $(seq 1 "$runs"); do
     for _ in $(seq 1 200); do grep -q 'First frame of the scene' "$out/log-$i" && break; sleep 0.05; done
     kill -TERM "$pid"; wait "$pid" || true
   else
-    xvfb-run -a -s "-screen 0 1280x1400x24" dotnet "$out/bin/Empire.dll" --frames 300 --data-dir "$data" >"$out/log-$i" 2>&1
+    xvfb-run -a -s "-screen 0 1280x1400x24" dotnet "$out/bin/Empire.dll" --frames 300 --data-dir "$data" >"$out/log-$i" 2>&1 || echo "run $i exited with $?" >&2
   fi
   server=$(grep -o 'ready at [0-9]* ms' "$out/log-$i" | grep -o '[0-9]*' | head -1 || true)
   bar=$(grep -o 'Loading bar at 100 % at [0-9]* ms' "$out/log-$i" | grep -o '[0-9]* ms' | grep -o '[0-9]*' | head -1 || true)
