@@ -161,6 +161,40 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_transition_is_opaque_after_one_second_and_clear_and_off_after_two()
+    {
+        using var rig = new LifecycleRig(Server(), _device);
+        rig.UntilGame();
+        var transition = GameManager.screenTransition!;
+        Assert.False(transition.canvas!.Enabled);
+        transition.RunScreenTransition();
+        rig.Step(30);
+        Assert.True(transition.canvas.Enabled);
+        Assert.InRange(transition.Opacity, 0.3f, 0.7f); // in-out sine: half way at half time
+        rig.Step(30);
+        Assert.True(transition.Opacity > 0.98f, $"opacity {transition.Opacity} after 1 s");
+        rig.Step(62);
+        Assert.Equal(0f, transition.Opacity, 2);
+        Assert.False(transition.canvas.Enabled);
+        Assert.False(transition.IsRunning);
+    }
+
+    [Fact]
+    public void A_reload_during_loading_takes_over_the_waiting_game_scene_load()
+    {
+        using var rig = new LifecycleRig(Server(), _device);
+        rig.Until(() => LoadingDataManager.Instance is { StepsDone: >= 2 }, "the game scene step");
+        var old = LoadingDataManager.Instance!;
+        var first = old.asyncLevelLoad!;
+        GameManager.ReloadGame();
+        rig.Until(() => LoadingDataManager.Instance is { asyncLevelLoad: not null } m && m != old, "the second loading's game scene step");
+        Assert.Same(first, LoadingDataManager.Instance!.asyncLevelLoad);
+        Assert.False(first.IsDone);
+        rig.UntilGame();
+        Assert.True(first.IsDone);
+    }
+
+    [Fact]
     public void Pause_deselects_and_raises_the_blocker_and_resume_refreshes_the_data()
     {
         using var rig = new LifecycleRig(Server(), _device);

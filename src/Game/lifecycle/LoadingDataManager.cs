@@ -39,6 +39,9 @@ public sealed class LoadingDataManager : Component
     public Vector2 _LoadingBarTarget;
     public SceneLoadOperation? asyncLevelLoad;
 
+    /// <summary>The background load of the game scene started last, with the scene manager it belongs to.</summary>
+    private static (SceneManager scenes, SceneLoadOperation op)? s_gameLoad;
+
     /// <summary>Raised after each finished step with the percentage it shows.</summary>
     public static event Action<string>? OnLoadingStep;
 
@@ -134,8 +137,14 @@ public sealed class LoadingDataManager : Component
     private IEnumerator C_GameScene()
     {
         Message("loading_screen_loading_game_scene");
-        asyncLevelLoad = SceneManager.Current!.LoadAsync(GameApp.GameSceneName);
+        var scenes = SceneManager.Current!;
+        // a load left waiting by a reload during loading is taken over rather than started twice
+        if (s_gameLoad is { op: { IsDone: false, AllowSceneActivation: false } pending } && ReferenceEquals(s_gameLoad.Value.scenes, scenes))
+            asyncLevelLoad = pending;
+        else
+            asyncLevelLoad = scenes.LoadAsync(GameApp.GameSceneName);
         asyncLevelLoad.AllowSceneActivation = false;
+        s_gameLoad = (scenes, asyncLevelLoad);
         var load = asyncLevelLoad;
         yield return WaitFor(() => load.Progress >= 0.9f);
         Message("loading_screen_game_scene_loaded");
