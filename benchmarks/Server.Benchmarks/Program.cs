@@ -10,7 +10,7 @@ using Empire.Server.Benchmarks;
 //       the embedded server on SQLite: "user_data", "user_buildings_2", "building_produce_collect_2"
 //   dotnet Empire.Server.Benchmarks.dll --baseline [--rounds 10] [--seconds 2]
 //       "user_data" against a minimal ASP.NET Core endpoint reading the same player row, alternately; the ratio
-//   dotnet Empire.Server.Benchmarks.dll --pg "CONNECTION STRING" [--processes 1,2,4] [--rounds 3] [--seconds 5]
+//   dotnet Empire.Server.Benchmarks.dll --pg "CONNECTION STRING" [--processes 1,2,4] [--rounds 3] [--seconds 5] [--cores-per-process N]
 //       1, 2, 4 server processes on one PostgreSQL database (the clients spread over them), SQLite beside
 //   dotnet Empire.Server.Benchmarks.dll --startup 100,100000
 //       a server process's time to its first answer and its memory then, by the number of players in its database
@@ -22,6 +22,7 @@ string? pg = null;
 var processes = new[] { 1, 2, 4 };
 var baseline = false;
 int[]? startup = null;
+var coresEach = 0;
 string? serve = null;
 DateTimeOffset? epoch = null;
 for (var i = 0; i < args.Length; i++)
@@ -35,6 +36,7 @@ for (var i = 0; i < args.Length; i++)
         case "--pg": pg = Next(); break;
         case "--processes": processes = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--baseline": baseline = true; break;
+        case "--cores-per-process": coresEach = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--startup": startup = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--serve": serve = Next(); break;   // child mode: a server process of the PostgreSQL run
         case "--epoch": epoch = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(Next(), CultureInfo.InvariantCulture)); break;
@@ -114,7 +116,7 @@ async Task PostgresAsync(string connectionString)
         foreach (var count in processes)
         {
             var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-            var group = await ServerProcesses.StartAsync(count, connectionString, schema, clients, dir);
+            var group = await ServerProcesses.StartAsync(count, connectionString, schema, clients, dir, coresEach);
             setups.Add(($"PostgreSQL, {count} process{(count == 1 ? "" : "es")}", await Load.PrepareAsync(group.ApiUrls, clients, () => Thread.Sleep(2)), group));
         }
         var sqlite = await StartSqliteAsync(new AcceleratedClock(DateTimeOffset.UtcNow));

@@ -41,8 +41,12 @@ internal sealed class ServerProcesses : IAsyncDisposable
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    /// <summary>Starts <paramref name="count"/> processes at once (they create the schema together) sharing <paramref name="connections"/> database connections.</summary>
-    public static async Task<ServerProcesses> StartAsync(int count, string connectionString, string schema, int connections, string dir)
+    /// <summary>
+    /// Starts <paramref name="count"/> processes at once (they create the schema together) sharing
+    /// <paramref name="connections"/> database connections. With <paramref name="coresEach"/> above 0 each process
+    /// runs on cores of its own (process i on cores i·n … i·n+n−1, through taskset), as on machines of their own.
+    /// </summary>
+    public static async Task<ServerProcesses> StartAsync(int count, string connectionString, string schema, int connections, string dir, int coresEach = 0)
     {
         Admin(connectionString, $"CREATE SCHEMA {schema}");
         var perProcess = (connections + count - 1) / count;
@@ -55,7 +59,13 @@ internal sealed class ServerProcesses : IAsyncDisposable
         for (var i = 0; i < count; i++)
         {
             var port = FreePort();
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(coresEach > 0 ? "taskset" : "dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (coresEach > 0)
+            {
+                info.ArgumentList.Add("-c");
+                info.ArgumentList.Add($"{i * coresEach}-{i * coresEach + coresEach - 1}");
+                info.ArgumentList.Add("dotnet");
+            }
             foreach (var a in new[] { self, "--serve", $"{port}:{Path.Combine(dir, "p" + i)}", "--pg", serverConnection, "--epoch", epoch })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
