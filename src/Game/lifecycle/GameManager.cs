@@ -51,9 +51,6 @@ public sealed class GameManager : Component, IGameManager
     /// <summary>What this run was started with (the embedded server, the tour).</summary>
     public GameLaunch Launch { get; set; } = new();
 
-    /// <summary>Raised when a reload has loaded the loading scene again.</summary>
-    public static event Action? OnGameReloaded;
-
     private bool _reportedServerFailure;
 
     protected override void Awake()
@@ -140,8 +137,7 @@ public sealed class GameManager : Component, IGameManager
         screenTransition?.RunScreenTransition();
         yield return new WaitSeconds(1);
         SceneManager.Current!.Load(GameApp.LoadingSceneName);
-        yield return null; // the scene is replaced at the end of the previous frame
-        OnGameReloaded?.Invoke();
+        yield return null; // the reload counts as running until the loading scene has replaced this one
     }
 
     /// <summary>Deletes all device preferences and the stored credentials, then reloads.</summary>
