@@ -88,21 +88,13 @@ public sealed class EmbeddedServer
     }
 
     /// <summary>
-    /// Points the client at the server once it runs (main thread, once per start) and logs how long the start took.
-    /// True when it runs.
+    /// Points the client at the server once it runs (main thread) and logs, once per start, how
+    /// long the start took. True when it runs.
     /// </summary>
     public bool Connect(GameSettings settings)
     {
         var server = Server;
-        if (server == null)
-        {
-            if (Failure is { } failure && !_reported)
-            {
-                _reported = true;
-                Log.Error($"[Lifecycle] The local game server did not start ({DatabasePath}): {failure.Message}");
-            }
-            return false;
-        }
+        if (server == null) return false;
         if (settings.ApiBaseUrl != server.ApiBaseUrl || settings.LanguageBaseUrl != server.LanguageBaseUrl)
             settings.UseLocalServer(server.ApiBaseUrl, server.LanguageBaseUrl);
         if (!_reported)
@@ -112,6 +104,18 @@ public sealed class EmbeddedServer
                      $"(start took {StartupClock.ElapsedMs - _startedAtMs} ms); database {server.DatabasePath}, log {server.LogFile}.");
         }
         return true;
+    }
+
+    /// <summary>Why the last start failed, the first time this is asked after that start (logged then); null otherwise.</summary>
+    public Exception? TakeFailure()
+    {
+        lock (_gate)
+        {
+            if (_reported || Failure is not { } failure) return null;
+            _reported = true;
+            Log.Error($"[Lifecycle] The local game server did not start ({DatabasePath}): {failure.Message}");
+            return failure;
+        }
     }
 
     /// <summary>

@@ -51,8 +51,6 @@ public sealed class GameManager : Component, IGameManager
     /// <summary>What this run was started with (the embedded server, the tour).</summary>
     public GameLaunch Launch { get; set; } = new();
 
-    private bool _reportedServerFailure;
-
     protected override void Awake()
     {
         Instance = this;
@@ -103,11 +101,8 @@ public sealed class GameManager : Component, IGameManager
             if (embedded == null) return true;
             embedded.EnsureStarted();
             if (embedded.Connect(GameSettings.Current)) return true;
-            if (embedded.StartEnded && !_reportedServerFailure)
-            {
-                _reportedServerFailure = true;
+            if (embedded.TakeFailure() != null)
                 Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.ServerError);
-            }
             return false;
         }
     }
@@ -132,7 +127,6 @@ public sealed class GameManager : Component, IGameManager
         simpleDialogueManager?.ShowScreen(false);
         BuilderSystem.Instance?.ClearBuildingsRegistry();
         SharedData.ResetLoadGameDataCheckers();
-        _reportedServerFailure = false;
         Launch.Server?.RetryIfFailed();
         screenTransition?.RunScreenTransition();
         yield return new WaitSeconds(1);
