@@ -37,10 +37,15 @@ public sealed class CityTestWorld : IDisposable
     /// <summary>The endpoints the endpoint client sent to, in order.</summary>
     public List<string> Requests { get; } = new();
 
+    /// <summary>The endpoints whose answers were applied, in order.</summary>
+    public List<string> Answers { get; } = new();
+
     public int RequestsTo(string endpoint)
     {
         lock (Requests) return Requests.Count(r => r == endpoint);
     }
+
+    public int AnswersTo(string endpoint) => Answers.Count(a => a == endpoint);
 
     public CityTestWorld(LocalServerFixture server, bool load = true)
     {
@@ -59,7 +64,11 @@ public sealed class CityTestWorld : IDisposable
         GameAPI.Transport = (endpoint, fields, callback) =>
         {
             lock (Requests) Requests.Add(endpoint);
-            RestClient.Post(endpoint, fields, callback);
+            RestClient.Post(endpoint, fields, answer =>
+            {
+                callback(answer);
+                Answers.Add(endpoint); // applied on the main thread
+            });
         };
         GameSettings.Current.UseLocalServer(server.Server.ApiBaseUrl, server.Server.LanguageBaseUrl);
         GameSettings.Current.PurchaseSigningSuffix = LocalServerFixture.SigningSuffix;
@@ -106,6 +115,8 @@ public sealed class CityTestWorld : IDisposable
         SharedData.gameDataLoaded = true;
         App.LoadScene("Game");
         Step(3);
+        // The city block sells on entering: its answer changes the weed, so tests start once it is applied.
+        Until(() => AnswersTo("city_block_sell_2") >= RequestsTo("city_block_sell_2"), "the city block's sale on entering");
     }
 
     public void Step(int frames = 1) => App.Step(frames);
