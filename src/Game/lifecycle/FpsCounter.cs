@@ -6,7 +6,10 @@ using Empire.Engine.UI;
 
 namespace Empire.Lifecycle;
 
-/// <summary>A small frame-rate readout in the top-left corner, updated twice a second.</summary>
+/// <summary>
+/// A small frame-rate readout in the bottom-left corner, just above the bottom menu (clear of the
+/// resource bar at the top), inside the safe area; updated twice a second.
+/// </summary>
 public sealed class FpsCounter : Component
 {
     private Label? _label;
@@ -16,14 +19,15 @@ public sealed class FpsCounter : Component
     public static GameObject Build(GameObject root, int sortOrder)
     {
         var canvas = UIBuilder.CreateCanvas("FpsCounter", sortOrder, root);
-        var label = UIBuilder.CreateLabel(canvas.GameObject, "Fps", "", new Vector2(260, 60), 34, TextAnchor.MiddleLeft);
+        var safe = UIBuilder.SafeArea(canvas.GameObject);
+        var label = UIBuilder.CreateLabel(safe.GameObject, "Fps", "", new Vector2(260, 60), 34, TextAnchor.MiddleLeft);
         label.Color = Color.White.WithAlpha(0.55f);
         label.RaycastTarget = false;
         label.WordWrap = false;
         var rt = label.RectTransform;
-        rt.SetAnchors(new Vector2(0, 1));
-        rt.Pivot = new Vector2(0, 1);
-        rt.AnchoredPosition = new Vector2(24, -24);
+        rt.SetAnchors(new Vector2(0, 0));
+        rt.Pivot = new Vector2(0, 0);
+        rt.AnchoredPosition = new Vector2(24, Screens.ScreensScene.MenuHeight + 12);
         var counter = canvas.GameObject.AddComponent<FpsCounter>();
         counter._label = label;
         return canvas.GameObject;
