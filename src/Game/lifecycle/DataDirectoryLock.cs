@@ -19,6 +19,13 @@ public sealed class DataDirectoryLock : IDisposable
 
     public string Path { get; }
 
+    /// <summary>
+    /// The errors of a file another process holds locked: EWOULDBLOCK from flock (Linux 11, macOS 35),
+    /// and the sharing and lock violations of Windows. Any other failure (a directory that cannot be
+    /// written) is not taken for a running game.
+    /// </summary>
+    private static readonly int[] LockedCodes = { 11, 35, unchecked((int)0x80070020), unchecked((int)0x80070021) };
+
     /// <summary>Takes the lock of <paramref name="dataDirectory"/>; null when another process holds it.</summary>
     public static DataDirectoryLock? TryAcquire(string dataDirectory)
     {
@@ -27,16 +34,23 @@ public sealed class DataDirectoryLock : IDisposable
         try
         {
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            // the holder's process id, for whoever looks at the file
-            stream.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-            stream.Write(pid);
-            stream.Flush();
+            try
+            {
+                // the holder's process id, for whoever looks at the file
+                stream.SetLength(0);
+                stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+                stream.Flush();
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
             return new DataDirectoryLock(stream, path);
         }
-        catch (IOException)
+        catch (IOException ex) when (Array.IndexOf(LockedCodes, ex.HResult) >= 0)
         {
-            return null;
+            return null; // another process holds the lock
         }
     }
 
