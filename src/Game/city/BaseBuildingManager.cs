@@ -69,10 +69,54 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
 
     public virtual void InitBuildingBehaviour() { }
 
-    public virtual void BuildingSelected() { }
+    public abstract void UpgradeStart();
 
-    /// <summary>The base deselection; every kind's override calls it last.</summary>
-    public virtual void BuildingDeselectedBehaviour() => BaseDeselection();
+    public abstract void UpgradeCanceled();
+
+    public abstract void UpgradeInstant();
+
+    public abstract void UpgradeConfirmed();
+
+    /// <summary>Whether the building holds something a tap collects now (never, for a kind without a collection).</summary>
+    protected virtual bool HasCollection => false;
+
+    /// <summary>The kind's collect button (nothing, for a kind without a collection).</summary>
+    protected virtual void CollectButton() { }
+
+    /// <summary>Whether the moving arrows appear when the building is selected.</summary>
+    protected virtual bool ArrowsOnSelection => true;
+
+    /// <summary>A tap on the building: a finished upgrade is confirmed, else a collection is taken, else the building is selected.</summary>
+    public void BuildingSelected()
+    {
+        Builder?.RaiseOnBuildingDeselected();
+        if (buildingData.UpgradeHasFinished) UpgradeConfirmButton();
+        else if (HasCollection && collectAllowed) CollectButton();
+        else SelectBuilding(ArrowsOnSelection);
+    }
+
+    /// <summary>Pulse, animator, flag and menu, then the arrows and a building left on a bad spot goes back.</summary>
+    public void BuildingDeselectedBehaviour()
+    {
+        if (!buildingData.isBuildingSelected) return;
+        selectionEffect?.OnBuildingDeselected();
+        buildingSelectAnimator?.SetBool("isSelected", false);
+        buildingData.isBuildingSelected = false;
+        Views.ScreensManager?.ShowManagementMenu(false);
+        movingArrowsObject?.SetActive(false);
+        var moving = buildingData.movingData;
+        if (moving.canBePlaced) return;
+        moving.isBeingDragged = false;
+        if (sortingGroup != null) sortingGroup.Enabled = false;
+        buildingGridObject?.SetActive(false);
+        ShowMenuButtons(true);
+        SetBuildingColorToNormal();
+        Grid?.PlaceBuilding();
+        // back on its own anchor, the building stands where it may: a later drop there is allowed again
+        moving.canBePlaced = true;
+        moving.canBeSwapped = false;
+        CameraManager.canMove = true;
+    }
 
     public void HideBuildingButton()
     {
@@ -107,8 +151,30 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         SubscribeRecord(buildingData, on);
     }
 
-    /// <summary>Joins (or leaves) the record's events in the kind's order.</summary>
-    protected abstract void SubscribeRecord(BaseBuilding record, bool on);
+    /// <summary>Joins (or leaves) the record's upgrade events, then the kind's own.</summary>
+    private void SubscribeRecord(BaseBuilding r, bool on)
+    {
+        if (on)
+        {
+            r.OnUpgradeStart += UpgradeStart;
+            r.OnUpgradeCancel += UpgradeCanceled;
+            r.OnUpgradeInstant += UpgradeInstant;
+            r.OnUpgradeFinished += UpgradeFinished;
+            r.OnUpgradeConfirmed += UpgradeConfirmed;
+        }
+        else
+        {
+            r.OnUpgradeStart -= UpgradeStart;
+            r.OnUpgradeCancel -= UpgradeCanceled;
+            r.OnUpgradeInstant -= UpgradeInstant;
+            r.OnUpgradeFinished -= UpgradeFinished;
+            r.OnUpgradeConfirmed -= UpgradeConfirmed;
+        }
+        SubscribeKindEvents(r, on);
+    }
+
+    /// <summary>Joins (or leaves) the record's events that only this kind follows.</summary>
+    protected virtual void SubscribeKindEvents(BaseBuilding record, bool on) { }
 
     // ---- start ----
 
@@ -124,7 +190,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
     protected abstract void StartBuilding();
 
     /// <summary>The producers' and cash collectors' start: placement of a bought building, or the stored building on its node.</summary>
-    protected void StartPlaceableBuilding(Sprite? resourceIcon, Action? collectAction)
+    protected void StartPlaceableBuilding()
     {
         var record = buildingData;
         if (record.buildingStatus == E_BuildingStatus.Placement)
@@ -132,7 +198,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
             buildingPlacementCanvas?.InitPlacementCanvas(AcceptBuildingPlacement, CancelBuildingPlacement);
             buildingPlacementCanvas?.GameObject.SetActive(true);
             Builder?.BlockGeneralInteraction(record.buildingId);
-            buildingCanvas?.InitBuildingCanvas(resourceIcon, UpgradeConfirmButton, collectAction);
+            buildingCanvas?.InitBuildingCanvas(record.resourceIcon, UpgradeConfirmButton, CollectButton);
             PlacementState();
             return;
         }
@@ -149,7 +215,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         }
         DestroyPlacementCanvas();
         Grid?.StartBuildingPlacement(record);
-        buildingCanvas?.InitBuildingCanvas(resourceIcon, UpgradeConfirmButton, collectAction);
+        buildingCanvas?.InitBuildingCanvas(record.resourceIcon, UpgradeConfirmButton, CollectButton);
         InitBuildingBehaviour();
     }
 
@@ -265,10 +331,27 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         Invoke(() => { if (buildingSprites.Count > 0) buildingSprites[0].GameObject.SetActive(true); }, 1f);
     }
 
+    /// <summary>An upgrade completed: the sound, the sparks and the mafia power it added rising from the building.</summary>
     protected void CompletionEffect()
     {
         Views.AudioManager?.PlaySound("UpgradeComplete");
         upgradeVFX?.Play();
+        buildingCanvas?.ShowFloatingMafiaPower(buildingData.cachedMafiaPowerBoost);
+    }
+
+    /// <summary>
+    /// The collect button of the kinds with a collection: one tap until the collection's answer, the
+    /// resources fly to the bar, the record collects, the selection ends. False when a collection is already under way.
+    /// </summary>
+    protected bool CollectOnce(int shown, Action collect)
+    {
+        if (!collectAllowed) return false;
+        collectAllowed = false;
+        buildingCanvas?.ShowCollectButton(false);
+        flyingResources?.ShowFlyingResources(shown);
+        collect();
+        Builder?.RaiseOnBuildingDeselected();
+        return true;
     }
 
     protected void ShowManagementMenu() => Views.ScreensManager?.ShowManagementMenu(true);
@@ -278,7 +361,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         (Screens.ScreensManager.Instance?.managementMenu as Screens.ObjectManagementMenuManager)?.ShowButtonsGroup(state);
 
     /// <summary>Selects the building: selected flag, arrows, builder's selection, menu, animator and pulse.</summary>
-    protected void SelectBuilding(bool showArrows)
+    private void SelectBuilding(bool showArrows)
     {
         buildingData.isBuildingSelected = true;
         if (showArrows) movingArrowsObject?.SetActive(true);
@@ -286,35 +369,6 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         ShowManagementMenu();
         buildingSelectAnimator?.SetBool("isSelected", true);
         selectionEffect?.OnBuildingSelected();
-    }
-
-    /// <summary>The kinds' deselection: pulse, animator, flag and menu, then the base deselection.</summary>
-    protected void DeselectBuilding()
-    {
-        if (!buildingData.isBuildingSelected) return;
-        selectionEffect?.OnBuildingDeselected();
-        buildingSelectAnimator?.SetBool("isSelected", false);
-        buildingData.isBuildingSelected = false;
-        Views.ScreensManager?.ShowManagementMenu(false);
-        BaseDeselection();
-    }
-
-    /// <summary>The base deselection (the arrows, and a building left on a bad spot goes back).</summary>
-    protected void BaseDeselection()
-    {
-        movingArrowsObject?.SetActive(false);
-        var moving = buildingData.movingData;
-        if (moving.canBePlaced) return;
-        moving.isBeingDragged = false;
-        if (sortingGroup != null) sortingGroup.Enabled = false;
-        buildingGridObject?.SetActive(false);
-        ShowMenuButtons(true);
-        SetBuildingColorToNormal();
-        Grid?.PlaceBuilding();
-        // back on its own anchor, the building stands where it may: a later drop there is allowed again
-        moving.canBePlaced = true;
-        moving.canBeSwapped = false;
-        CameraManager.canMove = true;
     }
 
     // ---- tints ----

@@ -6,31 +6,23 @@ namespace Empire.City;
 /// <summary>The on-map behaviour of the headquarter, the simple house and the simple villa, which fill with cash.</summary>
 public sealed class CashCollectorBuildingManager : BaseBuildingManager
 {
-    protected override void SubscribeRecord(BaseBuilding r, bool on)
+    protected override void SubscribeKindEvents(BaseBuilding r, bool on)
     {
         if (on)
         {
-            r.OnUpgradeStart += UpgradeStart;
-            r.OnUpgradeCancel += UpgradeCanceled;
-            r.OnUpgradeInstant += UpgradeInstant;
-            r.OnUpgradeFinished += UpgradeFinished;
-            r.OnUpgradeConfirmed += UpgradeConfirmed;
             r.OnProduceFinished += ProduceFinished;
             r.OnProduceCollected += ProduceCollected;
         }
         else
         {
-            r.OnUpgradeStart -= UpgradeStart;
-            r.OnUpgradeCancel -= UpgradeCanceled;
-            r.OnUpgradeInstant -= UpgradeInstant;
-            r.OnUpgradeFinished -= UpgradeFinished;
-            r.OnUpgradeConfirmed -= UpgradeConfirmed;
             r.OnProduceFinished -= ProduceFinished;
             r.OnProduceCollected -= ProduceCollected;
         }
     }
 
-    protected override void StartBuilding() => StartPlaceableBuilding(buildingData.resourceIcon, ProduceCollectButton);
+    protected override bool HasCollection => buildingData.CanCollect;
+
+    protected override void StartBuilding() => StartPlaceableBuilding();
 
     public override void InitBuildingBehaviour()
     {
@@ -49,15 +41,7 @@ public sealed class CashCollectorBuildingManager : BaseBuildingManager
         if (!PlacementUnderWay) buildingCanvas?.ShowCollectButton(true);
     }
 
-    public void ProduceCollectButton()
-    {
-        if (!collectAllowed) return;
-        collectAllowed = false;
-        buildingCanvas?.ShowCollectButton(false);
-        flyingResources?.ShowFlyingResources(buildingData.ProducedStack);
-        buildingData.ProduceCollect();
-        Builder?.RaiseOnBuildingDeselected();
-    }
+    protected override void CollectButton() => CollectOnce(buildingData.ProducedStack, buildingData.ProduceCollect);
 
     public void ProduceCollected()
     {
@@ -66,20 +50,20 @@ public sealed class CashCollectorBuildingManager : BaseBuildingManager
         if (buildingData.UpgradeHasFinished) buildingCanvas?.ShowConfirmUpgradeButton(true);
     }
 
-    public void UpgradeStart()
+    public override void UpgradeStart()
     {
         ShowTimerBar();
         ShowManagementMenu();
     }
 
-    public void UpgradeCanceled()
+    public override void UpgradeCanceled()
     {
         buildingData.buildingStatus = E_BuildingStatus.Idle;
         HideTimerBar();
         ShowManagementMenu();
     }
 
-    public void UpgradeInstant()
+    public override void UpgradeInstant()
     {
         var r = buildingData;
         HideTimerBar();
@@ -87,11 +71,10 @@ public sealed class CashCollectorBuildingManager : BaseBuildingManager
         if (r.CanCollect) buildingCanvas?.ShowCollectButton(true);
         if (!PlacementUnderWay) ShowManagementMenu();
         CompletionEffect();
-        buildingCanvas?.ShowFloatingMafiaPower(r.cachedMafiaPowerBoost);
         r.buildingStatus = E_BuildingStatus.Idle;
     }
 
-    public void UpgradeConfirmed()
+    public override void UpgradeConfirmed()
     {
         var r = buildingData;
         if (r.BuildingLevel == 1) FinishConstructionSite();
@@ -99,21 +82,6 @@ public sealed class CashCollectorBuildingManager : BaseBuildingManager
         upgradeConfirmAllowed = true;
         if (r.CanCollect) buildingCanvas?.ShowCollectButton(true);
         CompletionEffect();
-        buildingCanvas?.ShowFloatingMafiaPower(r.cachedMafiaPowerBoost);
         r.buildingStatus = E_BuildingStatus.Idle;
-    }
-
-    public override void BuildingSelected()
-    {
-        Builder?.RaiseOnBuildingDeselected();
-        if (buildingData.UpgradeHasFinished) UpgradeConfirmButton();
-        else if (buildingData.CanCollect && collectAllowed) ProduceCollectButton();
-        else SelectBuilding(showArrows: true);
-    }
-
-    public override void BuildingDeselectedBehaviour()
-    {
-        if (!buildingData.isBuildingSelected) return;
-        DeselectBuilding();
     }
 }

@@ -8,15 +8,10 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
 {
     private bool IsWeedFarm => buildingData.buildingType == E_BuildingType.weed_farm;
 
-    protected override void SubscribeRecord(BaseBuilding r, bool on)
+    protected override void SubscribeKindEvents(BaseBuilding r, bool on)
     {
         if (on)
         {
-            r.OnUpgradeStart += UpgradeStart;
-            r.OnUpgradeCancel += UpgradeCanceled;
-            r.OnUpgradeInstant += UpgradeInstant;
-            r.OnUpgradeFinished += UpgradeFinished;
-            r.OnUpgradeConfirmed += UpgradeConfirmed;
             r.OnProduceStart += ProduceStart;
             r.OnProduceCancel += ProduceCanceled;
             r.OnProduceInstant += ProduceFinished;
@@ -25,11 +20,6 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
         }
         else
         {
-            r.OnUpgradeStart -= UpgradeStart;
-            r.OnUpgradeCancel -= UpgradeCanceled;
-            r.OnUpgradeInstant -= UpgradeInstant;
-            r.OnUpgradeFinished -= UpgradeFinished;
-            r.OnUpgradeConfirmed -= UpgradeConfirmed;
             r.OnProduceStart -= ProduceStart;
             r.OnProduceCancel -= ProduceCanceled;
             r.OnProduceInstant -= ProduceFinished;
@@ -38,7 +28,9 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
         }
     }
 
-    protected override void StartBuilding() => StartPlaceableBuilding(buildingData.resourceIcon, ProduceCollectButton);
+    protected override bool HasCollection => buildingData.CanCollect;
+
+    protected override void StartBuilding() => StartPlaceableBuilding();
 
     public override void InitBuildingBehaviour()
     {
@@ -108,15 +100,9 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
         produceSecondaryVFX?.SetActive(true);
     }
 
-    public void ProduceCollectButton()
+    protected override void CollectButton()
     {
-        if (!collectAllowed) return;
-        collectAllowed = false;
-        buildingCanvas?.ShowCollectButton(false);
-        flyingResources?.ShowFlyingResources(buildingData.ProducedStack);
-        buildingData.ProduceCollect();
-        Builder?.RaiseOnBuildingDeselected();
-        if (IsWeedFarm) buildingSpriteObject?.SetActive(true);
+        if (CollectOnce(buildingData.ProducedStack, buildingData.ProduceCollect) && IsWeedFarm) buildingSpriteObject?.SetActive(true);
     }
 
     public void ProduceCollected()
@@ -132,14 +118,14 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
 
     // ---- upgrades ----
 
-    public void UpgradeStart()
+    public override void UpgradeStart()
     {
         StopIdleEffect();
         ShowTimerBar();
         ShowManagementMenu();
     }
 
-    public void UpgradeCanceled()
+    public override void UpgradeCanceled()
     {
         buildingData.buildingStatus = E_BuildingStatus.Idle;
         HideTimerBar();
@@ -148,7 +134,7 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
         ShowManagementMenu();
     }
 
-    public void UpgradeInstant()
+    public override void UpgradeInstant()
     {
         var r = buildingData;
         HideTimerBar();
@@ -157,11 +143,10 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
         if (!r.IsProducing) StartIdleEffect();
         if (!PlacementUnderWay) ShowManagementMenu();
         CompletionEffect();
-        buildingCanvas?.ShowFloatingMafiaPower(r.cachedMafiaPowerBoost);
         r.buildingStatus = E_BuildingStatus.Idle;
     }
 
-    public void UpgradeConfirmed()
+    public override void UpgradeConfirmed()
     {
         var r = buildingData;
         if (r.BuildingLevel == 1) FinishConstructionSite();
@@ -170,23 +155,6 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
         if (r.CanCollect) Invoke(() => buildingCanvas?.ShowCollectButton(true), 1f);
         if (!r.IsProducing) StartIdleEffect();
         CompletionEffect();
-        buildingCanvas?.ShowFloatingMafiaPower(r.cachedMafiaPowerBoost);
         r.buildingStatus = E_BuildingStatus.Idle;
-    }
-
-    // ---- taps ----
-
-    public override void BuildingSelected()
-    {
-        Builder?.RaiseOnBuildingDeselected();
-        if (buildingData.UpgradeHasFinished) UpgradeConfirmButton();
-        else if (buildingData.CanCollect && collectAllowed) ProduceCollectButton();
-        else SelectBuilding(showArrows: true);
-    }
-
-    public override void BuildingDeselectedBehaviour()
-    {
-        if (!buildingData.isBuildingSelected) return;
-        DeselectBuilding();
     }
 }
