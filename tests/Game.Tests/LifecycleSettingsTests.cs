@@ -37,6 +37,17 @@ public sealed class LifecycleSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_settings_play_on_the_embedded_server()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
+        Assert.True(File.Exists(shipped));
+        Assert.True(GameCommandLine.TryParse(Array.Empty<string>(), out var parsed, out _));
+        var settings = GameSettings.Load(shipped);
+        Assert.False(parsed.NamesRemoteServer(shipped, settings));
+        Assert.Equal(15, settings.PurchaseSigningSuffix.Length); // handed to the embedded server
+    }
+
+    [Fact]
     public void The_game_takes_its_flags_and_leaves_the_engine_its_own()
     {
         Assert.True(GameCommandLine.TryParse(new[] { "--headless", "--tour", "out/t", "--Settings:Environment", "Production", "--frames", "5" }, out var parsed, out _));
