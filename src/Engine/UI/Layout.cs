@@ -47,35 +47,12 @@ public static class LayoutUtility
     /// The object's width sizes: the largest of what its layout elements report, overridden by
     /// its <see cref="LayoutElement"/>. An object without layout elements keeps its own size.
     /// </summary>
-    public static LayoutSize GetWidth(RectTransform rt)
-    {
-        var comps = rt.GameObject.Components;
-        LayoutElement? over = null;
-        var any = false;
-        float min = 0, pref = 0, flex = 0;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.PendingDestroy || !c.Enabled) continue;
-            if (c is LayoutElement le) { over = le; continue; }
-            if (c is not ILayoutElement e) continue;
-            var s = e.GetWidth();
-            if (s.IsUnset) continue;
-            if (!any) { min = s.Min; pref = s.Preferred; flex = s.Flexible; any = true; }
-            else { min = Math.Max(min, s.Min); pref = Math.Max(pref, s.Preferred); flex = Math.Max(flex, s.Flexible); }
-        }
-        if (!any) { min = pref = rt.Size.X; flex = 0; }
-        if (over != null)
-        {
-            if (over.MinWidth >= 0) min = over.MinWidth;
-            if (over.PreferredWidth >= 0) { pref = over.PreferredWidth; if (over.MinWidth < 0) min = Math.Min(min, pref); }
-            if (over.FlexibleWidth >= 0) flex = over.FlexibleWidth;
-        }
-        return new LayoutSize(min, Math.Max(min, pref), flex);
-    }
+    public static LayoutSize GetWidth(RectTransform rt) => GetSize(rt, horizontal: true, 0);
 
     /// <summary>The object's height sizes when it is <paramref name="width"/> wide (see <see cref="GetWidth"/>).</summary>
-    public static LayoutSize GetHeight(RectTransform rt, float width)
+    public static LayoutSize GetHeight(RectTransform rt, float width) => GetSize(rt, horizontal: false, width);
+
+    private static LayoutSize GetSize(RectTransform rt, bool horizontal, float width)
     {
         var comps = rt.GameObject.Components;
         LayoutElement? over = null;
@@ -87,17 +64,20 @@ public static class LayoutUtility
             if (c.PendingDestroy || !c.Enabled) continue;
             if (c is LayoutElement le) { over = le; continue; }
             if (c is not ILayoutElement e) continue;
-            var s = e.GetHeight(width);
+            var s = horizontal ? e.GetWidth() : e.GetHeight(width);
             if (s.IsUnset) continue;
             if (!any) { min = s.Min; pref = s.Preferred; flex = s.Flexible; any = true; }
             else { min = Math.Max(min, s.Min); pref = Math.Max(pref, s.Preferred); flex = Math.Max(flex, s.Flexible); }
         }
-        if (!any) { min = pref = rt.Size.Y; flex = 0; }
+        if (!any) { min = pref = horizontal ? rt.Size.X : rt.Size.Y; flex = 0; }
         if (over != null)
         {
-            if (over.MinHeight >= 0) min = over.MinHeight;
-            if (over.PreferredHeight >= 0) { pref = over.PreferredHeight; if (over.MinHeight < 0) min = Math.Min(min, pref); }
-            if (over.FlexibleHeight >= 0) flex = over.FlexibleHeight;
+            var (overMin, overPref, overFlex) = horizontal
+                ? (over.MinWidth, over.PreferredWidth, over.FlexibleWidth)
+                : (over.MinHeight, over.PreferredHeight, over.FlexibleHeight);
+            if (overMin >= 0) min = overMin;
+            if (overPref >= 0) { pref = overPref; if (overMin < 0) min = Math.Min(min, pref); }
+            if (overFlex >= 0) flex = overFlex;
         }
         return new LayoutSize(min, Math.Max(min, pref), flex);
     }
