@@ -34,15 +34,7 @@ public sealed class GridLayoutGroup : LayoutController, ILayoutElement
     internal override int SettingsSignature() => HashCode.Combine(
         HashCode.Combine(Padding, CellSize, Spacing, Constraint, ConstraintCount), ChildAlignment, ExpandCellWidth, FitContent);
 
-    private int Gather()
-    {
-        _children.Clear();
-        if (GameObject.RectTransform is not { } rt) return 0;
-        var all = rt.Children;
-        for (var i = 0; i < all.Count; i++)
-            if (LayoutUtility.Participates(all[i], out var c)) _children.Add(c);
-        return _children.Count;
-    }
+    private int Gather() => LayoutUtility.GatherParticipants(GameObject, _children);
 
     /// <summary>Columns and rows for <paramref name="n"/> cells in <paramref name="innerWidth"/>.</summary>
     private (int cols, int rows) Shape(int n, float innerWidth, float innerHeight)

@@ -82,6 +82,17 @@ public static class LayoutUtility
         return new LayoutSize(min, Math.Max(min, pref), flex);
     }
 
+    /// <summary>The children of <paramref name="obj"/> a layout group places, in order, into <paramref name="into"/>; their count.</summary>
+    internal static int GatherParticipants(GameObject obj, List<RectTransform> into)
+    {
+        into.Clear();
+        if (obj.RectTransform is not { } rt) return 0;
+        var all = rt.Children;
+        for (var i = 0; i < all.Count; i++)
+            if (Participates(all[i], out var c)) into.Add(c);
+        return into.Count;
+    }
+
     /// <summary>Whether a layout group places this object (active, not ignored).</summary>
     public static bool Participates(Transform t, out RectTransform rect)
     {

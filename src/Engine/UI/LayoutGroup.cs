@@ -67,12 +67,7 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
 
     private int Gather()
     {
-        _children.Clear();
-        if (GameObject.RectTransform is not { } rt) return 0;
-        var all = rt.Children;
-        for (var i = 0; i < all.Count; i++)
-            if (LayoutUtility.Participates(all[i], out var c)) _children.Add(c);
-        var n = _children.Count;
+        var n = LayoutUtility.GatherParticipants(GameObject, _children);
         if (_items.Length < n)
         {
             var size = Math.Max(n, _items.Length * 2);
@@ -117,31 +112,18 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
         var pass = UIRegistry.LayoutPass;
         if (pass != 0 && _widthPass == pass) return _widthCache;
         var n = Gather();
-        float min = 0, pref = 0, flex = 0;
+        var extent = new Extent();
         if (Vertical)
         {
-            for (var i = 0; i < n; i++)
-            {
-                var s = CrossSizes(_children[i], 0);
-                min = Math.Max(min, s.Min);
-                pref = Math.Max(pref, s.Preferred);
-                flex = Math.Max(flex, s.Flexible);
-            }
+            for (var i = 0; i < n; i++) extent.Widen(CrossSizes(_children[i], 0));
         }
         else
         {
             for (var i = 0; i < n; i++)
-            {
-                var s = ControlChildWidth ? LayoutUtility.GetWidth(_children[i]) : LayoutSize.Fixed(_children[i].Size.X);
-                min += s.Min;
-                pref += s.Preferred;
-                flex += s.Flexible;
-            }
-            var spacing = Spacing * Math.Max(0, n - 1);
-            min += spacing;
-            pref += spacing;
+                extent.Stack(ControlChildWidth ? LayoutUtility.GetWidth(_children[i]) : LayoutSize.Fixed(_children[i].Size.X));
+            extent.Space(Spacing * Math.Max(0, n - 1));
         }
-        var result = new LayoutSize(min + Padding.Horizontal, pref + Padding.Horizontal, flex);
+        var result = extent.Padded(Padding.Horizontal);
         _widthPass = pass;
         _widthCache = result;
         return result;
@@ -153,37 +135,55 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
         if (pass != 0 && _heightPass == pass && _heightCacheWidth == width) return _heightCache;
         var n = Gather();
         var innerW = width - Padding.Horizontal;
-        float min = 0, pref = 0, flex = 0;
+        var extent = new Extent();
         if (Vertical)
         {
             for (var i = 0; i < n; i++)
             {
                 var c = _children[i];
-                var s = ControlChildHeight ? LayoutUtility.GetHeight(c, CrossSize(c, innerW, 0)) : LayoutSize.Fixed(c.Size.Y);
-                min += s.Min;
-                pref += s.Preferred;
-                flex += s.Flexible;
+                extent.Stack(ControlChildHeight ? LayoutUtility.GetHeight(c, CrossSize(c, innerW, 0)) : LayoutSize.Fixed(c.Size.Y));
             }
-            var spacing = Spacing * Math.Max(0, n - 1);
-            min += spacing;
-            pref += spacing;
+            extent.Space(Spacing * Math.Max(0, n - 1));
         }
         else
         {
             HorizontalWidths(n, innerW);
-            for (var i = 0; i < n; i++)
-            {
-                var s = CrossSizes(_children[i], _sizes[i]);
-                min = Math.Max(min, s.Min);
-                pref = Math.Max(pref, s.Preferred);
-                flex = Math.Max(flex, s.Flexible);
-            }
+            for (var i = 0; i < n; i++) extent.Widen(CrossSizes(_children[i], _sizes[i]));
         }
-        var result = new LayoutSize(min + Padding.Vertical, pref + Padding.Vertical, flex);
+        var result = extent.Padded(Padding.Vertical);
         _heightPass = pass;
         _heightCacheWidth = width;
         _heightCache = result;
         return result;
+    }
+
+    /// <summary>The sizes of a group's children along one axis: stacked (they add up) or side by side (the largest counts).</summary>
+    private struct Extent
+    {
+        private float _min, _pref, _flex;
+
+        public void Stack(LayoutSize s)
+        {
+            _min += s.Min;
+            _pref += s.Preferred;
+            _flex += s.Flexible;
+        }
+
+        public void Widen(LayoutSize s)
+        {
+            _min = Math.Max(_min, s.Min);
+            _pref = Math.Max(_pref, s.Preferred);
+            _flex = Math.Max(_flex, s.Flexible);
+        }
+
+        /// <summary>The gaps between stacked children.</summary>
+        public void Space(float spacing)
+        {
+            _min += spacing;
+            _pref += spacing;
+        }
+
+        public readonly LayoutSize Padded(float padding) => new(_min + padding, _pref + padding, _flex);
     }
 
     /// <summary>Positions (and sizes) the children now (it also happens every frame before drawing).</summary>
