@@ -106,8 +106,47 @@ internal sealed class Db : IDisposable
     /// <summary>" FOR UPDATE" where rows read for a change must be locked against other processes, else nothing.</summary>
     public string ForUpdate => Dialect.LocksRows ? " FOR UPDATE" : "";
 
+    /// <summary>Changes queued by <see cref="ExecLater"/>, sent together before the next statement or the commit.</summary>
+    private DbBatch? _later;
+
+    /// <summary>
+    /// Runs a change whose outcome nothing reads before the commit. Where the database is another process
+    /// (PostgreSQL), such changes are queued and sent in one round trip with the next statement's turn (before
+    /// any other statement runs, so the order holds); a failure then surfaces there or at the commit. In SQLite
+    /// it runs at once.
+    /// </summary>
+    public void ExecLater(string sql, params ReadOnlySpan<(string, object?)> parameters)
+    {
+        if (!Dialect.Postgres || _transaction is null)
+        {
+            Exec(sql, parameters);
+            return;
+        }
+        _later ??= _connection.CreateBatch();
+        _later.Transaction = _transaction;
+        var cmd = _later.CreateBatchCommand();
+        cmd.CommandText = Dialect.Translate(sql);
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = Dialect.ParameterName(name);
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        _later.BatchCommands.Add(cmd);
+    }
+
+    private void SendLater()
+    {
+        if (_later is null) return;
+        var batch = _later;
+        _later = null;
+        using (batch) batch.ExecuteNonQuery();
+    }
+
     private DbCommand Command(string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
     {
+        SendLater();
         DbCommand cmd;
         if (_cache is not null && _cache.TryGetValue(sql, out var cached))
         {
@@ -191,12 +230,15 @@ internal sealed class Db : IDisposable
 
     public void Commit()
     {
+        SendLater();
         _transaction?.Commit();
         _done = true;
     }
 
     public void Dispose()
     {
+        _later?.Dispose();
+        _later = null;
         if (_transaction is not null)
         {
             if (!_done)

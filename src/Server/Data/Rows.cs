@@ -93,7 +93,7 @@ internal static class Store
             UserRow.Read, ("$id", id));
 
     public static void SaveResources(Db db, UserRow u) =>
-        db.Exec("UPDATE users SET cash=$c, gold=$g, weed=$w, concrete=$k, steel=$s WHERE id=$id",
+        db.ExecLater("UPDATE users SET cash=$c, gold=$g, weed=$w, concrete=$k, steel=$s WHERE id=$id",
             ("$c", u.Cash), ("$g", u.Gold), ("$w", u.Weed), ("$k", u.Concrete), ("$s", u.Steel), ("$id", u.Id));
 
     public static List<BuildingRow> Buildings(Db db, long userId) =>
@@ -117,7 +117,7 @@ internal static class Store
     }
 
     public static void SaveBuilding(Db db, BuildingRow b) =>
-        db.Exec("""
+        db.ExecLater("""
             UPDATE buildings SET level=$l, x=$x, y=$y, upgrade_ends_at=$ue, paid_cash=$pc, paid_concrete=$pk, paid_steel=$ps,
                    produce_type=$pt, produce_ends_at=$pe, produce_amount=$pa, sell_next_at=$sn, cash_stored=$cs
             WHERE id=$id AND user_id=$u
