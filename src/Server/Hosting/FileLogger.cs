@@ -4,6 +4,9 @@ using Microsoft.Extensions.Logging;
 
 namespace Empire.Server.Hosting;
 
+/// <summary>The log file of a server that logs to one (not a service the host disposes on its own).</summary>
+internal sealed record FileLogHandle(FileLoggerProvider Provider);
+
 /// <summary>A small append-only log file, used when the server runs inside the game and must stay off the console.</summary>
 internal sealed class FileLoggerProvider : ILoggerProvider
 {

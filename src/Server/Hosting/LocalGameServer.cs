@@ -116,9 +116,11 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         var database = _app.Services.GetRequiredService<Empire.Server.Data.GameDatabase>();
+        var log = _app.Services.GetService<FileLogHandle>();
         await _app.StopAsync(cancellationToken);
         await _app.DisposeAsync();
         database.ClosePool();
+        log?.Provider.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -50,7 +50,11 @@ internal static class ServerHost
         if (options.LogFile is not null)
         {
             builder.Logging.ClearProviders();
-            builder.Logging.AddProvider(new FileLoggerProvider(options.LogFile, options.FileLogLevel));
+            // The host does not dispose a provider it was handed; the embedded server's stop does, so that every
+            // line reaches the file before the stop returns.
+            var fileLog = new FileLoggerProvider(options.LogFile, options.FileLogLevel);
+            builder.Logging.AddProvider(fileLog);
+            builder.Services.AddSingleton(new FileLogHandle(fileLog));
             builder.Logging.SetMinimumLevel(options.FileLogLevel);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
