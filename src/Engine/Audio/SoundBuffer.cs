@@ -52,15 +52,7 @@ public sealed class SoundBuffer
             }
             phase += f / Rate;
             phase -= Math.Floor(phase);
-            var p = (float)phase;
-            var s = wave switch
-            {
-                Waveform.Sine => MathF.Sin(2 * MathF.PI * p),
-                Waveform.Square => p < 0.5f ? 0.7f : -0.7f,
-                Waveform.Triangle => 4 * MathF.Abs(p - 0.5f) - 1,
-                Waveform.Saw => (2 * p - 1) * 0.8f,
-                _ => (float)(noise.NextDouble() * 2 - 1),
-            };
+            var s = SoundSynth.Sample(wave, (float)phase, noise);
             Samples[from + i] += s * gain * envelope.Level(t, length);
         }
         return this;

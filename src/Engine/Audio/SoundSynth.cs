@@ -135,6 +135,16 @@ public static class SoundSynth
         return new AudioClip(name, samples);
     }
 
+    /// <summary>One sample of <paramref name="wave"/> at <paramref name="phase"/> (0..1); noise draws from <paramref name="random"/>.</summary>
+    internal static float Sample(Waveform wave, float phase, Random random) => wave switch
+    {
+        Waveform.Sine => MathF.Sin(2 * MathF.PI * phase),
+        Waveform.Square => phase < 0.5f ? 0.7f : -0.7f,
+        Waveform.Triangle => 4 * MathF.Abs(phase - 0.5f) - 1,
+        Waveform.Saw => (2 * phase - 1) * 0.8f,
+        _ => (float)(random.NextDouble() * 2 - 1),
+    };
+
     private static int Frames(float seconds) => Math.Max(1, (int)MathF.Round(Math.Max(0, seconds) * SampleRate));
 
     private static void AddSweep(float[] into, int offset, float from, float to, float seconds, Waveform wave, float volume, Envelope env, Random random)
@@ -148,15 +158,7 @@ public static class SoundSynth
             var f = from > 0 && to > 0 ? from * Math.Exp(ratio * (t / Math.Max(1e-5, seconds))) : from + (to - from) * t / seconds;
             phase += f / SampleRate;
             phase -= Math.Floor(phase);
-            var p = (float)phase;
-            var s = wave switch
-            {
-                Waveform.Sine => MathF.Sin(2 * MathF.PI * p),
-                Waveform.Square => p < 0.5f ? 0.7f : -0.7f,
-                Waveform.Triangle => 4 * MathF.Abs(p - 0.5f) - 1,
-                Waveform.Saw => (2 * p - 1) * 0.8f,
-                _ => (float)(random.NextDouble() * 2 - 1),
-            };
+            var s = Sample(wave, (float)phase, random);
             into[offset + i] = Math.Clamp(into[offset + i] + s * volume * env.Level(t, seconds), -1, 1);
         }
     }
