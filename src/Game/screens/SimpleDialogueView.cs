@@ -83,6 +83,19 @@ public static class SimpleDialogueView
         return m;
     }
 
+    /// <summary>
+    /// Lays <paramref name="r"/> along the bottom of its parent: the full width less <paramref name="inset"/>,
+    /// <paramref name="height"/> tall, its bottom edge <paramref name="y"/> above the parent's.
+    /// </summary>
+    private static void AlongBottom(RectTransform r, float height, float y, float inset = 0)
+    {
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = new Vector2(1, 0);
+        r.Pivot = new Vector2(0.5f, 0);
+        r.SizeDelta = new Vector2(-inset, height);
+        r.AnchoredPosition = new Vector2(0, y);
+    }
+
     private static RectTransform Body(GameObject panel, string name)
     {
         var body = UIBuilder.CreateRect(panel, name, Vector2.Zero);
@@ -103,11 +116,7 @@ public static class SimpleDialogueView
         m.dialogueMessageLabel = message;
 
         var row = UIBuilder.CreateRect(group.GameObject, "Buttons", new Vector2(0, ButtonHeight));
-        row.AnchorMin = Vector2.Zero;
-        row.AnchorMax = new Vector2(1, 0);
-        row.Pivot = new Vector2(0.5f, 0);
-        row.SizeDelta = new Vector2(0, ButtonHeight);
-        row.AnchoredPosition = Vector2.Zero;
+        AlongBottom(row, ButtonHeight, 0);
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = ButtonGap;
@@ -168,20 +177,12 @@ public static class SimpleDialogueView
 
         var label = ScreensLook.Caption(group.GameObject, "InputLabel");
         var lr = label.RectTransform;
-        lr.AnchorMin = Vector2.Zero;
-        lr.AnchorMax = new Vector2(1, 0);
-        lr.Pivot = new Vector2(0.5f, 0);
-        lr.SizeDelta = new Vector2(-20, 60);
-        lr.AnchoredPosition = new Vector2(0, ButtonHeight + 200);
+        AlongBottom(lr, 60, ButtonHeight + 200, inset: 20);
         m.lineInputLabelText = label;
 
         var input = ScreensLook.Input(group.GameObject, "Input", new Vector2(0, 120));
         var ir = input.RectTransform;
-        ir.AnchorMin = Vector2.Zero;
-        ir.AnchorMax = new Vector2(1, 0);
-        ir.Pivot = new Vector2(0.5f, 0);
-        ir.SizeDelta = new Vector2(0, 120);
-        ir.AnchoredPosition = new Vector2(0, ButtonHeight + 60);
+        AlongBottom(ir, 120, ButtonHeight + 60);
         m.lineInputComponent = input;
         m.lineInputPlaceholderText = input.Placeholder;
 
@@ -205,11 +206,7 @@ public static class SimpleDialogueView
         hint.gameObjectLocalize(SimpleDialogueManager.ReviewRateHintKey);
 
         var stars = UIBuilder.CreateRect(rate.GameObject, "Stars", new Vector2(0, 170));
-        stars.AnchorMin = Vector2.Zero;
-        stars.AnchorMax = new Vector2(1, 0);
-        stars.Pivot = new Vector2(0.5f, 0);
-        stars.SizeDelta = new Vector2(0, 170);
-        stars.AnchoredPosition = new Vector2(0, 50);
+        AlongBottom(stars, 170, 50);
         var layout = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = 24;
@@ -233,11 +230,7 @@ public static class SimpleDialogueView
         ask.gameObjectLocalize(SimpleDialogueManager.ReviewFeedbackHintKey);
         var input = ScreensLook.Input(feedback.GameObject, "FeedbackInput", new Vector2(0, 120));
         var ir = input.RectTransform;
-        ir.AnchorMin = Vector2.Zero;
-        ir.AnchorMax = new Vector2(1, 0);
-        ir.Pivot = new Vector2(0.5f, 0);
-        ir.SizeDelta = new Vector2(0, 120);
-        ir.AnchoredPosition = new Vector2(0, ButtonHeight + 50);
+        AlongBottom(ir, 120, ButtonHeight + 50);
         input.CharacterLimit = 500;
         input.Placeholder!.gameObjectLocalize(SimpleDialogueManager.ReviewFeedbackPlaceholderKey);
         m.reviewFeedbackInput = input;
