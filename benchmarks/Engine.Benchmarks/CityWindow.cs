@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Empire.Engine.Hosting;
@@ -68,23 +67,7 @@ public static class CityWindow
             using var baseline = new RaylibBaseline(frame, background, app.Textures, app.Fonts);
             for (var i = 0; i < 100; i++) baseline.DrawFrame();
 
-            var engineTimes = new List<double>();
-            var baselineTimes = new List<double>();
-            for (var r = 0; r < rounds; r++)
-            {
-                for (var i = 0; i < framesPerRound; i++)
-                {
-                    var start = Stopwatch.GetTimestamp();
-                    app.Step();
-                    engineTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
-                for (var i = 0; i < framesPerRound; i++)
-                {
-                    var start = Stopwatch.GetTimestamp();
-                    baseline.DrawFrame();
-                    baselineTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
-            }
+            var (engineTimes, baselineTimes) = baseline.Race(rounds, framesPerRound, app.Step);
             var engine = Stat.Of(engineTimes);
             var plain = Stat.Of(baselineTimes);
             Console.WriteLine($"  one frame: {baseline.Quads} textured quads, {baseline.Shapes} rectangles and other shapes, {baseline.TextRuns} text runs, {baseline.Clips} clips");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Empire.Engine.Platform.Fonts;
 using Empire.Engine.Rendering;
 using Raylib_cs;
@@ -76,6 +77,34 @@ public sealed unsafe class RaylibBaseline : IDisposable
             _fonts[key] = font;
         }
         return (font, size);
+    }
+
+    /// <summary>
+    /// Times <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> engine frames
+    /// (<paramref name="engineFrame"/>, then <paramref name="afterEngineFrame"/> outside the timing)
+    /// followed by as many frames of this loop, so a slower or faster spell of the machine falls on both; milliseconds per frame.
+    /// </summary>
+    public (List<double> Engine, List<double> Baseline) Race(int rounds, int framesPerRound, Action engineFrame, Action? afterEngineFrame = null)
+    {
+        var engineTimes = new List<double>();
+        var baselineTimes = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            for (var i = 0; i < framesPerRound; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                engineFrame();
+                engineTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                afterEngineFrame?.Invoke();
+            }
+            for (var i = 0; i < framesPerRound; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                DrawFrame();
+                baselineTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+        return (engineTimes, baselineTimes);
     }
 
     public void DrawFrame()

@@ -123,24 +123,8 @@ internal static class GameCity
                     app.Host.AddSystem(Empire.Engine.Hosting.FramePhase.Input, () => frameStart = Stopwatch.GetTimestamp(), int.MinValue);
                     app.Host.AddSystem(Empire.Engine.Hosting.FramePhase.Render, () => presentStart = Stopwatch.GetTimestamp(), RenderPipeline.PresentOrder - 1);
                     var workTimes = new List<double>();
-                    var engineTimes = new List<double>();
-                    var baselineTimes = new List<double>();
-                    for (var r = 0; r < rounds; r++)
-                    {
-                        for (var i = 0; i < framesPerRound; i++)
-                        {
-                            var start = Stopwatch.GetTimestamp();
-                            app.Step();
-                            engineTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                            workTimes.Add((presentStart - frameStart) * 1000.0 / Stopwatch.Frequency);
-                        }
-                        for (var i = 0; i < framesPerRound; i++)
-                        {
-                            var start = Stopwatch.GetTimestamp();
-                            baseline.DrawFrame();
-                            baselineTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        }
-                    }
+                    var (engineTimes, baselineTimes) = baseline.Race(rounds, framesPerRound, app.Step,
+                        () => workTimes.Add((presentStart - frameStart) * 1000.0 / Stopwatch.Frequency));
                     var city = Median(engineTimes);
                     var plain = Median(baselineTimes);
                     Console.WriteLine($"  one frame: {frame.Length} draw commands: {baseline.Quads} textured quads, {baseline.Shapes} rectangles and other shapes, {baseline.TextRuns} text runs, {baseline.Clips} clips");
