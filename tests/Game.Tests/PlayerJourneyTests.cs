@@ -1,7 +1,13 @@
+using System.Numerics;
+using Empire.Api;
+using Empire.Buildings;
 using Empire.Engine.Core;
+using Empire.Engine.World;
 using Empire.Engine.Testing;
 using Empire.Engine.UI;
 using Empire.Foundation;
+using Empire.Foundation.Seams;
+using Empire.Screens;
 using Empire.Lifecycle;
 
 namespace Empire.Game.Tests;
@@ -43,5 +49,123 @@ public sealed class PlayerJourneyTests : IDisposable
             .Where(o => Overlap(fpsRect, RectTransformUtility.ScreenRect(o.RectTransform!)))
             .Select(ScreenRig.PathOf).ToList();
         Assert.True(covered.Count == 0, "the readout lies over " + string.Join(", ", covered));
+    }
+
+    private const string UpgradeScreen = "ObjectUpgradeScreen/Screen/Panel/";
+
+    private static BaseBuilding Building(E_BuildingType kind) => BuilderSystem.Instance!.buildingDataList.Values.First(b => b.buildingType == kind);
+
+    /// <summary>Taps the middle of a building's footprint until it is selected (a first tap may collect).</summary>
+    private static void Select(LifecycleRig rig, BaseBuilding b)
+    {
+        for (var attempt = 0; attempt < 3 && !b.isBuildingSelected; attempt++)
+        {
+            var m = b.movingData;
+            var anchor = new Vector2(b.GameObject.Transform.Position.X, b.GameObject.Transform.Position.Y);
+            var centre = anchor + new Vector2((m.buildingWidth - 1) - (m.buildingHeight - 1), -((m.buildingWidth - 1) + (m.buildingHeight - 1)) / 2f);
+            var at = Camera2D.Main!.WorldToScreen(centre);
+            rig.App.Headless!.Input.MoveTo(at).Press();
+            rig.Step();
+            rig.App.Headless.Input.Release();
+            rig.Step(30);
+        }
+        Assert.True(b.isBuildingSelected, $"{b.buildingType} was not selected");
+    }
+
+    private static void OpenUpgradeScreen(LifecycleRig rig, ScreenRig screen, BaseBuilding b)
+    {
+        Select(rig, b);
+        screen.Tap("ManagementMenu/Menu/Buttons/UpgradeButton");
+        rig.Step(30);
+        Assert.True(screen.IsVisible(UpgradeScreen + "Buttons/UpgradeButton"), "the upgrade screen did not open");
+    }
+
+    private static int StoredLevel(LifecycleRig rig, int buildingId)
+    {
+        JsonData? answer = null;
+        RestClient.Post("user_buildings_2", null, a => answer = a);
+        rig.Until(() => answer != null, "the buildings list");
+        foreach (var b in answer!)
+            if (b["id"].AsInt == buildingId) return b["level"].AsInt;
+        throw new InvalidOperationException("no building " + buildingId);
+    }
+
+    [Fact]
+    public void The_upgrade_key_opens_the_upgrade_screen_whose_upgrade_starts_the_builder_and_the_finish_key_ends_it_for_gold()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        var ledger = ResourcesData.Instance!;
+        var hq = Building(E_BuildingType.headquarter);
+        var cost = hq.upgradeCashRequired;
+        OpenUpgradeScreen(rig, screen, hq);
+        Assert.Equal("Upgrade Headquarters to level 2", screen.Text(UpgradeScreen + "TitleBox/Title"));
+        Assert.Equal(Notation.SpacedNumber(cost), screen.Text(UpgradeScreen + "Costs/Cash/Value"));
+        Assert.Empty(screen.TextProblems("ObjectUpgradeScreen"));
+        // the city stays still while the screen is open
+        Assert.False(Views.CameraManager!.canMove);
+
+        var cash = ledger.Cash;
+        screen.Tap(UpgradeScreen + "Buttons/UpgradeButton");
+        rig.Until(() => hq.IsUpgrading, "the upgrade to start");
+        rig.Step(30);
+        Assert.Contains("building_upgrade_2", rig.Sent);
+        Assert.False(screen.IsVisible(UpgradeScreen + "Buttons/UpgradeButton"));
+        Assert.Equal(cash - cost, ledger.Cash);
+        Assert.True(Views.CameraManager!.canMove);
+
+        // the menu now offers the finish for gold
+        var gold = ledger.Gold;
+        var price = TimeSkip.GoldCost(hq.UpgradeTimeLeft);
+        Assert.True(price > 0);
+        screen.Tap("ManagementMenu/Menu/Buttons/FinishButton");
+        rig.Until(() => hq.BuildingLevel == 2 && !hq.IsUpgrading, "the finished upgrade");
+        Assert.InRange(ledger.Gold, gold - price, gold - price + 1); // a second may pass before the server prices it
+        Assert.Equal(2, StoredLevel(rig, hq.buildingId));
+    }
+
+    [Fact]
+    public void Short_resources_raise_the_exchange_dialogue_whose_gold_button_buys_them_and_starts_the_upgrade()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        var ledger = ResourcesData.Instance!;
+        // two upgrades at once for gold spend concrete and steel (no builder needed)
+        foreach (var kind in new[] { E_BuildingType.headquarter, E_BuildingType.weapon_storage })
+        {
+            var b = Building(kind);
+            OpenUpgradeScreen(rig, screen, b);
+            screen.Tap(UpgradeScreen + "Buttons/FinishInstantButton");
+            rig.Until(() => b.BuildingLevel == 2, kind + " upgraded at once");
+            rig.Step(30);
+        }
+
+        var block = Building(E_BuildingType.city_block);
+        var concreteShort = block.upgradeConcreteRequired - ledger.Concrete;
+        var steelShort = block.upgradeSteelRequired - ledger.Steel;
+        Assert.True(concreteShort > 0 && steelShort > 0, $"concrete {ledger.Concrete}, steel {ledger.Steel}");
+        OpenUpgradeScreen(rig, screen, block);
+        Assert.Equal(ObjectUpgradeScreenManager.Red, screen.Find<Empire.Engine.UI.Label>(UpgradeScreen + "Costs/Concrete/Value").Color);
+        screen.Tap(UpgradeScreen + "Buttons/UpgradeButton");
+        rig.Step(30);
+        var dialogue = rig.Dialogue;
+        Assert.Equal(E_simpleDialogueType.ResourcesNotMet, dialogue.CurrentType);
+        var message = screen.Text("SimpleDialogue/Dialogue/Panel/MessageGroup/Message");
+        Assert.Contains($"({concreteShort})", message);
+        Assert.Contains($"({steelShort})", message);
+
+        const string goldButton = "SimpleDialogue/Dialogue/Panel/MessageGroup/Buttons/GoldButton";
+        rig.Until(() => screen.IsInteractable(goldButton), "the exchange's gold price");
+        var gold = ledger.Gold;
+        screen.Tap(goldButton);
+        rig.Until(() => block.IsUpgrading, "the upgrade after the exchange");
+        rig.Step(30);
+        Assert.True(ledger.Gold < gold);
+        Assert.False(dialogue.IsShown);
+        Assert.False(screen.IsVisible(UpgradeScreen + "Buttons/UpgradeButton"));
     }
 }

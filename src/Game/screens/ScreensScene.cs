@@ -38,6 +38,7 @@ public static class ScreensScene
         hub.loadingOverlayBlocker = BuildBlocker<LoadingOverlayBlocker>(scene, "LoadingOverlayBlocker");
         // the building management menu, when the scene built it first, is the hub's
         hub.managementMenu ??= scene.RootObjects.Select(r => r.GetComponent<ObjectManagementMenuManager>()).FirstOrDefault(m => m != null);
+        hub.RegisterScreen(E_ScreenType.ObjectUpgrade, ObjectUpgradeScreenManager.Build(scene));
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Empire.Buildings;
+using Empire.City;
+using Empire.Engine.Core;
+using Empire.Engine.Rendering;
+using Empire.Engine.Tweening;
+using Empire.Engine.UI;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// The upgrade screen of the selected building, opened by the management menu's upgrade key: what
+/// the next level brings (the building's upgrade rows), its requirements, what it costs (time, cash,
+/// concrete, steel; a cost the player cannot pay is red), and two ways to start it: with the builder
+/// ("Upgrade") or at once for gold ("Finish now" with its price). Short resources raise the
+/// resources dialogue with its gold exchange, which starts the chosen upgrade when it succeeds; a
+/// busy builder queues the upgrade behind the running one. A modal screen of the hub
+/// (<see cref="E_ScreenType.ObjectUpgrade"/>): the city stays still while it is open; a tap beside
+/// the panel, its close button or the back key closes it.
+/// </summary>
+public sealed class ObjectUpgradeScreenManager : BaseScreenManager, IObjectUpgradeScreenManager
+{
+    public const string SequenceId = "ObjectUpgradeScreen[SHOW]";
+    public const int RowSlots = 4;
+    public static readonly Color Red = Color.FromBytes(198, 41, 48);
+    public static readonly Color White = Color.FromBytes(255, 255, 255);
+    public static readonly Color Green = Color.FromBytes(0, 255, 0);
+
+    public Image panelObjectImage = null!;
+    public Label panelTitleLabel = null!;
+    public readonly List<GameObject> detailObjectList = new();
+    public readonly List<(Label prefix, Label value)> detailList = new();
+    public GameObject requirementsBox = null!;
+    public GameObject firstRequirementBox = null!, secondRequirementBox = null!;
+    public Label firstRequirementLabel = null!, secondRequirementLabel = null!;
+    public Label upgradeTimeRequiredLabel = null!, cashRequiredLabel = null!, concreteRequiredLabel = null!, steelRequiredLabel = null!;
+    public Button upgradeButton = null!, finishInstantButton = null!;
+    public Label finishInstantValueLabel = null!;
+    public Label requirementsTitleLabel = null!;
+
+    /// <summary>The building shown (the selection when the screen was filled).</summary>
+    public BaseBuilding? Shown { get; private set; }
+
+    private static ResourcesData? Ledger => ResourcesData.Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Views.ObjectUpgradeScreenManager = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(Views.ObjectUpgradeScreenManager, this)) Views.ObjectUpgradeScreenManager = null;
+    }
+
+    public override void InitTweeners()
+    {
+        var sequence = NewShowSequence(SequenceId);
+        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(0f));
+        AddOverlayFade(sequence, 0.5f, 0.25f);
+        _showScreenSequence = sequence;
+    }
+
+    public override void ShowScreen(bool p_state)
+    {
+        if (p_state) SharedData.resourcesExchangeUpgradeInstantGoldValue = 0;
+        base.ShowScreen(p_state);
+    }
+
+    protected override void FillScreenData() => SetScreenData(BuilderSystem.CurrentBuildingSelected);
+
+    /// <summary>Fills the screen from <paramref name="p_buildingData"/> (also after a currency exchange, with the new totals).</summary>
+    public void SetScreenData(BaseBuilding? p_buildingData)
+    {
+        upgradeButton.OnClick.RemoveAllListeners();
+        finishInstantButton.OnClick.RemoveAllListeners();
+        firstRequirementBox.SetActive(false);
+        secondRequirementBox.SetActive(false);
+        foreach (var row in detailObjectList) row.SetActive(false);
+        Shown = p_buildingData;
+        var b = p_buildingData;
+        if (b == null) return;
+
+        requirementsTitleLabel.Text = LocalizationManager.GetKeyValue("upgrade_requirements_title");
+        if (ScreensLook.LabelOf(upgradeButton) is { } upgradeLabel) upgradeLabel.Text = LocalizationManager.GetKeyValue("upgrade_button");
+        if (b.buildingImage != null) panelObjectImage.Sprite = b.buildingImage;
+        panelObjectImage.GameObject.SetActive(b.buildingImage != null);
+        panelTitleLabel.Text = LocalizationManager.GetKeyValue("upgrade_screen_title")
+            .Replace("%building_name%", b.buildingName ?? "")
+            .Replace("%building_level%", (b.BuildingLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        for (var i = 0; i < b.upgradeInfoList.Count && i < detailList.Count; i++)
+        {
+            detailList[i].prefix.Text = b.upgradeInfoList[i].objectInfoPrefix;
+            detailList[i].value.Text = b.upgradeInfoList[i].objectInfoValue;
+            detailObjectList[i].SetActive(true);
+        }
+
+        upgradeTimeRequiredLabel.Text = LocalizationManager.GetKeyValue("build_time") + ": " + Notation.LongDate(b.upgradeTimeRequired);
+        var ledger = Ledger;
+        SetUpgradeResourceValue(cashRequiredLabel, ledger?.Cash ?? 0, b.upgradeCashRequired);
+        SetUpgradeResourceValue(concreteRequiredLabel, ledger?.Concrete ?? 0, b.upgradeConcreteRequired);
+        SetUpgradeResourceValue(steelRequiredLabel, ledger?.Steel ?? 0, b.upgradeSteelRequired);
+
+        var requirements = b.upgradeRequirementList.Count;
+        requirementsBox.SetActive(requirements > 0);
+        if (requirements > 0)
+        {
+            firstRequirementLabel.Text = b.GetRequirementMessage(0);
+            firstRequirementLabel.Color = b.MeetFirstRequirement ? Green : Red;
+            firstRequirementBox.SetActive(true);
+        }
+        if (requirements > 1)
+        {
+            secondRequirementLabel.Text = b.GetRequirementMessage(1);
+            secondRequirementLabel.Color = b.MeetSecondRequirement ? Green : Red;
+            secondRequirementBox.SetActive(true);
+        }
+
+        upgradeButton.OnClick.AddListener(() => UpgradeButtonBehaviour(b));
+        finishInstantValueLabel.Text = Notation.SpacedNumber(TimeSkip.GoldCost(b.upgradeTimeRequired));
+        finishInstantButton.OnClick.AddListener(() => FinishInstantButtonBehavior(BuilderSystem.CurrentBuildingSelected ?? b));
+    }
+
+    public static void SetUpgradeResourceValue(Label p_text, int p_currentValue, int p_upgradeValue)
+    {
+        p_text.Text = Notation.SpacedNumber(p_upgradeValue);
+        p_text.Color = p_currentValue < p_upgradeValue ? Red : White;
+    }
+
+    private static IScreensManager? Hub => Views.ScreensManager;
+
+    public void UpgradeButtonBehaviour(BaseBuilding p_buildingData)
+    {
+        var builder = BuilderSystem.Instance;
+        if (!p_buildingData.MeetUpgradeRequirements)
+        {
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.RequirementNotMet);
+        }
+        else if (!p_buildingData.HasEnoughResourcesToUpgrade)
+        {
+            SetExchangeValues(p_buildingData);
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
+            if (builder is { BuilderAvailable: true }) SharedData.resourcesExchangeQueuedAction = UpgradeBuildingAction;
+        }
+        else if (builder is { BuilderAvailable: true })
+        {
+            UpgradeBuildingAction();
+        }
+        else if (builder != null)
+        {
+            builder.queuedUpgrade = p_buildingData;
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.BuilderNotAvailableUpgrade);
+        }
+    }
+
+    public void UpgradeBuildingAction()
+    {
+        PlaySound("UpgradeStart");
+        BuilderSystem.CurrentBuildingSelected?.UpgradeStart();
+        Hub?.CloseOpenedScreens();
+    }
+
+    public void FinishInstantButtonBehavior(BaseBuilding p_buildingData)
+    {
+        if (!p_buildingData.MeetUpgradeRequirements)
+        {
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.RequirementNotMet);
+        }
+        else if (p_buildingData.HasEnoughResourcesToUpgrade)
+        {
+            if ((Ledger?.Gold ?? 0) < TimeSkip.GoldCost(p_buildingData.upgradeTimeRequired)) Hub?.ShowScreen(E_ScreenType.BuyGold, true);
+            else UpgradeInstantBuildingAction();
+        }
+        else
+        {
+            SetExchangeValues(p_buildingData);
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
+            SharedData.resourcesExchangeUpgradeInstantGoldValue = TimeSkip.GoldCost(p_buildingData.upgradeTimeRequired);
+            SharedData.resourcesExchangeQueuedAction = UpgradeInstantBuildingAction;
+        }
+    }
+
+    public void UpgradeInstantBuildingAction()
+    {
+        PlaySound("SpendGold");
+        BuilderSystem.CurrentBuildingSelected?.UpgradeInstantly();
+        Hub?.CloseOpenedScreens();
+    }
+
+    private static void SetExchangeValues(BaseBuilding b)
+    {
+        var ledger = Ledger;
+        var cash = ledger?.Cash ?? 0;
+        var concrete = ledger?.Concrete ?? 0;
+        var steel = ledger?.Steel ?? 0;
+        if (cash < b.upgradeCashRequired) SharedData.cashExchangeValue = b.upgradeCashRequired - cash;
+        if (concrete < b.upgradeConcreteRequired) SharedData.concreteExchangeValue = b.upgradeConcreteRequired - concrete;
+        if (steel < b.upgradeSteelRequired) SharedData.steelExchangeValue = b.upgradeSteelRequired - steel;
+    }
+
+    // ---- building the screen ----
+
+    /// <summary>Builds the screen, hidden, on its own canvas at the root of <paramref name="scene"/>.</summary>
+    public static ObjectUpgradeScreenManager Build(Scene scene)
+    {
+        var canvas = ScreensLook.Canvas("ObjectUpgradeScreen", ScreensScene.ModalScreenOrder, scene);
+        var host = canvas.GameObject;
+        host.SetActive(false); // every part exists before the manager wakes and builds its sequence
+        var m = new ObjectUpgradeScreenManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
+
+        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
+        overlay.RectTransform.Stretch();
+        overlay.GameObject.AddComponent<CloseScreenHelper>();
+        m.darkOverlay = overlay;
+
+        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
+        root.Stretch();
+        m.screenRoot = root.GameObject;
+
+        var panel = UIBuilder.PanelColumn(root.GameObject, "Panel", spacing: 26, size: new Vector2(1160, 1200));
+        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
+        panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        m.screenTransform = panel.RectTransform;
+        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
+
+        // the title keeps clear of the close button in the corner
+        var titleBox = UIBuilder.Column(panel.GameObject, "TitleBox", padding: new RectOffset(100, 0, 100, 0));
+        m.panelTitleLabel = UIBuilder.Label(titleBox.GameObject, "Title", "", "title");
+        m.panelObjectImage = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
+        var picture = m.panelObjectImage.GameObject.AddComponent<LayoutElement>();
+        picture.MinHeight = picture.PreferredHeight = 380;
+        picture.FlexibleHeight = 0;
+
+        var rows = UIBuilder.PanelColumn(panel.GameObject, "Rows", "inset", spacing: 6);
+        for (var i = 0; i < RowSlots; i++)
+        {
+            var row = UIBuilder.Row(rows.GameObject, "Row" + (i + 1), expand: true);
+            var prefix = UIBuilder.Label(row.GameObject, "Prefix", "", Theme.Current.Label("body") with { Alignment = TextAnchor.MiddleLeft });
+            var value = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("value") with { Alignment = TextAnchor.MiddleRight });
+            value.InlineSprites = new[] { RowArrow() }; // the "<sprite=0>" between the level now and the next one
+            m.detailObjectList.Add(row.GameObject);
+            m.detailList.Add((prefix, value));
+        }
+
+        m.requirementsBox = UIBuilder.Column(panel.GameObject, "Requirements", spacing: 4).GameObject;
+        m.requirementsTitleLabel = UIBuilder.Label(m.requirementsBox, "RequirementsTitle", "", "heading");
+        m.firstRequirementLabel = UIBuilder.Label(m.requirementsBox, "FirstRequirement", "", "body");
+        m.firstRequirementBox = m.firstRequirementLabel.GameObject;
+        m.secondRequirementLabel = UIBuilder.Label(m.requirementsBox, "SecondRequirement", "", "body");
+        m.secondRequirementBox = m.secondRequirementLabel.GameObject;
+
+        m.upgradeTimeRequiredLabel = UIBuilder.Label(panel.GameObject, "Time", "", "caption");
+        var costs = UIBuilder.Row(panel.GameObject, "Costs", spacing: 30);
+        m.cashRequiredLabel = Cost(costs.GameObject, "Cash", E_ResourceType.Cash);
+        m.concreteRequiredLabel = Cost(costs.GameObject, "Concrete", E_ResourceType.Concrete);
+        m.steelRequiredLabel = Cost(costs.GameObject, "Steel", E_ResourceType.Steel);
+
+        var buttons = UIBuilder.Row(panel.GameObject, "Buttons", spacing: 40);
+        m.upgradeButton = ScreensLook.Button(buttons.GameObject, "UpgradeButton", ButtonKind.Primary, new Vector2(400, 140));
+        m.finishInstantButton = ScreensLook.Button(buttons.GameObject, "FinishInstantButton", ButtonKind.Gold, new Vector2(400, 140));
+        var finishLabel = ScreensLook.LabelOf(m.finishInstantButton)!;
+        finishLabel.Text = "";
+        var price = UIBuilder.Row(m.finishInstantButton.GameObject, "Price", spacing: 14);
+        price.RectTransform.Stretch();
+        UIBuilder.Icon(price.GameObject, "Gold", ResourceSprites.Of(E_ResourceType.Gold), new Vector2(70, 70));
+        m.finishInstantValueLabel = UIBuilder.Label(price.GameObject, "Value", "", Theme.Current.Label("button") with { Color = ScreensLook.OnGold });
+
+        var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
+        close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        close.RectTransform.SetAnchors(Vector2.One);
+        close.RectTransform.Pivot = Vector2.One;
+        close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
+        close.OnClick.AddListener(() => Hub?.CloseOpenedScreens());
+
+        host.AddComponent(m);
+        host.SetActive(true);
+        return m;
+    }
+
+    /// <summary>A small gold arrow pointing right.</summary>
+    private static Sprite RowArrow() => ScreensLook.Sprite("upgrade-row-arrow", () =>
+        new Engine.Art.RgbaImage(64, 64).FillPolygon(ScreensLook.Gold, new[]
+        {
+            new Vector2(8, 24), new Vector2(34, 24), new Vector2(34, 10), new Vector2(58, 32),
+            new Vector2(34, 54), new Vector2(34, 40), new Vector2(8, 40),
+        }));
+
+    private static Label Cost(GameObject parent, string name, E_ResourceType type)
+    {
+        var group = UIBuilder.Row(parent, name, spacing: 10);
+        UIBuilder.Icon(group.GameObject, "Icon", ResourceSprites.Of(type), new Vector2(70, 70));
+        return UIBuilder.Label(group.GameObject, "Value", "", "value");
+    }
+}
