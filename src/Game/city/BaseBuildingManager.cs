@@ -189,36 +189,6 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
     /// <summary>Runs at the end of the building's first frame.</summary>
     protected abstract void StartBuilding();
 
-    /// <summary>The producers' and cash collectors' start: placement of a bought building, or the stored building on its node.</summary>
-    protected void StartPlaceableBuilding()
-    {
-        var record = buildingData;
-        if (record.buildingStatus == E_BuildingStatus.Placement)
-        {
-            buildingPlacementCanvas?.InitPlacementCanvas(AcceptBuildingPlacement, CancelBuildingPlacement);
-            buildingPlacementCanvas?.GameObject.SetActive(true);
-            Builder?.BlockGeneralInteraction(record.buildingId);
-            buildingCanvas?.InitBuildingCanvas(record.resourceIcon, UpgradeConfirmButton, CollectButton);
-            PlacementState();
-            return;
-        }
-        if (record.buildingStatus == E_BuildingStatus.UnderConstruction)
-        {
-            constructionSiteObject?.SetActive(true);
-            if (buildingSprites.Count > 0) buildingSprites[0].GameObject.SetActive(false);
-        }
-        else if (constructionSiteObject != null)
-        {
-            if (buildingSprites.Count > 1) buildingSprites.RemoveAt(buildingSprites.Count - 1);
-            GameObject.Destroy(constructionSiteObject);
-            constructionSiteObject = null;
-        }
-        DestroyPlacementCanvas();
-        Grid?.StartBuildingPlacement(record);
-        buildingCanvas?.InitBuildingCanvas(record.resourceIcon, UpgradeConfirmButton, CollectButton);
-        InitBuildingBehaviour();
-    }
-
     protected void DestroyPlacementCanvas()
     {
         if (buildingPlacementCanvas == null) return;

@@ -4,7 +4,7 @@ using Empire.Foundation;
 namespace Empire.City;
 
 /// <summary>The on-map behaviour of the headquarter, the simple house and the simple villa, which fill with cash.</summary>
-public sealed class CashCollectorBuildingManager : BaseBuildingManager
+public sealed class CashCollectorBuildingManager : PlaceableBuildingManager
 {
     protected override void SubscribeKindEvents(BaseBuilding r, bool on)
     {
@@ -19,10 +19,6 @@ public sealed class CashCollectorBuildingManager : BaseBuildingManager
             r.OnProduceCollected -= ProduceCollected;
         }
     }
-
-    protected override bool HasCollection => buildingData.CanCollect;
-
-    protected override void StartBuilding() => StartPlaceableBuilding();
 
     public override void InitBuildingBehaviour()
     {
@@ -40,8 +36,6 @@ public sealed class CashCollectorBuildingManager : BaseBuildingManager
     {
         if (!PlacementUnderWay) buildingCanvas?.ShowCollectButton(true);
     }
-
-    protected override void CollectButton() => CollectOnce(buildingData.ProducedStack, buildingData.ProduceCollect);
 
     public void ProduceCollected()
     {
@@ -61,17 +55,6 @@ public sealed class CashCollectorBuildingManager : BaseBuildingManager
         buildingData.buildingStatus = E_BuildingStatus.Idle;
         HideTimerBar();
         ShowManagementMenu();
-    }
-
-    public override void UpgradeInstant()
-    {
-        var r = buildingData;
-        HideTimerBar();
-        if (r.BuildingLevel == 1) FinishConstructionSite();
-        if (r.CanCollect) buildingCanvas?.ShowCollectButton(true);
-        if (!PlacementUnderWay) ShowManagementMenu();
-        CompletionEffect();
-        r.buildingStatus = E_BuildingStatus.Idle;
     }
 
     public override void UpgradeConfirmed()

@@ -4,7 +4,7 @@ using Empire.Foundation;
 namespace Empire.City;
 
 /// <summary>The on-map behaviour of the weed farm and the concrete and steel factories.</summary>
-public sealed class ProduceBuildingManager : BaseBuildingManager
+public sealed class ProduceBuildingManager : PlaceableBuildingManager
 {
     private bool IsWeedFarm => buildingData.buildingType == E_BuildingType.weed_farm;
 
@@ -27,10 +27,6 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
             r.OnProduceCollected -= ProduceCollected;
         }
     }
-
-    protected override bool HasCollection => buildingData.CanCollect;
-
-    protected override void StartBuilding() => StartPlaceableBuilding();
 
     public override void InitBuildingBehaviour()
     {
@@ -118,6 +114,11 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
 
     // ---- upgrades ----
 
+    protected override void ResumeIdleEffect()
+    {
+        if (!buildingData.IsProducing) StartIdleEffect();
+    }
+
     public override void UpgradeStart()
     {
         StopIdleEffect();
@@ -129,21 +130,9 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
     {
         buildingData.buildingStatus = E_BuildingStatus.Idle;
         HideTimerBar();
-        if (!buildingData.IsProducing) StartIdleEffect();
+        ResumeIdleEffect();
         if (buildingData.CanCollect) buildingCanvas?.ShowCollectButton(true);
         ShowManagementMenu();
-    }
-
-    public override void UpgradeInstant()
-    {
-        var r = buildingData;
-        HideTimerBar();
-        if (r.BuildingLevel == 1) FinishConstructionSite();
-        if (r.CanCollect) buildingCanvas?.ShowCollectButton(true);
-        if (!r.IsProducing) StartIdleEffect();
-        if (!PlacementUnderWay) ShowManagementMenu();
-        CompletionEffect();
-        r.buildingStatus = E_BuildingStatus.Idle;
     }
 
     public override void UpgradeConfirmed()
@@ -153,7 +142,7 @@ public sealed class ProduceBuildingManager : BaseBuildingManager
         buildingCanvas?.ShowConfirmUpgradeButton(false);
         upgradeConfirmAllowed = true;
         if (r.CanCollect) Invoke(() => buildingCanvas?.ShowCollectButton(true), 1f);
-        if (!r.IsProducing) StartIdleEffect();
+        ResumeIdleEffect();
         CompletionEffect();
         r.buildingStatus = E_BuildingStatus.Idle;
     }
