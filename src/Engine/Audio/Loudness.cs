@@ -50,21 +50,6 @@ public static class Loudness
         return meanSquare <= 1e-12 ? -120f : (float)(10 * Math.Log10(meanSquare * 2));
     }
 
-    /// <summary>The root mean square of the whole clip in dB of full scale (−120 for silence).</summary>
-    public static float RmsDb(AudioClip clip)
-    {
-        double sum = 0;
-        foreach (var s in clip.Samples) sum += s * (double)s;
-        var ms = clip.Samples.Length == 0 ? 0 : sum / clip.Samples.Length;
-        return ms <= 1e-12 ? -120f : (float)(10 * Math.Log10(ms));
-    }
-
-    public static float PeakDb(AudioClip clip)
-    {
-        var p = clip.Peak();
-        return p <= 1e-6f ? -120f : 20 * MathF.Log10(p);
-    }
-
     /// <summary>
     /// A copy of the clip scaled to <paramref name="targetDb"/> (see <see cref="Measure(AudioClip)"/>)
     /// whose peak stays at or below <paramref name="peakLimit"/>; a silent clip stays silent.

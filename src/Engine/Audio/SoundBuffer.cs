@@ -208,15 +208,6 @@ public sealed class SoundBuffer
         return this;
     }
 
-    /// <summary>Gentle saturation (tanh), which warms a tone and rounds its peaks.</summary>
-    public SoundBuffer Saturate(float drive)
-    {
-        if (drive <= 0) return this;
-        var norm = 1 / MathF.Tanh(drive);
-        for (var i = 0; i < Samples.Length; i++) Samples[i] = MathF.Tanh(Samples[i] * drive) * norm;
-        return this;
-    }
-
     /// <summary>Multiplies every sample.</summary>
     public SoundBuffer Gain(float gain)
     {

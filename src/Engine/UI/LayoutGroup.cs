@@ -60,9 +60,7 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
         HashCode.Combine(Padding, Spacing, ChildAlignment, ControlChildCrossSize, FitContent),
         ControlChildWidth, ControlChildHeight, ChildForceExpandWidth, ChildForceExpandHeight, Vertical);
 
-    private bool ControlAlong => Vertical ? ControlChildHeight : ControlChildWidth;
     private bool ControlCross => Vertical ? ControlChildWidth : ControlChildHeight;
-    private bool ExpandAlong => Vertical ? ChildForceExpandHeight : ChildForceExpandWidth;
     private bool ExpandCross => Vertical ? ChildForceExpandWidth : ChildForceExpandHeight;
 
     private int Gather()

@@ -28,8 +28,6 @@ public sealed class CityTraffic : Component
     /// <summary>Nodes per second.</summary>
     public const float MinSpeed = 1.2f, MaxSpeed = 2.2f;
 
-    public int CarCount => _cars.Count;
-
     /// <summary>Puts <paramref name="perRow"/> cars on every outer row of every avenue between i = <paramref name="iMin"/> and <paramref name="iMax"/>.</summary>
     public void Populate(int iMin, int iMax, int jMin, int jMax, int perRow)
     {

@@ -107,9 +107,6 @@ public sealed record DialogueRow(E_simpleDialogueType Type, string TitleKey)
     public ContentType CodeContent { get; init; } = ContentType.IntegerNumber;
     /// <summary>Runs first when the type is filled.</summary>
     public Action? OnFill { get; init; }
-
-    /// <summary>The panel uses the big size (the input forms).</summary>
-    public bool BigPanel => Body is DialogueBody.EmailForm or DialogueBody.CodeForm;
 }
 
 /// <summary>The 43 dialogue types, one row each, in the order of <see cref="E_simpleDialogueType"/>.</summary>

@@ -62,8 +62,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Pages made so far (tests and benchmarks).</summary>
     public int PageBuilds { get; private set; }
 
-    public int PageCount => _pages.Count(p => p.Texture.Id != 0);
-
     /// <summary>Whether the set of a face at a pixel size is loaded.</summary>
     public bool Has(int faceId, int size) => _sets.ContainsKey((faceId, size));
 

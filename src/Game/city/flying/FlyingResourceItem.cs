@@ -23,9 +23,6 @@ public sealed class FlyingResourceItem : Component
 
     private TaskHandle? _flight;
 
-    /// <summary>True from activation until the icon has landed.</summary>
-    public bool IsFlying => _flight is { IsRunning: true };
-
     protected override void OnEnable()
     {
         _flight?.Kill();
