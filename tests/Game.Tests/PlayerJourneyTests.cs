@@ -168,4 +168,85 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.False(dialogue.IsShown);
         Assert.False(screen.IsVisible(UpgradeScreen + "Buttons/UpgradeButton"));
     }
+
+    private const string ProduceScreen = "ProduceScreen/Screen/Panel/Area/";
+
+    private static void OpenProduceScreen(LifecycleRig rig, ScreenRig screen, BaseBuilding b, string key)
+    {
+        Select(rig, b);
+        screen.Tap("ManagementMenu/Menu/Buttons/" + key);
+        rig.Step(30);
+        Assert.True(screen.IsVisible("ProduceScreen/Screen/Panel/CloseButton"), "the produce screen did not open");
+    }
+
+    [Fact]
+    public void The_grow_key_offers_six_tiers_and_a_chosen_tier_produces_until_finished_for_gold_and_collected()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        var ledger = ResourcesData.Instance!;
+        var farm = Building(E_BuildingType.weed_farm);
+        OpenProduceScreen(rig, screen, farm, "GrowButton");
+        Assert.Equal("Grow weed", screen.Text("ProduceScreen/Screen/Panel/TitleBox/Title"));
+        for (var i = 1; i <= 6; i++)
+        {
+            Assert.True(screen.IsVisible(ProduceScreen + $"Tiers/Tier{i}/Button"));
+            Assert.Equal("Grow", screen.Text(ProduceScreen + $"Tiers/Tier{i}/Button"));
+        }
+        Assert.Equal("15 minutes", screen.Text(ProduceScreen + "Tiers/Tier2/Time"));
+        Assert.Equal("+" + Notation.SpacedNumber(farm.produceTierValueList[1]), screen.Text(ProduceScreen + "Tiers/Tier2/Value"));
+        Assert.Empty(screen.TextProblems("ProduceScreen"));
+
+        // the choice shows the progress at once, waiting for the server; its answer starts the countdown
+        screen.Tap(ProduceScreen + "Tiers/Tier2/Button");
+        const string progress = ProduceScreen + "Progress/Slot2/ProgressItem/";
+        Assert.True(screen.IsVisible(progress + "CancelButton"));
+        Assert.False(screen.IsVisible(ProduceScreen + "Tiers/Tier2/Button"));
+        rig.Until(() => farm.IsProducing && screen.Text(progress + "Time") != "", "the production's countdown");
+        Assert.Equal(15, farm.produceType);
+        Assert.False(screen.IsVisible(progress + "Loader"));
+        Assert.Empty(screen.TextProblems("ProduceScreen"));
+
+        // closed and opened again: the running production in its tier's place
+        rig.PressBack();
+        rig.Step(30);
+        Assert.False(screen.IsVisible(progress + "CancelButton"));
+        OpenProduceScreen(rig, screen, farm, "GrowButton");
+        rig.Step(5);
+        Assert.True(screen.IsVisible(progress + "FinishNowButton"));
+        var price = int.Parse(screen.Text(progress + "FinishNowButton/Price/Value"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(price > 0);
+        var gold = ledger.Gold;
+        screen.Tap(progress + "FinishNowButton");
+        rig.Until(() => farm.CanCollect, "the crop to be ready");
+        rig.Step(30);
+        Assert.InRange(ledger.Gold, gold - price, gold - price + 1);
+        Assert.False(screen.IsVisible(progress + "FinishNowButton"));
+
+        var weed = ledger.Weed;
+        Select(rig, farm); // the tap on a ready farm collects
+        rig.Until(() => ledger.Weed == weed + farm.produceTierValueList[1], "the harvest");
+    }
+
+    [Fact]
+    public void Cancelling_a_production_ends_it_on_the_server_and_closes_the_screen()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        var factory = Building(E_BuildingType.concrete_factory);
+        OpenProduceScreen(rig, screen, factory, "ProduceButton");
+        screen.Tap(ProduceScreen + "Tiers/Tier1/Button");
+        const string progress = ProduceScreen + "Progress/Slot1/ProgressItem/";
+        rig.Until(() => factory.IsProducing && screen.IsInteractable(progress + "CancelButton"), "the production");
+        screen.Tap(progress + "CancelButton");
+        Assert.False(screen.IsInteractable(progress + "CancelButton"));
+        rig.Until(() => !factory.IsProducing, "the cancelled production");
+        rig.Step(90);
+        Assert.False(screen.IsVisible(progress + "CancelButton"));
+        Assert.Contains("building_produce_cancel_2", rig.Sent);
+    }
 }

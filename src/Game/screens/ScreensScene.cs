@@ -39,6 +39,7 @@ public static class ScreensScene
         // the building management menu, when the scene built it first, is the hub's
         hub.managementMenu ??= scene.RootObjects.Select(r => r.GetComponent<ObjectManagementMenuManager>()).FirstOrDefault(m => m != null);
         hub.RegisterScreen(E_ScreenType.ObjectUpgrade, ObjectUpgradeScreenManager.Build(scene));
+        hub.RegisterScreen(E_ScreenType.BuildingProduce, ProduceScreenManager.Build(scene));
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }
