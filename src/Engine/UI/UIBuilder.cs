@@ -8,9 +8,15 @@ namespace Empire.Engine.UI;
 public static partial class UIBuilder
 {
     /// <summary>A screen-space canvas with a scaler (reference resolution) and a raycaster.</summary>
-    public static Canvas CreateCanvas(string name, int sortOrder = 0, GameObject? parent = null)
+    public static Canvas CreateCanvas(string name, int sortOrder = 0, GameObject? parent = null) =>
+        AddScreenCanvas(GameObject.CreateUI(name, parent), sortOrder);
+
+    /// <summary>A screen-space canvas at the root of <paramref name="scene"/> (a scene being built need not be the active one).</summary>
+    public static Canvas CreateCanvas(string name, int sortOrder, Scene scene) =>
+        AddScreenCanvas(new GameObject(name, scene, rect: true), sortOrder);
+
+    private static Canvas AddScreenCanvas(GameObject go, int sortOrder)
     {
-        var go = GameObject.CreateUI(name, parent);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         go.AddComponent<CanvasScaler>();

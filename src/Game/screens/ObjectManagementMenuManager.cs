@@ -49,21 +49,10 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
     public Sequence? ShowSequence => _menuShowSequence;
 
     /// <summary>Builds it at the root of <paramref name="scene"/> (a scene being built in the background is not the active one).</summary>
-    public static ObjectManagementMenuManager Create(Scene scene)
-    {
-        var go = new GameObject("ManagementMenu", scene, rect: true);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        go.AddComponent<CanvasScaler>();
-        go.AddComponent<GraphicRaycaster>();
-        return On(canvas);
-    }
+    public static ObjectManagementMenuManager Create(Scene scene) => On(UIBuilder.CreateCanvas("ManagementMenu", SortOrder, scene));
 
     /// <summary>Builds the menu on its own screen-space canvas, hidden.</summary>
-    public static ObjectManagementMenuManager Create(GameObject? parent = null)
-    {
-        return On(UIBuilder.CreateCanvas("ManagementMenu", SortOrder, parent));
-    }
+    public static ObjectManagementMenuManager Create(GameObject? parent = null) => On(UIBuilder.CreateCanvas("ManagementMenu", SortOrder, parent));
 
     private static ObjectManagementMenuManager On(Canvas canvas)
     {

@@ -47,21 +47,10 @@ public sealed class PlayerInfoUIManager : Component
     private readonly List<IRaycastTarget> _blockers = new();
 
     /// <summary>Builds it at the root of <paramref name="scene"/> (a scene being built in the background is not the active one).</summary>
-    public static PlayerInfoUIManager Create(Scene scene)
-    {
-        var go = new GameObject("PlayerInfoUI", scene, rect: true);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        go.AddComponent<CanvasScaler>();
-        go.AddComponent<GraphicRaycaster>();
-        return On(canvas);
-    }
+    public static PlayerInfoUIManager Create(Scene scene) => On(UIBuilder.CreateCanvas("PlayerInfoUI", SortOrder, scene));
 
     /// <summary>Builds the bar on its own screen-space canvas.</summary>
-    public static PlayerInfoUIManager Create(GameObject? parent = null)
-    {
-        return On(UIBuilder.CreateCanvas("PlayerInfoUI", SortOrder, parent));
-    }
+    public static PlayerInfoUIManager Create(GameObject? parent = null) => On(UIBuilder.CreateCanvas("PlayerInfoUI", SortOrder, parent));
 
     private static PlayerInfoUIManager On(Canvas canvas)
     {

@@ -32,16 +32,8 @@ public static class ScreensLook
     /// A screen-space canvas (scaler and raycaster) under <paramref name="parent"/>, or at the root
     /// of <paramref name="scene"/> (a scene being built need not be the active one).
     /// </summary>
-    public static Canvas Canvas(string name, int sortOrder, Scene? scene, GameObject? parent = null)
-    {
-        if (parent != null || scene == null) return UIBuilder.CreateCanvas(name, sortOrder, parent);
-        var go = new GameObject(name, scene, rect: true);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        go.AddComponent<CanvasScaler>();
-        go.AddComponent<GraphicRaycaster>();
-        return canvas;
-    }
+    public static Canvas Canvas(string name, int sortOrder, Scene? scene, GameObject? parent = null) =>
+        parent != null || scene == null ? UIBuilder.CreateCanvas(name, sortOrder, parent) : UIBuilder.CreateCanvas(name, sortOrder, scene);
 
     /// <summary>The theme's "panel": rounded, dark, with a faint gold rim and a shadow.</summary>
     public static Image Panel(GameObject parent, string name, Vector2 size) => UIBuilder.Panel(parent, name, "panel", size);
