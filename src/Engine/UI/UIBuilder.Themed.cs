@@ -32,13 +32,20 @@ public static partial class UIBuilder
     public static Label Label(GameObject parent, string name, string text, string style = "body", Vector2? size = null, float? width = null) =>
         Label(parent, name, text, T.Label(style), size, width);
 
-    /// <summary>A label with a style object (a variant: <c>theme.Label("body") with { ... }</c>); see the named overload.</summary>
-    public static Label Label(GameObject parent, string name, string text, LabelStyle s, Vector2? size = null, float? width = null)
+    /// <summary>A label of style <paramref name="s"/> showing <paramref name="text"/> that lets taps through to what is under it.</summary>
+    private static Label PlainLabel(GameObject parent, string name, LabelStyle s, string text, Vector2 size)
     {
-        var label = CreateRect(parent, name, size ?? new Vector2(width ?? 100, 100)).GameObject.AddComponent<Label>();
+        var label = CreateRect(parent, name, size).GameObject.AddComponent<Label>();
         s.ApplyTo(label);
         label.Text = text;
         label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A label with a style object (a variant: <c>theme.Label("body") with { ... }</c>); see the named overload.</summary>
+    public static Label Label(GameObject parent, string name, string text, LabelStyle s, Vector2? size = null, float? width = null)
+    {
+        var label = PlainLabel(parent, name, s, text, size ?? new Vector2(width ?? 100, 100));
         if (size == null) FitIfFree(parent, label.GameObject, width == null, true);
         return label;
     }
@@ -96,11 +103,8 @@ public static partial class UIBuilder
         s.Up.ApplyTo(image);
         var button = image.GameObject.AddComponent<Button>();
         button.Looks = s.Looks;
-        var label = CreateRect(image.GameObject, "Label", Vector2.Zero).GameObject.AddComponent<Label>();
+        var label = PlainLabel(image.GameObject, "Label", s.Label, text, Vector2.Zero);
         label.RectTransform.Stretch(s.Padding * 0.5f, 0, s.Padding * 0.5f, 0);
-        s.Label.ApplyTo(label);
-        label.Text = text;
-        label.RaycastTarget = false;
         button.StyleGraphic(label);
         button.Label = label;
         button.LabelPadding = new RectOffset(s.Padding, 0, s.Padding, 0);
@@ -171,10 +175,8 @@ public static partial class UIBuilder
         bar.Fill = fill;
         if (showLabel)
         {
-            var label = CreateRect(track.GameObject, "Label", Vector2.Zero).GameObject.AddComponent<Label>();
+            var label = PlainLabel(track.GameObject, "Label", s.Label, "", Vector2.Zero);
             label.RectTransform.Stretch();
-            s.Label.ApplyTo(label);
-            label.RaycastTarget = false;
             bar.Label = label;
         }
         var le = track.GameObject.AddComponent<LayoutElement>();
@@ -192,11 +194,8 @@ public static partial class UIBuilder
         var box = CreateRect(parent, name, new Vector2(s.Height, s.Height)).GameObject.AddComponent<Image>();
         s.Box.ApplyTo(box);
         box.RaycastTarget = false;
-        var label = CreateRect(box.GameObject, "Label", Vector2.Zero).GameObject.AddComponent<Label>();
+        var label = PlainLabel(box.GameObject, "Label", s.Label, text, Vector2.Zero);
         label.RectTransform.Stretch();
-        s.Label.ApplyTo(label);
-        label.RaycastTarget = false;
-        label.Text = text;
         var badge = box.GameObject.AddComponent<Badge>();
         badge.Box = box;
         badge.Label = label;
@@ -245,16 +244,10 @@ public static partial class UIBuilder
         row.ChildAlignment = TextAnchor.MiddleLeft;
         row.ControlChildHeight = true;
         row.ChildForceExpandHeight = true;
-        var titleLabel = CreateRect(image.GameObject, "Title", Vector2.Zero).GameObject.AddComponent<Label>();
-        s.Title.ApplyTo(titleLabel);
-        titleLabel.Text = title;
-        titleLabel.RaycastTarget = false;
+        var titleLabel = PlainLabel(image.GameObject, "Title", s.Title, title, Vector2.Zero);
         var grow = titleLabel.GameObject.AddComponent<LayoutElement>();
         grow.FlexibleWidth = 1;
-        var detailLabel = CreateRect(image.GameObject, "Detail", Vector2.Zero).GameObject.AddComponent<Label>();
-        s.Detail.ApplyTo(detailLabel);
-        detailLabel.Text = detail;
-        detailLabel.RaycastTarget = false;
+        var detailLabel = PlainLabel(image.GameObject, "Detail", s.Detail, detail, Vector2.Zero);
         button.StyleGraphic(titleLabel);
         button.Label = titleLabel;
         var le = image.GameObject.AddComponent<LayoutElement>();
