@@ -249,4 +249,35 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.False(screen.IsVisible(progress + "CancelButton"));
         Assert.Contains("building_produce_cancel_2", rig.Sent);
     }
+
+    [Fact]
+    public void The_info_key_shows_the_buildings_rows_and_description_and_the_bonus_countdown_runs_while_it_is_open()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        var hq = Building(E_BuildingType.headquarter);
+        Select(rig, hq);
+        screen.Tap("ManagementMenu/Menu/Buttons/InfoButton");
+        rig.Step(30);
+        const string panel = "ObjectInfoScreen/Screen/Panel/";
+        Assert.Equal("Headquarters - Level 1", screen.Text(panel + "TitleBox/Title"));
+        Assert.Equal(hq.buildingDescription, screen.Text(panel + "Description"));
+        for (var i = 0; i < hq.buildingInfoList.Count; i++)
+        {
+            Assert.True(screen.IsVisible(panel + $"Rows/Row{i + 1}"));
+            Assert.Equal(hq.buildingInfoList[i].objectInfoPrefix, screen.Text(panel + $"Rows/Row{i + 1}/Prefix"));
+        }
+        Assert.False(screen.IsVisible(panel + $"Rows/Row{hq.buildingInfoList.Count + 1}"));
+        Assert.Empty(screen.TextProblems("ObjectInfoScreen"));
+        Assert.False(Views.CameraManager!.canMove);
+
+        // the time to the next bonus counts down (minutes shown: the text follows the model's countdown)
+        Assert.Equal(Notation.ShortDate(hq.ProduceTimeLeft), screen.Text(panel + "Rows/Row3/Value"));
+        screen.Tap("ObjectInfoScreen/Screen/Panel/CloseButton");
+        rig.Step(30);
+        Assert.False(screen.IsVisible(panel + "Description"));
+        Assert.True(Views.CameraManager!.canMove);
+    }
 }

@@ -40,6 +40,7 @@ public static class ScreensScene
         hub.managementMenu ??= scene.RootObjects.Select(r => r.GetComponent<ObjectManagementMenuManager>()).FirstOrDefault(m => m != null);
         hub.RegisterScreen(E_ScreenType.ObjectUpgrade, ObjectUpgradeScreenManager.Build(scene));
         hub.RegisterScreen(E_ScreenType.BuildingProduce, ProduceScreenManager.Build(scene));
+        hub.RegisterScreen(E_ScreenType.ObjectInfo, ObjectInfoPanelManager.Build(scene));
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }

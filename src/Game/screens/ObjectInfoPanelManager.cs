@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Empire.Buildings;
+using Empire.Engine.Core;
+using Empire.Engine.Rendering;
+using Empire.Engine.Tasks;
+using Empire.Engine.Tweening;
+using Empire.Engine.UI;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// The information screen of a building, opened by the management menu's info key (the selected
+/// building) or by the shop (a catalogue item, when nothing is selected): title with name and
+/// level, picture, the building's label/value rows and its description. A cash collector's time to
+/// its next bonus keeps counting while the screen is open; the city block's cash and weed rows are
+/// refreshed when it opens. A modal screen of the hub (<see cref="E_ScreenType.ObjectInfo"/>).
+/// </summary>
+public sealed class ObjectInfoPanelManager : BaseScreenManager
+{
+    public const string SequenceId = "ObjectInfoScreen[SHOW]";
+    public const int RowSlots = 5;
+
+    public Image panelObjectImage = null!;
+    public Label panelTitleLabel = null!;
+    public Label descriptionInfoBox = null!;
+    public readonly List<GameObject> detailObjectList = new();
+    public readonly List<(Label prefix, Label value)> detailList = new();
+    private TaskHandle? _realtimeHandle;
+
+    public override void InitTweeners()
+    {
+        var sequence = NewShowSequence(SequenceId);
+        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(0.8f));
+        AddOverlayFade(sequence, 0.5f, 0.25f);
+        _showScreenSequence = sequence;
+    }
+
+    public override void ShowScreen(bool p_state)
+    {
+        IsShown = p_state;
+        if (BuilderSystem.CurrentBuildingSelected != null)
+        {
+            PlaySound(p_state ? "OpenDialogue" : "CloseDialogue");
+            if (p_state) InitObjectInfoPanel();
+            PlayShowSequence(p_state);
+            return;
+        }
+        if (p_state)
+        {
+            ShowShopInfoScreen();
+            PlayShowSequence(true);
+            return;
+        }
+        PlayShowSequence(false);
+        Scheduler.Current?.Start(C_ReopenShop(), new TaskOptions { Owner = GameObject, Name = "reopen the shop" });
+    }
+
+    private static IEnumerator C_ReopenShop()
+    {
+        yield return new WaitSeconds(0.25);
+        Views.ScreensManager?.ShowScreen(E_ScreenType.Shop, true);
+    }
+
+    private void HideRows()
+    {
+        foreach (var row in detailObjectList) row.SetActive(false);
+    }
+
+    private static string Title(string name, string level) =>
+        LocalizationManager.GetKeyValue("object_info_screen_title").Replace("%building_name%", name).Replace("%building_level%", level);
+
+    public void InitObjectInfoPanel()
+    {
+        HideRows();
+        var b = BuilderSystem.CurrentBuildingSelected;
+        if (b == null) return;
+        panelTitleLabel.Text = Title(b.buildingName ?? "", b.BuildingLevel.ToString(CultureInfo.InvariantCulture));
+        SetPicture(b.buildingImage);
+        SetInfoBoxData(b.buildingInfoList);
+        descriptionInfoBox.Text = b.buildingDescription ?? "";
+    }
+
+    public void ShowShopInfoScreen()
+    {
+        HideRows();
+        var item = SharedData.shopBuildingInfoData;
+        if (item == null) return;
+        var kind = item.buildingType.ToString();
+        panelTitleLabel.Text = Title(LocalizationManager.GetKeyValue(kind + "_building_name"), "1");
+        SetPicture(BuilderSystem.Instance?.buildingsDatabase?.GetBuildingSprite(item.buildingType));
+        descriptionInfoBox.Text = LocalizationManager.GetKeyValue(kind + "_info_building_description");
+        SetInfoBoxData(item.infoList);
+    }
+
+    private void SetPicture(Sprite? sprite)
+    {
+        if (sprite != null) panelObjectImage.Sprite = sprite;
+        panelObjectImage.GameObject.SetActive(sprite != null);
+    }
+
+    public void SetInfoBoxData(List<ObjectInfoItem> p_buildingInfoList)
+    {
+        for (var i = 0; i < p_buildingInfoList.Count && i < detailList.Count; i++)
+        {
+            detailList[i].prefix.Text = p_buildingInfoList[i].objectInfoPrefix;
+            detailList[i].value.Text = p_buildingInfoList[i].objectInfoValue;
+            detailObjectList[i].SetActive(true);
+        }
+        var b = BuilderSystem.CurrentBuildingSelected;
+        if (b == null) return;
+        switch (b.buildingType)
+        {
+            case E_BuildingType.headquarter:
+            case E_BuildingType.simple_house:
+            case E_BuildingType.simple_villa:
+                _realtimeHandle?.Kill();
+                _realtimeHandle = Scheduler.Current?.Start(C_UpdateRealtimeHeadquarterValue(), new TaskOptions { Owner = GameObject, Late = true, Name = "cash bonus countdown" });
+                break;
+            case E_BuildingType.city_block:
+                UpdateCityBlockInfoData();
+                break;
+        }
+    }
+
+    public IEnumerator C_UpdateRealtimeHeadquarterValue()
+    {
+        // ends with the screen (shown from the frame it is filled, before its canvas wakes)
+        while (IsShown)
+        {
+            var b = BuilderSystem.CurrentBuildingSelected;
+            if (b == null || detailList.Count < 3) yield break;
+            if (b.ProduceTimeLeft > 0)
+            {
+                b.UpdateCashCollectorProduceTimeInfo();
+                if (b.buildingInfoList.Count > 2) detailList[2].value.Text = b.buildingInfoList[2].objectInfoValue;
+                yield return new WaitSeconds(1);
+            }
+            else
+            {
+                if (b.ProduceTimeLeft == 0) detailList[2].value.Text = LocalizationManager.GetKeyValue("collect_now");
+                yield break;
+            }
+        }
+    }
+
+    public void UpdateCityBlockInfoData()
+    {
+        var b = BuilderSystem.CurrentBuildingSelected;
+        if (b == null) return;
+        b.UpdateCityBlockInfo();
+        for (var i = 3; i <= 4 && i < b.buildingInfoList.Count && i < detailList.Count; i++)
+            detailList[i].value.Text = b.buildingInfoList[i].objectInfoValue;
+    }
+
+    // ---- building the screen ----
+
+    /// <summary>Builds the screen, hidden, on its own canvas at the root of <paramref name="scene"/>.</summary>
+    public static ObjectInfoPanelManager Build(Scene scene)
+    {
+        var canvas = ScreensLook.Canvas("ObjectInfoScreen", ScreensScene.ModalScreenOrder, scene);
+        var host = canvas.GameObject;
+        host.SetActive(false);
+        var m = new ObjectInfoPanelManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
+
+        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
+        overlay.RectTransform.Stretch();
+        overlay.GameObject.AddComponent<CloseScreenHelper>();
+        m.darkOverlay = overlay;
+
+        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
+        root.Stretch();
+        m.screenRoot = root.GameObject;
+
+        var panel = UIBuilder.PanelColumn(root.GameObject, "Panel", spacing: 26, size: new Vector2(1160, 1200));
+        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
+        panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        m.screenTransform = panel.RectTransform;
+        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
+
+        var titleBox = UIBuilder.Column(panel.GameObject, "TitleBox", padding: new RectOffset(100, 0, 100, 0));
+        m.panelTitleLabel = UIBuilder.Label(titleBox.GameObject, "Title", "", "title");
+        m.panelObjectImage = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
+        var picture = m.panelObjectImage.GameObject.AddComponent<LayoutElement>();
+        picture.MinHeight = picture.PreferredHeight = 380;
+        picture.FlexibleHeight = 0;
+
+        var rows = UIBuilder.PanelColumn(panel.GameObject, "Rows", "inset", spacing: 6);
+        for (var i = 0; i < RowSlots; i++)
+        {
+            var row = UIBuilder.Row(rows.GameObject, "Row" + (i + 1), expand: true);
+            var prefix = UIBuilder.Label(row.GameObject, "Prefix", "", Theme.Current.Label("body") with { Alignment = TextAnchor.MiddleLeft });
+            var value = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("value") with { Alignment = TextAnchor.MiddleRight });
+            m.detailObjectList.Add(row.GameObject);
+            m.detailList.Add((prefix, value));
+        }
+        m.descriptionInfoBox = UIBuilder.Label(panel.GameObject, "Description", "", "body");
+
+        var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
+        close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        close.RectTransform.SetAnchors(Vector2.One);
+        close.RectTransform.Pivot = Vector2.One;
+        close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
+        close.OnClick.AddListener(() => Views.ScreensManager?.CloseOpenedScreens());
+
+        host.AddComponent(m);
+        host.SetActive(true);
+        return m;
+    }
+}
