@@ -268,20 +268,19 @@ public sealed class BuildingCanvasManager : Component
     /// <summary>"+value" with the resource's icon, rising and fading over the building.</summary>
     public void ShowFloatingStack(Sprite? icon, int value)
     {
-        EnsureTweens();
         floatingValueIcon.Sprite = icon;
-        floatingValueLabel.Text = "+" + Grouped(value);
-        ResetFloatingValueObject(FloatingValueType.Resource);
-        ShowCanvas(true);
-        _floatingValuesSequence!.PlayForward();
+        ShowFloatingValue(FloatingValueType.Resource, "+" + Grouped(value));
     }
 
     /// <summary>"+value Mafia power" (the localized words without double quotes), rising and fading.</summary>
-    public void ShowFloatingMafiaPower(int value)
+    public void ShowFloatingMafiaPower(int value) =>
+        ShowFloatingValue(FloatingValueType.MafiaPower, ("+" + Grouped(value) + " " + LocalizationManager.GetKeyValue("mafia_power")).Replace("\"", ""));
+
+    private void ShowFloatingValue(FloatingValueType type, string text)
     {
         EnsureTweens();
-        floatingValueLabel.Text = ("+" + Grouped(value) + " " + LocalizationManager.GetKeyValue("mafia_power")).Replace("\"", "");
-        ResetFloatingValueObject(FloatingValueType.MafiaPower);
+        floatingValueLabel.Text = text;
+        ResetFloatingValueObject(type);
         ShowCanvas(true);
         _floatingValuesSequence!.PlayForward();
     }
