@@ -202,9 +202,7 @@ public sealed class GridManager : Component, IGridManager
         movingData.gridPosition = freeSpaceGridPosition;
         var node = NodeAt(freeSpaceGridPosition);
         if (node == null) return;
-        CurrentNode = node;
-        _buildingPlacementPosition = new Vector3(node.gridLocalPosition, PlacedDepth);
-        if (movingData.buildingTransform != null) movingData.buildingTransform.LocalPosition = _buildingPlacementPosition;
+        StandOn(node, movingData);
     }
 
     public void StartBuildingPlacement(BaseBuilding building)
@@ -216,11 +214,17 @@ public sealed class GridManager : Component, IGridManager
             Engine.Logging.Log.Warning($"[GridManager] {building} stands at {moving.gridPosition}, outside the grid.");
             return;
         }
+        StandOn(node, moving);
+        node.usedByBuildingId = building.buildingId;
+        SetFootprint(moving.gridPosition, moving.buildingWidth, moving.buildingHeight, false);
+    }
+
+    /// <summary>The building stands on <paramref name="node"/>: the current node, at its place at the placed depth.</summary>
+    private void StandOn(GridNode node, BuildingMovingData moving)
+    {
         CurrentNode = node;
         _buildingPlacementPosition = new Vector3(node.gridLocalPosition, PlacedDepth);
         if (moving.buildingTransform != null) moving.buildingTransform.LocalPosition = _buildingPlacementPosition;
-        node.usedByBuildingId = building.buildingId;
-        SetFootprint(moving.gridPosition, moving.buildingWidth, moving.buildingHeight, false);
     }
 
     /// <summary>Sets <c>isFree</c> on every node of a footprint (nodes outside the table are skipped).</summary>
@@ -258,7 +262,7 @@ public sealed class GridManager : Component, IGridManager
         var moving = building.movingData;
         xGridTapPos = (int)MathF.Round((tap.X - buildingMovementOffset.X) / xUnitValue, MidpointRounding.ToEven);
         yGridTapPos = (int)MathF.Round((tap.Y - buildingMovementOffset.Y) / yUnitValue, MidpointRounding.ToEven);
-        tapGridLocalPosition = new Vector2(xUnitValue * xGridTapPos - xUnitValue * yGridTapPos, -(yUnitValue * yGridTapPos + xGridTapPos));
+        tapGridLocalPosition = NodeLocalPosition(xGridTapPos, yGridTapPos);
         currentXgridPos = (int)MathF.Round(tapGridLocalPosition.X / (2 * xUnitValue), MidpointRounding.ToEven);
         currentYgridPos = (int)MathF.Round(tapGridLocalPosition.Y / (2 * yUnitValue), MidpointRounding.ToEven);
         var columns = gridData.GetLength(0);
@@ -322,10 +326,8 @@ public sealed class GridManager : Component, IGridManager
         }
         var node = NodeAt(moving.gridPosition);
         if (node == null) return;
-        CurrentNode = node;
+        StandOn(node, moving);
         node.usedByBuildingId = building.buildingId;
-        _buildingPlacementPosition = new Vector3(node.gridLocalPosition, PlacedDepth);
-        if (moving.buildingTransform != null) moving.buildingTransform.LocalPosition = _buildingPlacementPosition;
         SetFootprint(moving.gridPosition, moving.buildingWidth, moving.buildingHeight, false);
     }
 
