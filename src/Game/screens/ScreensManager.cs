@@ -228,23 +228,18 @@ public sealed class ScreensManager : Component, IScreensManager
         dialogue.ShowScreen(true);
     }
 
-    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay)
-    {
-        CloseOpenedScreens();
-        StartDelayedDialogue(p_dialogueType, p_delay);
-    }
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay) =>
+        ShowSimpleDialoguePanel(p_dialogueType, p_delay, true, false);
 
-    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool closeOpenedScreens)
-    {
-        if (closeOpenedScreens) CloseOpenedScreens();
-        StartDelayedDialogue(p_dialogueType, p_delay);
-    }
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool closeOpenedScreens) =>
+        ShowSimpleDialoguePanel(p_dialogueType, p_delay, closeOpenedScreens, false);
 
+    /// <summary>After closing what is asked, shows the dialogue once <paramref name="p_delay"/> seconds have passed.</summary>
     public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool p_closeOpenedScreens, bool p_closeOverlapScreen)
     {
         if (p_closeOpenedScreens) CloseOpenedScreens();
-        if (p_closeOverlapScreen && _overlapScreen != null) CloseOverlapScreen();
-        StartDelayedDialogue(p_dialogueType, p_delay);
+        if (p_closeOverlapScreen) CloseOverlapScreen();
+        Scheduler.Current.Start(C_ShowSimpleDialogueDelayed(p_dialogueType, p_delay), new TaskOptions { Owner = GameObject, Name = "C_ShowSimpleDialogueDelayed" });
     }
 
     /// <summary>The back key in the game scene: closes the opened screens when a last screen is open, otherwise asks to quit.</summary>
@@ -262,9 +257,6 @@ public sealed class ScreensManager : Component, IScreensManager
     }
 
     // ---- helpers ----
-
-    private void StartDelayedDialogue(E_simpleDialogueType type, float delay) =>
-        Scheduler.Current.Start(C_ShowSimpleDialogueDelayed(type, delay), new TaskOptions { Owner = GameObject, Name = "C_ShowSimpleDialogueDelayed" });
 
     /// <summary>Waits <paramref name="p_delay"/> seconds, then shows the dialogue. Tied to the hub, so it ends with the scene.</summary>
     public IEnumerator C_ShowSimpleDialogueDelayed(E_simpleDialogueType p_dialogueType, float p_delay)
