@@ -206,7 +206,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         closeButtonObject?.SetActive(true);
         foreach (var go in new[] { singleGreenButtonGO, goldButtonObject, affirmativeButtonGO, affirmativeSecondButtonGO, negativeButtonGO, finishNowButtonGO })
             go?.SetActive(false);
-        foreach (var b in new[] { singleGreenButtonComponent, goldButtonComponent, affirmativeButtonComponent, affirmativeSecondButtonComponent, negativeButtonComponent, finishNowButtonComponent, lineInputSendButtonComponent })
+        foreach (var b in AllButtons)
         {
             if (b == null) continue;
             b.OnClick.RemoveAllListeners();
@@ -378,10 +378,13 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         Views.Expect<IScreensManager>(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewThanks, 0.4f);
     }
 
+    /// <summary>Every button of the panel, the form's send button included.</summary>
+    private Button?[] AllButtons => new[] { singleGreenButtonComponent, goldButtonComponent, affirmativeButtonComponent, affirmativeSecondButtonComponent, negativeButtonComponent, finishNowButtonComponent, lineInputSendButtonComponent };
+
     /// <summary>Enables or disables every button of the panel (the account flows disable them while a request runs).</summary>
     public void EnableDialogButtons(bool p_state)
     {
-        foreach (var b in new[] { singleGreenButtonComponent, goldButtonComponent, affirmativeButtonComponent, affirmativeSecondButtonComponent, negativeButtonComponent, finishNowButtonComponent, lineInputSendButtonComponent })
+        foreach (var b in AllButtons)
             if (b != null) b.Interactable = p_state;
     }
 
