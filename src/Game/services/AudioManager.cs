@@ -96,14 +96,8 @@ public sealed class AudioManager : Component, IAudioManager
         var mixer = masterMixer ??= AudioSystem.Current?.Mixer ?? AudioMixer.CreateDefault();
         backgroundMixer ??= mixer.FindGroup("Music") ?? mixer.Master;
         sfxMixer ??= mixer.FindGroup("Effects") ?? mixer.Master;
-        if (backgroundGroup == null)
-        {
-            backgroundGroup = new GameObject("BackgroundSounds", GameObject);
-        }
-        if (sfxGroup == null)
-        {
-            sfxGroup = new GameObject("SFXSounds", GameObject);
-        }
+        backgroundGroup ??= new GameObject("BackgroundSounds", GameObject);
+        sfxGroup ??= new GameObject("SFXSounds", GameObject);
         if (backgroundSounds.Count == 0 && sfxSounds.Count == 0) ConfigureGameSounds();
 
         CreateAudioSourceList(backgroundSounds, backgroundGroup, backgroundMixer);
