@@ -2,6 +2,9 @@ using System.Numerics;
 using Empire.City;
 using Empire.City.Art;
 using Empire.Engine.Art;
+using Empire.Engine.Platform.Fonts;
+using Empire.Engine.Platform.Headless;
+using Empire.Engine.Rendering;
 using Empire.Foundation;
 
 namespace Empire.Game.Tests;
@@ -46,6 +49,86 @@ public sealed class CityArtTests
             }
         }
         Save(pictures.Count);
+    }
+
+    [Fact]
+    public void Everything_drawn_among_the_buildings_shares_one_texture()
+    {
+        var previous = TextureStore.Current;
+        TextureStore.Current = new TextureStore();
+        try
+        {
+            var sprites = new List<Sprite>
+            {
+                CityArt.StreetLamp(), CityArt.Road(GroundArt.RoadPart.Middle), CityArt.Car(2, towards: false),
+                CityArt.Particle("puff"), CityArt.Particle("sparkle"), CityArt.Particle("leaf"), CityArt.Particle("zzz"), CityArt.Particle("confetti"),
+            };
+            for (var i = 0; i < CityArt.GrassVariants; i++) sprites.Add(CityArt.Grass(i));
+            for (var i = 0; i < CityArt.TreeVariants; i++) sprites.Add(CityArt.Tree(i));
+            for (var i = 0; i < CityArt.OutskirtsVariants; i++) sprites.Add(CityArt.Outskirts(i));
+            foreach (var kind in Kinds)
+            {
+                var (w, h) = CityRules.SizeOf(kind);
+                for (var band = 0; band < 3; band++) sprites.Add(CityArt.Building(kind, band));
+                sprites.AddRange(new[] { CityArt.Scaffolding(kind), CityArt.ConstructionSite(w), CityArt.FootprintGrid(w, h), CityArt.MovingArrows(w, h) });
+            }
+            for (var band = 0; band < 3; band++) sprites.Add(CityArt.GrowingField(band));
+
+            Assert.Single(sprites.Select(s => s.Texture).Distinct());
+            Assert.Single(TextureStore.Current.All, t => t.Name.StartsWith("city/", StringComparison.Ordinal));
+            Assert.Equal(sprites.Distinct().Count(), sprites.Select(s => (s.Source.X, s.Source.Y)).Distinct().Count());
+        }
+        finally
+        {
+            TextureStore.Current = previous;
+        }
+    }
+
+    public static TheoryData<string, float> Scales() => new()
+    {
+        { "building/headquarter/2", 0.17f }, { "building/headquarter/2", 0.45f }, { "building/headquarter/2", 1.6f },
+        { "building/simple_house/0", 0.3f }, { "building/simple_house/0", 1f }, { "grass/3", 0.4f }, { "grass/3", 1.37f },
+        { "site/2", 0.6f }, { "fx/sparkle", 0.25f }, { "car/1/towards", 0.8f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void A_picture_drawn_from_the_atlas_looks_as_drawn_from_a_texture_of_its_own(string name, float scale)
+    {
+        var previous = TextureStore.Current;
+        var store = TextureStore.Current = new TextureStore();
+        try
+        {
+            var entry = CityArt.WorldAtlas.Entries.Single(e => e.Name == name);
+            var (_, draw, _) = CityArt.WorldPictures().Single(p => p.name == name);
+            var own = draw(out _);
+            var renderer = new SoftwareRenderer(store, FontLibrary.CreateFallback());
+            var atlasTexture = store.Get(CityArt.StreetLamp().Texture).Id;
+            var ownTexture = store.Add("own", own.Width, own.Height, own.Pixels);
+            // off the pixel grid, as the camera puts it
+            var dest = new System.Drawing.RectangleF(3.37f, 2.61f, own.Width * scale, own.Height * scale);
+            RgbaImage Draw(int texture, System.Drawing.RectangleF source)
+            {
+                var list = new DrawList { Background = CityPalette.Night };
+                ref var quad = ref list.Add(DrawKind.Texture);
+                quad.Texture = texture;
+                quad.Source = source;
+                quad.Dest = dest;
+                quad.Color = Engine.Rendering.Color.White;
+                return renderer.Render(list, (int)dest.Right + 4, (int)dest.Bottom + 4);
+            }
+
+            var fromAtlas = Draw(atlasTexture, new System.Drawing.RectangleF(entry.Picture.X, entry.Picture.Y, entry.Picture.Width, entry.Picture.Height));
+            var fromOwn = Draw(ownTexture, new System.Drawing.RectangleF(0, 0, own.Width, own.Height));
+
+            // the same texels with the same weights: at most a rounding step apart (the atlas's texel coordinates are larger numbers)
+            var worst = fromOwn.Pixels.Zip(fromAtlas.Pixels, (a, b) => Math.Abs(a - b)).Max();
+            Assert.True(worst <= 1, $"{name} at {scale}: {worst} steps apart");
+        }
+        finally
+        {
+            TextureStore.Current = previous;
+        }
     }
 
     /// <summary>A sheet of every picture, for people to look at (written only when asked for).</summary>

@@ -13,17 +13,34 @@ public static class AlphaBleed
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match width × height × 4.", nameof(rgba));
         var result = (byte[])rgba.Clone();
-        var count = width * height;
+        ApplyInPlace(result, width, new System.Drawing.Rectangle(0, 0, width, height));
+        return result;
+    }
+
+    /// <summary>
+    /// Colours, in place, the transparent pixels of one rectangle of a larger picture
+    /// (<paramref name="stride"/> pixels wide) from the visible pixels of the same rectangle only,
+    /// so that pictures packed side by side never take each other's colours.
+    /// </summary>
+    public static void ApplyInPlace(byte[] rgba, int stride, System.Drawing.Rectangle region)
+    {
+        if (stride <= 0 || rgba.Length % (stride * 4) != 0) throw new ArgumentException("Pixel buffer size does not match the stride.", nameof(rgba));
+        var rows = rgba.Length / (stride * 4);
+        if (region.Left < 0 || region.Top < 0 || region.Right > stride || region.Bottom > rows)
+            throw new ArgumentOutOfRangeException(nameof(region), "The region lies outside the picture.");
+        int width = region.Width, height = region.Height, count = width * height;
+        if (count <= 0) return;
+        int At(int i) => ((region.Y + i / width) * stride + region.X + i % width) * 4;
         var queue = new int[count];
         var done = new bool[count];
         int head = 0, tail = 0;
         for (var i = 0; i < count; i++)
         {
-            if (rgba[i * 4 + 3] == 0) continue;
+            if (rgba[At(i) + 3] == 0) continue;
             done[i] = true;
             queue[tail++] = i;
         }
-        if (tail == 0 || tail == count) return result;
+        if (tail == 0 || tail == count) return;
 
         // breadth first from every visible pixel: each transparent pixel takes the colour of the
         // first visible (or already coloured) neighbour that reaches it
@@ -32,6 +49,7 @@ public static class AlphaBleed
             var i = queue[head++];
             var x = i % width;
             var y = i / width;
+            var from = At(i);
             for (var k = 0; k < 4; k++)
             {
                 int nx = x, ny = y;
@@ -46,12 +64,12 @@ public static class AlphaBleed
                 var n = ny * width + nx;
                 if (done[n]) continue;
                 done[n] = true;
-                result[n * 4] = result[i * 4];
-                result[n * 4 + 1] = result[i * 4 + 1];
-                result[n * 4 + 2] = result[i * 4 + 2];
+                var to = At(n);
+                rgba[to] = rgba[from];
+                rgba[to + 1] = rgba[from + 1];
+                rgba[to + 2] = rgba[from + 2];
                 queue[tail++] = n;
             }
         }
-        return result;
     }
 }

@@ -163,8 +163,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     private void Upload(TextureData data)
     {
         if (_textures.TryGetValue(data.Id, out var old)) Raylib.UnloadTexture(old);
-        // straight alpha: give transparent texels their neighbours' colour so filtering leaves no dark fringe
-        var pixels = AlphaBleed.Apply(data.Pixels, data.Width, data.Height);
+        // straight alpha: give transparent texels their neighbours' colour so filtering leaves no
+        // dark fringe (an atlas has done so for each of its pictures on its own)
+        var pixels = data.Bled ? data.Pixels : AlphaBleed.Apply(data.Pixels, data.Width, data.Height);
         fixed (byte* p = pixels)
         {
             var image = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

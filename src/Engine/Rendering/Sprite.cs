@@ -43,11 +43,17 @@ public sealed class TextureStore
 
     public IReadOnlyList<TextureData> All => _textures;
 
-    /// <summary>Registers an RGBA (8 bits per channel, row-major, top row first) picture; returns its handle.</summary>
-    public int Add(string name, int width, int height, byte[] rgba)
+    /// <summary>
+    /// Registers an RGBA (8 bits per channel, row-major, top row first) picture; returns its handle.
+    /// The store keeps <paramref name="rgba"/> as it is (it is not copied): do not change it afterwards.
+    /// <paramref name="bled"/> says that its transparent texels already carry the colours they
+    /// should filter with (an atlas colours each picture's cell from that picture alone), so a
+    /// backend must not colour them again from the whole texture.
+    /// </summary>
+    public int Add(string name, int width, int height, byte[] rgba, bool bled = false)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match width × height × 4.");
-        var data = new TextureData(_textures.Count, name, width, height, rgba);
+        var data = new TextureData(_textures.Count, name, width, height, rgba, bled);
         _textures.Add(data);
         Added?.Invoke(data);
         return data.Id;
@@ -56,4 +62,5 @@ public sealed class TextureStore
     public TextureData Get(int id) => _textures[id];
 }
 
-public sealed record TextureData(int Id, string Name, int Width, int Height, byte[] Pixels);
+/// <summary>A registered texture; <see cref="Bled"/>: its transparent texels are coloured already (see <see cref="TextureStore.Add"/>).</summary>
+public sealed record TextureData(int Id, string Name, int Width, int Height, byte[] Pixels, bool Bled = false);

@@ -25,6 +25,9 @@ public static class RootObject
         var root = new GameObject(Name);
         root.DontDestroyOnLoad();
 
+        // the city's pictures are drawn and packed into their atlas on a worker thread meanwhile
+        _ = City.Art.CityArt.PrepareAsync();
+
         // 1. the screen transition: the root's first child
         ScreenTransitionManager.Build(root);
 

@@ -1,6 +1,9 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Empire.Engine.Art;
+using Empire.Engine.Logging;
 using Empire.Engine.Rendering;
 using Empire.Foundation;
 
@@ -9,6 +12,8 @@ namespace Empire.City.Art;
 /// <summary>
 /// The city's pictures by name: drawn once per process (the pixels are kept) and registered once
 /// per texture store (each engine application has its own), so scenes and tests share the work.
+/// What the world pass draws shares one atlas (<see cref="WorldAtlas"/>); the interface's
+/// resource icons are pictures of their own.
 /// </summary>
 public static class CityArt
 {
@@ -36,93 +41,150 @@ public static class CityArt
         return sprite;
     }
 
-    private static Func<(RgbaImage, Vector2)> With(Func<(RgbaImage, Vector2)> f) => f;
+    // ---- the world's pictures: one atlas drawn once per process ----
 
-    public static Sprite Building(E_BuildingType kind, int band) =>
-        Get($"building/{kind}/{band}", () => { var i = BuildingArt.Draw(kind, band, out var pv); return (i, pv); });
+    public static Sprite Building(E_BuildingType kind, int band) => World($"building/{kind}/{band}");
 
-    public static Sprite GrowingField(int band) =>
-        Get($"building/weed_farm/growing/{band}", () => { var i = BuildingArt.DrawGrowingField(band, out var pv); return (i, pv); });
+    public static Sprite GrowingField(int band) => World($"building/weed_farm/growing/{band}");
 
-    public static Sprite ConstructionSite(int n) =>
-        Get($"site/{n}", () => { var i = BuildingArt.ConstructionSite(n, out var pv); return (i, pv); });
+    public static Sprite ConstructionSite(int n) => World($"site/{n}");
 
-    public static Sprite Scaffolding(E_BuildingType kind)
-    {
-        var (w, _) = CityRules.SizeOf(kind);
-        var height = kind switch
-        {
-            E_BuildingType.headquarter => 3.6f,
-            E_BuildingType.city_block => 3.2f,
-            E_BuildingType.simple_house => 1.3f,
-            _ => 2.0f,
-        };
-        return Get($"scaffold/{kind}", () => { var i = BuildingArt.Scaffolding(w, height, height + 0.5f, out var pv); return (i, pv); });
-    }
+    public static Sprite Scaffolding(E_BuildingType kind) => World($"scaffold/{kind}");
 
-    public static Sprite FootprintGrid(int w, int h) =>
-        Get($"grid/{w}x{h}", () => { var i = BuildingArt.FootprintGrid(w, h, out var pv); return (i, pv); });
+    public static Sprite FootprintGrid(int w, int h) => World($"grid/{w}x{h}");
 
-    public static Sprite MovingArrows(int w, int h) =>
-        Get($"arrows/{w}x{h}", () => { var i = BuildingArt.MovingArrows(w, h, out var pv); return (i, pv); });
+    public static Sprite MovingArrows(int w, int h) => World($"arrows/{w}x{h}");
 
-    public static Sprite Grass(int variant) => Ground($"grass/{variant}");
-    public static Sprite Outskirts(int variant) => Ground($"outskirts/{variant}");
-    public static Sprite Road(GroundArt.RoadPart part) => Ground($"road/{part}");
-    public static Sprite StreetLamp() => Ground("lamp");
-    public static Sprite Tree(int variant) => Ground($"tree/{variant}");
-    public static Sprite Car(int colour, bool towards) => Ground($"car/{colour}/{(towards ? "towards" : "away")}");
+    public static Sprite Grass(int variant) => World($"grass/{variant}");
+    public static Sprite Outskirts(int variant) => World($"outskirts/{variant}");
+    public static Sprite Road(GroundArt.RoadPart part) => World($"road/{part}");
+    public static Sprite StreetLamp() => World("lamp");
+    public static Sprite Tree(int variant) => World($"tree/{variant}");
+    public static Sprite Car(int colour, bool towards) => World($"car/{colour}/{(towards ? "towards" : "away")}");
+
+    /// <summary>An effect's particle: "puff", "sparkle", "leaf", "zzz"; anything else is confetti.</summary>
+    public static Sprite Particle(string name) => World(name is "puff" or "sparkle" or "leaf" or "zzz" ? $"fx/{name}" : "fx/confetti");
 
     public const int GrassVariants = 5, OutskirtsVariants = 4, TreeVariants = 4, CarColours = 4;
 
-    private static readonly ConditionalWeakTable<TextureStore, Dictionary<string, Sprite>> s_ground = new();
-    private static List<(string name, RgbaImage image, Vector2 pivot)>? s_groundImages;
+    /// <summary>
+    /// The pictures are kept free of their neighbours down to an eighth of their size: the camera's
+    /// widest view of the smallest window draws the city at about a sixth.
+    /// </summary>
+    public const int AtlasMipLevels = 3;
+
+    /// <summary>Texels on the longest side of an atlas page (every desktop GL driver takes 4096).</summary>
+    public const int AtlasPageSize = 4096;
+
+    private static readonly Lazy<(SpriteAtlas atlas, double ms)> s_world = new(ComposeWorld, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly ConditionalWeakTable<TextureStore, Dictionary<string, Sprite>> s_worldSprites = new();
 
     /// <summary>
-    /// The ground's tiles and props share one atlas, so the thousand tiles of the map draw from one
-    /// texture (one batch in the window) instead of switching between a dozen.
+    /// Starts drawing and packing the world's pictures on a worker thread (the game does so at
+    /// start-up, long before the city is built); the task ends when the atlas is ready.
     /// </summary>
-    private static Sprite Ground(string name)
+    public static Task PrepareAsync() => s_world.IsValueCreated ? Task.CompletedTask : Task.Run(() => _ = s_world.Value);
+
+    /// <summary>The world atlas's pages and pictures (drawn and packed at the first call).</summary>
+    public static SpriteAtlas WorldAtlas => s_world.Value.atlas;
+
+    /// <summary>
+    /// Everything the city draws among its buildings in depth order — ground tiles, props, cars,
+    /// every kind's pictures in every level band, growing fields, construction sites, scaffolding,
+    /// footprint grids, arrows and the effects' particles — shares one texture, so the world pass
+    /// draws with next to no texture changes. Registered once per texture store.
+    /// </summary>
+    private static Sprite World(string name)
     {
         var store = TextureStore.Current;
-        if (!s_ground.TryGetValue(store, out var sprites))
+        if (!s_worldSprites.TryGetValue(store, out var sprites))
         {
-            List<(string name, RgbaImage image, Vector2 pivot)> images;
-            lock (s_lock) images = s_groundImages ??= DrawGround();
-            var builder = new SpriteAtlasBuilder { MaxSize = 2048, Padding = 2 };
-            foreach (var (n, image, pivot) in images) builder.Add(n, image, IsoPainter.Ppu, pivot);
-            sprites = builder.Build("city/ground", store);
-            s_ground.AddOrUpdate(store, sprites);
+            var wait = Stopwatch.StartNew();
+            var (atlas, composeMs) = s_world.Value;
+            var waited = wait.Elapsed.TotalMilliseconds;
+            var register = Stopwatch.StartNew();
+            sprites = atlas.Register("city/world", store);
+            s_worldSprites.AddOrUpdate(store, sprites);
+            var pages = string.Join(", ", atlas.Pages.Select(p => $"{p.Width}×{p.Height}"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"[City] The city's {atlas.Entries.Count} pictures in {atlas.Pages.Count} atlas page(s) of {pages}: drawn and packed in {composeMs:0} ms, waited for {waited:0} ms, registered in {register.Elapsed.TotalMilliseconds:0} ms."));
         }
-        return sprites[name];
+        if (sprites.TryGetValue(name, out var sprite)) return sprite;
+        throw new KeyNotFoundException($"The city has no picture '{name}'.");
     }
 
-    private static List<(string, RgbaImage, Vector2)> DrawGround()
+    private static (SpriteAtlas, double) ComposeWorld()
     {
-        var list = new List<(string, RgbaImage, Vector2)>();
-        void Add(string name, RgbaImage image, Vector2 pivot) => list.Add((name, image, pivot));
-        Vector2 pv;
-        for (var i = 0; i < GrassVariants; i++) Add($"grass/{i}", GroundArt.Grass(i, out pv), pv);
-        for (var i = 0; i < OutskirtsVariants; i++) Add($"outskirts/{i}", GroundArt.Outskirts(i, out pv), pv);
-        foreach (var part in Enum.GetValues<GroundArt.RoadPart>()) Add($"road/{part}", GroundArt.Road(part, out pv), pv);
-        Add("lamp", GroundArt.StreetLamp(out pv), pv);
-        for (var i = 0; i < TreeVariants; i++) Add($"tree/{i}", GroundArt.Tree(i, out pv), pv);
+        var clock = Stopwatch.StartNew();
+        var builder = new SpriteAtlasBuilder { MaxSize = AtlasPageSize, MipLevels = AtlasMipLevels };
+        foreach (var (name, draw, ppu) in WorldPictures())
+        {
+            var image = draw(out var pivot);
+            builder.Add(name, image, ppu, pivot);
+        }
+        var atlas = builder.Pack();
+        return (atlas, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Every picture of the world atlas: its name, how it is drawn and its pixels per world unit.</summary>
+    internal static IEnumerable<(string name, Drawing draw, float ppu)> WorldPictures()
+    {
+        const float ppu = IsoPainter.Ppu;
+        static (string, Drawing, float) P(string name, Drawing draw, float scale = ppu) => (name, draw, scale);
+        for (var i = 0; i < GrassVariants; i++) { var k = i; yield return P($"grass/{k}", (out Vector2 p) => GroundArt.Grass(k, out p)); }
+        for (var i = 0; i < OutskirtsVariants; i++) { var k = i; yield return P($"outskirts/{k}", (out Vector2 p) => GroundArt.Outskirts(k, out p)); }
+        foreach (var part in Enum.GetValues<GroundArt.RoadPart>()) yield return P($"road/{part}", (out Vector2 p) => GroundArt.Road(part, out p));
+        yield return P("lamp", (out Vector2 p) => GroundArt.StreetLamp(out p));
+        for (var i = 0; i < TreeVariants; i++) { var k = i; yield return P($"tree/{k}", (out Vector2 p) => GroundArt.Tree(k, out p)); }
         for (var i = 0; i < CarColours; i++)
         {
-            Add($"car/{i}/towards", GroundArt.Car(i, true, out pv), pv);
-            Add($"car/{i}/away", GroundArt.Car(i, false, out pv), pv);
+            var k = i;
+            yield return P($"car/{k}/towards", (out Vector2 p) => GroundArt.Car(k, true, out p));
+            yield return P($"car/{k}/away", (out Vector2 p) => GroundArt.Car(k, false, out p));
         }
-        return list;
+
+        var footprints = new SortedSet<(int w, int h)>();
+        var sites = new SortedSet<int>();
+        foreach (var kind in Kinds)
+        {
+            var (w, h) = CityRules.SizeOf(kind);
+            footprints.Add((w, h));
+            sites.Add(w);
+            for (var band = 0; band < 3; band++) { var b = band; yield return P($"building/{kind}/{b}", (out Vector2 p) => BuildingArt.Draw(kind, b, out p)); }
+            var height = kind switch
+            {
+                E_BuildingType.headquarter => 3.6f,
+                E_BuildingType.city_block => 3.2f,
+                E_BuildingType.simple_house => 1.3f,
+                _ => 2.0f,
+            };
+            yield return P($"scaffold/{kind}", (out Vector2 p) => BuildingArt.Scaffolding(w, height, height + 0.5f, out p));
+        }
+        for (var band = 0; band < 3; band++) { var b = band; yield return P($"building/weed_farm/growing/{b}", (out Vector2 p) => BuildingArt.DrawGrowingField(b, out p)); }
+        foreach (var n in sites) yield return P($"site/{n}", (out Vector2 p) => BuildingArt.ConstructionSite(n, out p));
+        foreach (var (w, h) in footprints)
+        {
+            yield return P($"grid/{w}x{h}", (out Vector2 p) => BuildingArt.FootprintGrid(w, h, out p));
+            yield return P($"arrows/{w}x{h}", (out Vector2 p) => BuildingArt.MovingArrows(w, h, out p));
+        }
+
+        Drawing Centred(Func<RgbaImage> draw) => (out Vector2 p) => { p = new Vector2(0.5f, 0.5f); return draw(); };
+        yield return P("fx/puff", Centred(() => GroundArt.Puff()), 64f);
+        yield return P("fx/sparkle", Centred(() => GroundArt.Sparkle()), 64f);
+        yield return P("fx/leaf", Centred(() => GroundArt.Leaf()), 64f);
+        yield return P("fx/zzz", Centred(() => GroundArt.Zzz()), 64f);
+        yield return P("fx/confetti", Centred(() => GroundArt.Confetti()), 64f);
     }
 
-    public static Sprite Particle(string name) => Get($"fx/{name}", () => name switch
+    /// <summary>Draws a picture and gives its pivot.</summary>
+    internal delegate RgbaImage Drawing(out Vector2 pivot);
+
+    /// <summary>The eight building kinds.</summary>
+    internal static readonly E_BuildingType[] Kinds =
     {
-        "puff" => (GroundArt.Puff(), new Vector2(0.5f, 0.5f)),
-        "sparkle" => (GroundArt.Sparkle(), new Vector2(0.5f, 0.5f)),
-        "leaf" => (GroundArt.Leaf(), new Vector2(0.5f, 0.5f)),
-        "zzz" => (GroundArt.Zzz(), new Vector2(0.5f, 0.5f)),
-        _ => (GroundArt.Confetti(), new Vector2(0.5f, 0.5f)),
-    }, 64f);
+        E_BuildingType.headquarter, E_BuildingType.weed_farm, E_BuildingType.concrete_factory, E_BuildingType.steel_factory,
+        E_BuildingType.weapon_storage, E_BuildingType.city_block, E_BuildingType.simple_house, E_BuildingType.simple_villa,
+    };
 
     /// <summary>The icon of what a kind yields (collect buttons, floating values).</summary>
     public static Sprite ResourceIcon(E_BuildingType kind)

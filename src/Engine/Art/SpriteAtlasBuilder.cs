@@ -1,0 +1,177 @@
+using System.Drawing;
+using System.Numerics;
+using Empire.Engine.Rendering;
+
+namespace Empire.Engine.Art;
+
+/// <summary>
+/// Packs pictures into shared textures (pages), so that many sprites draw from one texture: fewer
+/// texture changes, fewer draw batches on the GPU.
+///
+/// Every picture gets a cell of its own. Its edge texels are repeated out to the cell's border
+/// (as a texture clamped at its edge is sampled) and its transparent texels take the colours of
+/// its own visible texels only, so filtering never brings in a neighbour's colour. With
+/// <see cref="MipLevels"/> = L, cells and pictures start on multiples of 2^L texels and at least
+/// 1.5 · 2^L texels of the cell surround every picture: each of the first L mip levels then
+/// averages the texels of one cell only (the same texels the picture's own texture would have at
+/// that level), and bilinear sampling at any of those levels stays inside the cell. A picture can
+/// so be drawn down to 1/2^L of its size with no bleeding and no seam at its edges. Page sides are
+/// multiples of 2^L and at most <see cref="MaxSize"/>; pictures that do not fit go on further pages.
+/// </summary>
+public sealed class SpriteAtlasBuilder
+{
+    private readonly List<(string name, RgbaImage image, float ppu, Vector2? pivot, Vector4 border)> _items = new();
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    /// <summary>The longest side of a page, in texels.</summary>
+    public int MaxSize { get; init; } = 2048;
+
+    /// <summary>The least gutter around each picture, in texels.</summary>
+    public int Padding { get; init; } = 2;
+
+    /// <summary>How many mip levels below the full size keep every picture free of its neighbours (0 to 6).</summary>
+    public int MipLevels { get; init; }
+
+    public int Count => _items.Count;
+
+    public SpriteAtlasBuilder Add(string name, RgbaImage image, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    {
+        if (!_names.Add(name)) throw new ArgumentException($"'{name}' is in the atlas already.", nameof(name));
+        _items.Add((name, image, pixelsPerUnit, pivot, border));
+        return this;
+    }
+
+    /// <summary>Packs and registers the atlas; returns the sprites by name.</summary>
+    public Dictionary<string, Sprite> Build(string atlasName, TextureStore? store = null) => Pack().Register(atlasName, store);
+
+    /// <summary>
+    /// Lays out the pictures and composes the pages' pixels. Touches no texture store, so it may
+    /// run on a worker thread; <see cref="SpriteAtlas.Register"/> then makes the textures.
+    /// </summary>
+    public SpriteAtlas Pack()
+    {
+        if (MipLevels is < 0 or > 6) throw new InvalidOperationException("MipLevels must be between 0 and 6.");
+        var align = 1 << MipLevels;
+        var gutter = Math.Max(Padding, (3 * align + 1) / 2);
+        var lead = RoundUp(gutter, align); // the picture starts on a multiple of the alignment
+        var usable = MaxSize / align * align;
+        var cells = new Size[_items.Count];
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var (name, image, _, _, _) = _items[i];
+            cells[i] = new Size(RoundUp(lead + image.Width + gutter, align), RoundUp(lead + image.Height + gutter, align));
+            if (cells[i].Width > usable) throw new InvalidOperationException($"'{name}' is wider than the atlas.");
+            if (cells[i].Height > usable) throw new InvalidOperationException($"'{name}' is taller than the atlas.");
+        }
+
+        // shelves of cells, tallest first; of the page widths tried, the one with the fewest pages and the least area
+        var order = Enumerable.Range(0, _items.Count).OrderByDescending(i => cells[i].Height).ThenBy(i => i).ToArray();
+        var widest = cells.Length == 0 ? align : cells.Max(c => c.Width);
+        Layout? best = null;
+        foreach (var width in new[] { 256, 512, 1024, 2048, 4096, 8192, 16384, usable }.Where(w => w >= widest && w <= usable).Distinct())
+        {
+            var layout = Shelve(order, cells, width, usable);
+            if (best == null || layout.Pages.Count < best.Pages.Count || (layout.Pages.Count == best.Pages.Count && layout.Area < best.Area)) best = layout;
+        }
+        best ??= Shelve(order, cells, usable, usable);
+
+        var pages = best.Pages.Select(p => new RgbaImage(Math.Max(align, p.Width), Math.Max(align, p.Height))).ToList();
+        var entries = new SpriteAtlas.Entry[_items.Count];
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var (name, image, ppu, pivot, border) = _items[i];
+            var (page, at) = best.Places[i];
+            var cell = new Rectangle(at, cells[i]);
+            var picture = new Rectangle(at.X + lead, at.Y + lead, image.Width, image.Height);
+            Compose(pages[page], cell, picture, image);
+            entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border);
+        }
+        return new SpriteAtlas(pages, entries);
+    }
+
+    private sealed record Layout(List<Size> Pages, (int page, Point at)[] Places)
+    {
+        public long Area => Pages.Sum(p => (long)p.Width * p.Height);
+    }
+
+    private static Layout Shelve(int[] order, Size[] cells, int width, int maxHeight)
+    {
+        var pages = new List<Size>();
+        var places = new (int, Point)[cells.Length];
+        int x = 0, y = 0, shelf = 0, used = 0;
+        foreach (var i in order)
+        {
+            var c = cells[i];
+            if (x + c.Width > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            if (y + c.Height > maxHeight)
+            {
+                pages.Add(new Size(used, y));
+                x = y = shelf = used = 0;
+            }
+            places[i] = (pages.Count, new Point(x, y));
+            x += c.Width;
+            used = Math.Max(used, x);
+            shelf = Math.Max(shelf, c.Height);
+        }
+        if (cells.Length > 0) pages.Add(new Size(used, y + shelf));
+        return new Layout(pages, places);
+    }
+
+    /// <summary>Copies the picture into its cell, repeating its edge texels out to the cell's border, then colours the cell's transparent texels from the picture.</summary>
+    private static void Compose(RgbaImage page, Rectangle cell, Rectangle picture, RgbaImage image)
+    {
+        var dst = page.Pixels;
+        var src = image.Pixels;
+        var stride = page.Width * 4;
+        var w = image.Width;
+        for (var y = cell.Top; y < cell.Bottom; y++)
+        {
+            var sy = Math.Clamp(y - picture.Top, 0, image.Height - 1) * w * 4;
+            var row = y * stride;
+            Buffer.BlockCopy(src, sy, dst, row + picture.Left * 4, w * 4);
+            for (var x = cell.Left; x < picture.Left; x++) Buffer.BlockCopy(src, sy, dst, row + x * 4, 4);
+            for (var x = picture.Right; x < cell.Right; x++) Buffer.BlockCopy(src, sy + (w - 1) * 4, dst, row + x * 4, 4);
+        }
+        AlphaBleed.ApplyInPlace(dst, page.Width, cell);
+    }
+
+    private static int RoundUp(int value, int multiple) => (value + multiple - 1) / multiple * multiple;
+}
+
+/// <summary>
+/// Packed pictures (<see cref="SpriteAtlasBuilder.Pack"/>): the pages' pixels and where each
+/// picture lies. Register it with each texture store that draws it; the pages' pixels are shared
+/// by every store, so they must not be drawn into once packed.
+/// </summary>
+public sealed class SpriteAtlas
+{
+    /// <summary>Where a picture lies: its page, its texels and the cell around them.</summary>
+    public readonly record struct Entry(string Name, int Page, Rectangle Picture, Rectangle Cell, float PixelsPerUnit, Vector2? Pivot, Vector4 Border);
+
+    internal SpriteAtlas(IReadOnlyList<RgbaImage> pages, IReadOnlyList<Entry> entries)
+    {
+        Pages = pages;
+        Entries = entries;
+    }
+
+    public IReadOnlyList<RgbaImage> Pages { get; }
+    public IReadOnlyList<Entry> Entries { get; }
+
+    /// <summary>Makes a texture of each page (named <paramref name="atlasName"/>, then "/1", "/2" …) and returns the sprites by name.</summary>
+    public Dictionary<string, Sprite> Register(string atlasName, TextureStore? store = null)
+    {
+        store ??= TextureStore.Current;
+        var textures = new int[Pages.Count];
+        for (var i = 0; i < Pages.Count; i++)
+            textures[i] = store.Add(i == 0 ? atlasName : $"{atlasName}/{i}", Pages[i].Width, Pages[i].Height, Pages[i].Pixels, bled: true);
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var e in Entries)
+            sprites[e.Name] = new Sprite(e.Name, textures[e.Page], new RectangleF(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height), e.PixelsPerUnit, e.Pivot, e.Border);
+        return sprites;
+    }
+}
