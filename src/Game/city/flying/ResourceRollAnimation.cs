@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Empire.Engine.Core;
 using Empire.Engine.Tasks;
 using Empire.Engine.Tweening;
@@ -162,45 +161,21 @@ public sealed class ResourceRollAnimation : Component
         var d = Math.Abs((long)target - _cachedValue);
         var step = d < 60 ? 1 : (int)(d / 60);
         var count = d < 60 ? (int)d : 60;
-        if (target > _cachedValue)
+        var down = target < _cachedValue;
+        for (var i = 0; i < count; i++)
         {
-            for (var i = 0; i < count; i++)
+            _cachedValue += down ? -step : step;
+            if (down && _cachedValue <= 0)
             {
-                _cachedValue += step;
-                SetLabel(Intermediate(_cachedValue));
-                yield return new WaitSeconds(0.01);
-                if (count < 60) yield return new WaitSeconds(0.01);
+                SetLabel("0");
+                break;
             }
-        }
-        else if (target < _cachedValue)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                _cachedValue -= step;
-                if (_cachedValue <= 0)
-                {
-                    SetLabel("0");
-                    break;
-                }
-                SetLabel(Intermediate(_cachedValue));
-                yield return new WaitSeconds(0.01);
-                if (count < 60) yield return new WaitSeconds(0.01);
-            }
-        }
-        else if (target == 0)
-        {
-            SetLabel("0");
+            SetLabel(Notation.SpacedNumberOverMillon(_cachedValue));
+            yield return new WaitSeconds(0.01);
+            if (count < 60) yield return new WaitSeconds(0.01);
         }
         SetLabel(target <= 0 ? "0" : Notation.SpacedNumberOverMillon(target));
         _cachedValue = target;
-    }
-
-    /// <summary>A value on the way: plain below 1000, then "### ###", above 999 999 "### ### ###".</summary>
-    public static string Intermediate(int n)
-    {
-        if (n < 1000) return n.ToString(CultureInfo.InvariantCulture);
-        if (n <= 999_999) return n.ToString("### ###", CultureInfo.InvariantCulture);
-        return n.ToString("### ### ###", CultureInfo.InvariantCulture);
     }
 
     private void SetLabel(string text)
