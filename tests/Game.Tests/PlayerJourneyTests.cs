@@ -280,4 +280,43 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.False(screen.IsVisible(panel + "Description"));
         Assert.True(Views.CameraManager!.canMove);
     }
+
+    private const string Shop = "ShopScreen/Screen/SafeArea/Body/";
+
+    [Fact]
+    public void A_building_bought_in_the_shop_is_placed_and_its_confirm_tap_buys_it_on_the_server()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        screen.Tap("MainMenu/SafeArea/Bar/ShopButton");
+        rig.Step(40);
+        Assert.Equal("Buildings", screen.Text(Shop + "Subtitle"));
+        Assert.Empty(screen.TextProblems("ShopScreen"));
+        foreach (var (tab, title) in new[] { ("WeaponsTab", "Weapons"), ("CashTab", "Cash"), ("BuildingsTab", "Buildings") })
+        {
+            screen.Tap(Shop + "Tabs/" + tab);
+            rig.Step(5);
+            Assert.Equal(title, screen.Text(Shop + "Subtitle"));
+            Assert.Empty(screen.TextProblems("ShopScreen"));
+        }
+        var catalogue = SharedData.shopData!.buildingItemList;
+        var farmIndex = catalogue.FindIndex(i => i.buildingType == E_BuildingType.weed_farm);
+        var row = Shop + $"BuildingsPage/Viewport/Content/Building{farmIndex + 1}/";
+        Assert.Equal("WEED FARM", screen.Text(row + "Name"));
+        Assert.Equal(catalogue[farmIndex].cash.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.Text(row + "CashButton/Price/Value"));
+
+        var before = BuilderSystem.Instance!.buildingDataList.Count;
+        var cash = ResourcesData.Instance!.Cash;
+        screen.Tap(row + "CashButton");
+        rig.Step(120); // the shop slides away, the camera glides to the free spot
+        Assert.False(screen.IsVisible(row + "CashButton"));
+        const string confirm = "GridBuildingsGroup/weed_farm/BuildingPlacementCanvas/Canvas/Content/ConfirmButton";
+        Assert.True(screen.IsVisible(confirm));
+        screen.Tap(confirm);
+        rig.Until(() => BuilderSystem.Instance!.buildingDataList.Count == before + 1, "the bought building");
+        Assert.Contains("shop_buy_building", rig.Sent);
+        rig.Until(() => ResourcesData.Instance!.Cash == cash - catalogue[farmIndex].cash, "the price paid");
+    }
 }

@@ -41,6 +41,7 @@ public static class ScreensScene
         hub.RegisterScreen(E_ScreenType.ObjectUpgrade, ObjectUpgradeScreenManager.Build(scene));
         hub.RegisterScreen(E_ScreenType.BuildingProduce, ProduceScreenManager.Build(scene));
         hub.RegisterScreen(E_ScreenType.ObjectInfo, ObjectInfoPanelManager.Build(scene));
+        hub.RegisterScreen(E_ScreenType.Shop, ShopScreenManager.Build(scene));
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }

@@ -1,0 +1,472 @@
+using System.Globalization;
+using System.Numerics;
+using Empire.Buildings;
+using Empire.City;
+using Empire.Engine.Core;
+using Empire.Engine.Rendering;
+using Empire.Engine.UI;
+using Empire.Foundation;
+using Empire.Foundation.Seams;
+
+namespace Empire.Screens;
+
+/// <summary>One building of the shop's list.</summary>
+public sealed class ShopBuildingItem : Component
+{
+    public Label buildingNameLabel = null!, buildingTimeLabel = null!, buildingQuantityLabel = null!, cashPriceLabel = null!, goldPriceLabel = null!;
+    public Button infoButton = null!, cashButton = null!, goldButton = null!;
+    public Image buildingIcon = null!;
+    public GameObject buildingQuantityGroup = null!;
+}
+
+/// <summary>One weapon of the shop's list.</summary>
+public sealed class ShopWeaponItem : Component
+{
+    public Label weaponNameLabel = null!, mafiaPowerLabel = null!, cashValueLabel = null!, blockedMessageLabel = null!;
+    public Image weaponImage = null!;
+    public Button button = null!;
+    public GameObject buyButtonObject = null!, blockedMessageObject = null!;
+}
+
+/// <summary>One cash pack of the shop's list.</summary>
+public sealed class ShopCashItem : Component
+{
+    public Label titleLabel = null!, goldValueLabel = null!;
+    public Button button = null!;
+}
+
+/// <summary>
+/// The shop, opened by the bottom menu's Shop tab: buildings (bought for cash or gold, then placed
+/// on the grid), weapons (cash; they raise mafia power; locked until a weapon storage level) and
+/// cash packs (gold), on three tabs. A shortfall answers with a dialogue (no room, the resource
+/// exchange, a busy builder, a full storage) or the buy-gold screen; a purchase in flight disables
+/// its list's buttons until the server's answer. A full-screen screen of the hub
+/// (<see cref="E_ScreenType.Shop"/>) that slides in from the right.
+/// </summary>
+public sealed class ShopScreenManager : FullScreenScreenManager
+{
+    public const float HiddenX = 1400;
+    public static readonly Color LockedColor = Color.FromBytes(198, 41, 48);
+    protected override string SequenceId => "ShopScreen[SHOW]";
+
+    public Label subtitleLabel = null!;
+    public readonly List<Button> tabButtons = new();
+    public readonly List<GameObject> tabScreensList = new();
+    public readonly List<RectTransform> tabScreensRectList = new();
+    public readonly List<ShopBuildingItem> shopBuildingList = new();
+    public readonly List<ShopWeaponItem> shopWeaponList = new();
+    public readonly List<ShopCashItem> shopCashList = new();
+    private readonly GameObject?[] _lists = new GameObject?[3];
+    private ShopData? _subscribedShop;
+    private Api.GameAPI? _subscribedApi;
+    public int ActiveTab { get; private set; }
+
+    private static ShopData? Shop => SharedData.shopData;
+    private static ResourcesData? Ledger => ResourcesData.Instance;
+    private static IScreensManager? Hub => Views.ScreensManager;
+
+    protected override void OnEnable()
+    {
+        _subscribedShop = Shop;
+        if (_subscribedShop != null) _subscribedShop.OnShopDataUpdated += UpdateShopItemList;
+        _subscribedApi = Api.GameAPI.Current;
+        if (_subscribedApi != null)
+        {
+            _subscribedApi.OnWeaponBuyed += OnWeaponBuyed;
+            _subscribedApi.OnCashBuyed += OnCashBuyed;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribedShop != null) _subscribedShop.OnShopDataUpdated -= UpdateShopItemList;
+        if (_subscribedApi != null)
+        {
+            _subscribedApi.OnWeaponBuyed -= OnWeaponBuyed;
+            _subscribedApi.OnCashBuyed -= OnCashBuyed;
+        }
+        _subscribedShop = null;
+        _subscribedApi = null;
+    }
+
+    protected override void FillScreenData()
+    {
+        UpdateShopItemList();
+        ActivateTab(ActiveTab);
+        Engine.Tasks.Scheduler.Current?.Start(C_ClearInfoItem(), new Engine.Tasks.TaskOptions { Owner = GameObject, Name = "shop info item" });
+    }
+
+    private static System.Collections.IEnumerator C_ClearInfoItem()
+    {
+        yield return new Engine.Tasks.WaitSeconds(0.2);
+        SharedData.shopBuildingInfoData = null;
+    }
+
+    public void ActivateTab(int p_tabIndex)
+    {
+        if (tabButtons.Count == 0)
+        {
+            Engine.Logging.Log.Warning("[ShopPanelManager] Tab background list is empty");
+            return;
+        }
+        ActiveTab = p_tabIndex;
+        subtitleLabel.Text = LocalizationManager.GetKeyValue(p_tabIndex switch { 2 => "cash", 1 => "weapons", _ => "buildings" });
+        for (var i = 0; i < tabButtons.Count; i++)
+        {
+            var style = Theme.Current.Button(i == p_tabIndex ? "primary" : "secondary");
+            tabButtons[i].Looks = style.Looks;
+            if (tabButtons[i].GetComponent<Image>() is { } image) style.Up.ApplyTo(image);
+        }
+        foreach (var page in tabScreensList) if (page.ActiveSelf) page.SetActive(false);
+        PlaySound("ButtonTap");
+        tabScreensRectList[p_tabIndex].AnchoredPosition = Vector2.Zero;
+        tabScreensList[p_tabIndex].SetActive(true);
+    }
+
+    public void UpdateShopItemList()
+    {
+        UpdateBuildingList();
+        UpdateWeaponList();
+        UpdateCashList();
+    }
+
+    private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public void UpdateBuildingList()
+    {
+        var shop = Shop;
+        EnsureViews(shopBuildingList, shop?.buildingItemList.Count ?? 0, i => BuildBuildingItem(_lists[0]!, i));
+        foreach (var view in shopBuildingList) view.GameObject.SetActive(false);
+        if (shop == null) return;
+        var database = BuilderSystem.Instance?.buildingsDatabase;
+        for (var i = 0; i < shop.buildingItemList.Count; i++)
+        {
+            var item = shop.buildingItemList[i];
+            var view = shopBuildingList[i];
+            view.cashButton.GameObject.SetActive(false);
+            view.goldButton.GameObject.SetActive(false);
+            view.buildingQuantityGroup.SetActive(false);
+            if (database?.GetBuildingSprite(item.buildingType) is { } sprite) view.buildingIcon.Sprite = sprite;
+            view.buildingNameLabel.Text = LocalizationManager.GetKeyValue(string.Format(CultureInfo.InvariantCulture, "{0}_building_name_capital", item.buildingType));
+            view.infoButton.OnClick.RemoveAllListeners();
+            view.infoButton.OnClick.AddListener(() =>
+            {
+                SharedData.shopBuildingInfoData = item;
+                Hub?.ShowScreen(E_ScreenType.ObjectInfo, true);
+            });
+            view.buildingTimeLabel.Text = Notation.BuildingTime(item.buildTime);
+            if (item.maximumCopies != 0)
+            {
+                view.buildingQuantityGroup.SetActive(true);
+                view.buildingQuantityLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", item.currentCopies, item.maximumCopies);
+            }
+            var index = i;
+            var button = item.cash <= 0 ? view.goldButton : view.cashButton;
+            (item.cash <= 0 ? view.goldPriceLabel : view.cashPriceLabel).Text = Digits(item.cash <= 0 ? item.gold : item.cash);
+            button.GameObject.SetActive(true);
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() => BuyBuilding(index));
+            view.GameObject.SetActive(true);
+        }
+    }
+
+    public void UpdateWeaponList()
+    {
+        var shop = Shop;
+        EnsureViews(shopWeaponList, shop?.weaponItemList.Count ?? 0, i => BuildWeaponItem(_lists[1]!, i));
+        if (shop == null) return;
+        var storageLevel = BuilderSystem.Instance?.weaponStorageMaxLevel ?? 0;
+        for (var i = 0; i < shopWeaponList.Count; i++)
+        {
+            var view = shopWeaponList[i];
+            view.GameObject.SetActive(i < shop.weaponItemList.Count);
+            if (i >= shop.weaponItemList.Count) continue;
+            var weapon = shop.weaponItemList[i];
+            view.button.OnClick.RemoveAllListeners();
+            if (storageLevel < weapon.unlockStorageLevelRequirement)
+            {
+                view.weaponNameLabel.Text = LocalizationManager.GetKeyValue("locked");
+                view.weaponNameLabel.Color = LockedColor;
+                view.weaponImage.Color = Color.Black;
+                view.mafiaPowerLabel.Text = "???";
+                view.blockedMessageLabel.Text = LocalizationManager.GetKeyValue("shop_weapon_requirement_message").Replace("%required_level%", Digits(weapon.unlockStorageLevelRequirement));
+                view.blockedMessageObject.SetActive(true);
+                view.buyButtonObject.SetActive(false);
+            }
+            else
+            {
+                view.weaponNameLabel.Text = LocalizationManager.GetKeyValue("weapon_name_" + weapon.weaponName);
+                view.weaponNameLabel.Color = ScreensLook.Text;
+                view.weaponImage.Color = Color.White;
+                view.mafiaPowerLabel.Text = "+" + Notation.SpacedNumber(weapon.mafiaPower);
+                view.cashValueLabel.Text = Notation.SpacedNumber(weapon.price);
+                var index = i;
+                view.button.OnClick.AddListener(() => BuyWeapon(index));
+                view.buyButtonObject.SetActive(true);
+                view.blockedMessageObject.SetActive(false);
+            }
+        }
+    }
+
+    public void UpdateCashList()
+    {
+        var shop = Shop;
+        EnsureViews(shopCashList, shop?.cashItemList.Count ?? 0, i => BuildCashItem(_lists[2]!, i));
+        if (shop == null) return;
+        for (var i = 0; i < shopCashList.Count; i++)
+        {
+            var view = shopCashList[i];
+            view.GameObject.SetActive(i < shop.cashItemList.Count);
+            if (i >= shop.cashItemList.Count) continue;
+            var pack = shop.cashItemList[i];
+            view.titleLabel.Text = (Notation.SpacedNumber(pack.cash) + " " + LocalizationManager.GetKeyValue("cash")).Replace("\"", "");
+            view.goldValueLabel.Text = Notation.SpacedNumber(pack.gold);
+            view.button.OnClick.RemoveAllListeners();
+            var index = i;
+            view.button.OnClick.AddListener(() => BuyCash(index));
+        }
+    }
+
+    public void BuyBuilding(int p_index)
+    {
+        var shop = Shop;
+        if (shop == null || p_index >= shop.buildingItemList.Count) return;
+        var item = shop.buildingItemList[p_index];
+        var ledger = Ledger;
+        if (GridManager.Instance is { } grid && !grid.HasSpaceToBuild(item.width, item.height))
+        {
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.NotEnoughSpaceEmpire);
+            return;
+        }
+        if (item.cash <= 0)
+        {
+            if ((ledger?.Gold ?? 0) < item.gold)
+            {
+                Hub?.ShowScreen(E_ScreenType.BuyGold, true);
+                return;
+            }
+        }
+        else if ((ledger?.Cash ?? 0) < item.cash)
+        {
+            SharedData.cashExchangeValue = item.cash - (ledger?.Cash ?? 0);
+            SharedData.resourcesExchangeQueuedAction = null;
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
+            return;
+        }
+        var builder = BuilderSystem.Instance;
+        if (builder == null) return;
+        if (!builder.BuilderAvailable)
+        {
+            builder.cachedBuyedBuildingIndex = p_index;
+            var busy = builder.currentBuildingUpgrading;
+            if (busy?.buildingStatus == E_BuildingStatus.UnderConstruction) Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.BuilderNotAvailableUnderConstruction);
+            else Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.BuilderNotAvailableUpgrade);
+            return;
+        }
+        builder.SpawnNewBuilding(item.buildingType);
+        Hub?.CloseOpenedScreens();
+    }
+
+    public void BuyWeapon(int p_index)
+    {
+        var shop = Shop;
+        if (shop == null || p_index >= shop.weaponItemList.Count) return;
+        var storage = BuilderSystem.Instance?.buildingDataList.Values.FirstOrDefault(b => b.buildingType == E_BuildingType.weapon_storage);
+        if (storage is { HasStorageSpace: false })
+        {
+            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.NotEnoughSpaceWeaponStorage);
+            return;
+        }
+        var price = shop.weaponItemList[p_index].price;
+        var cash = Ledger?.Cash ?? 0;
+        if (cash >= price)
+        {
+            BuyWeaponsAction(p_index);
+            return;
+        }
+        SharedData.cashExchangeValue = price - cash;
+        SharedData.resourcesExchangeQueuedAction = () => BuyWeaponsAction(p_index);
+        Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
+    }
+
+    public void BuyWeaponsAction(int p_index)
+    {
+        PlaySound("SpendCash");
+        Api.GameAPI.Current?.ShopBuyWeapon(p_index);
+        foreach (var view in shopWeaponList) view.button.Interactable = false;
+    }
+
+    public void BuyCash(int p_index)
+    {
+        var shop = Shop;
+        if (shop == null || p_index >= shop.cashItemList.Count) return;
+        if ((Ledger?.Gold ?? 0) < shop.cashItemList[p_index].gold)
+        {
+            Hub?.ShowScreen(E_ScreenType.BuyGold, true);
+            return;
+        }
+        PlaySound("SpendGold");
+        Api.GameAPI.Current?.ShopBuyCash(p_index);
+        foreach (var view in shopCashList) view.button.Interactable = false;
+    }
+
+    public void OnWeaponBuyed()
+    {
+        foreach (var view in shopWeaponList) view.button.Interactable = true;
+        UpdateWeaponList();
+    }
+
+    public void OnCashBuyed()
+    {
+        foreach (var view in shopCashList) view.button.Interactable = true;
+    }
+
+    // ---- building the screen ----
+
+    private static void EnsureViews<T>(List<T> views, int count, Func<int, T> build)
+    {
+        while (views.Count < count) views.Add(build(views.Count));
+    }
+
+    /// <summary>Builds the shop, hidden off screen to the right, on its own canvas at the root of <paramref name="scene"/>.</summary>
+    public static ShopScreenManager Build(Scene scene)
+    {
+        var canvas = ScreensLook.Canvas("ShopScreen", ScreensScene.FullScreenOrder, scene);
+        var host = canvas.GameObject;
+        host.SetActive(false);
+        var m = new ShopScreenManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
+
+        var root = UIBuilder.CreateImage(host, "Screen", Vector2.Zero, ScreensLook.PanelFill);
+        root.RectTransform.Stretch();
+        root.RectTransform.AnchoredPosition = new Vector2(HiddenX, 0);
+        m.screenRoot = root.GameObject;
+        m.screenTransform = root.RectTransform;
+
+        // between the resource bar and the bottom menu
+        var safe = UIBuilder.SafeArea(root.GameObject);
+        var body = UIBuilder.CreateRect(safe.GameObject, "Body", Vector2.Zero);
+        body.Stretch(40, ScreensScene.MenuHeight + 20, 40, PlayerInfoUIManager.BarHeight + 20);
+
+        m.subtitleLabel = UIBuilder.Label(body.GameObject, "Subtitle", "", "title", new Vector2(0, 90));
+        var st = m.subtitleLabel.RectTransform;
+        st.AnchorMin = new Vector2(0, 1);
+        st.AnchorMax = Vector2.One;
+        st.Pivot = new Vector2(0.5f, 1);
+        st.SizeDelta = new Vector2(0, 90);
+        st.AnchoredPosition = Vector2.Zero;
+
+        var tabs = UIBuilder.Row(body.GameObject, "Tabs", spacing: 24, expand: true, size: new Vector2(0, 120));
+        tabs.RectTransform.AnchorMin = new Vector2(0, 1);
+        tabs.RectTransform.AnchorMax = Vector2.One;
+        tabs.RectTransform.Pivot = new Vector2(0.5f, 1);
+        tabs.RectTransform.SizeDelta = new Vector2(0, 120);
+        tabs.RectTransform.AnchoredPosition = new Vector2(0, -110);
+        string[] tabKeys = { "buildings", "weapons", "cash" };
+        string[] tabNames = { "BuildingsTab", "WeaponsTab", "CashTab" };
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            var tab = UIBuilder.Button(tabs.GameObject, tabNames[i], LocalizationManager.GetKeyValue(tabKeys[i]), "secondary", new Vector2(300, 120), () => m.ActivateTab(index));
+            if (tab.Label != null) { tab.Label.AutoSize = true; tab.Label.MinFontSize = 28; }
+            m.tabButtons.Add(tab);
+
+            var page = UIBuilder.ScrollColumn(body.GameObject, tabNames[i].Replace("Tab", "Page"), Vector2.Zero, spacing: 20);
+            var pr = page.RectTransform;
+            pr.Stretch(0, 0, 0, 250);
+            m.tabScreensList.Add(page.GameObject);
+            m.tabScreensRectList.Add(page.Content!);
+            m._lists[i] = page.Content!.GameObject;
+            page.GameObject.SetActive(i == 0);
+        }
+
+        host.AddComponent(m);
+        host.SetActive(true);
+        return m;
+    }
+
+    private static Image Row(GameObject list, string name)
+    {
+        var row = UIBuilder.Panel(list, name, "card", new Vector2(0, 200));
+        var element = row.GameObject.AddComponent<LayoutElement>();
+        element.MinHeight = element.PreferredHeight = 200;
+        return row;
+    }
+
+    private static Label Text(GameObject parent, string name, string style, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var label = UIBuilder.Label(parent, name, "", Theme.Current.Label(style) with { Alignment = alignment }, size);
+        label.RectTransform.SetAnchors(new Vector2(0, 0.5f));
+        label.RectTransform.Pivot = new Vector2(0, 0.5f);
+        label.RectTransform.AnchoredPosition = position;
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.MinFontSize = 26;
+        return label;
+    }
+
+    private static Button PriceButton(GameObject parent, string name, ButtonKind kind, Sprite icon, out Label price)
+    {
+        var button = ScreensLook.Button(parent, name, kind, new Vector2(300, 120));
+        button.RectTransform.SetAnchors(new Vector2(1, 0.5f));
+        button.RectTransform.Pivot = new Vector2(1, 0.5f);
+        button.RectTransform.AnchoredPosition = new Vector2(-30, 0);
+        ScreensLook.LabelOf(button)!.Text = "";
+        var row = UIBuilder.Row(button.GameObject, "Price", spacing: 12);
+        row.RectTransform.Stretch();
+        UIBuilder.Icon(row.GameObject, "Icon", icon, new Vector2(64, 64));
+        price = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("button") with { Color = kind == ButtonKind.Gold ? ScreensLook.OnGold : Color.White });
+        return button;
+    }
+
+    private static ShopBuildingItem BuildBuildingItem(GameObject list, int i)
+    {
+        var row = Row(list, "Building" + (i + 1));
+        var v = row.GameObject.AddComponent<ShopBuildingItem>();
+        v.buildingIcon = UIBuilder.Icon(row.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Cash), new Vector2(190, 170));
+        v.buildingIcon.RectTransform.SetAnchors(new Vector2(0, 0.5f));
+        v.buildingIcon.RectTransform.Pivot = new Vector2(0, 0.5f);
+        v.buildingIcon.RectTransform.AnchoredPosition = new Vector2(20, 0);
+        v.buildingNameLabel = Text(row.GameObject, "Name", "heading", new Vector2(420, 60), new Vector2(230, 40));
+        v.buildingTimeLabel = Text(row.GameObject, "Time", "caption", new Vector2(300, 50), new Vector2(230, -20));
+        v.buildingQuantityLabel = Text(row.GameObject, "Quantity", "caption", new Vector2(120, 50), new Vector2(230, -70));
+        v.buildingQuantityGroup = v.buildingQuantityLabel.GameObject;
+        v.infoButton = ScreensLook.IconButton(row.GameObject, "InfoButton", ObjectManagementMenuArt.Info, 90, plain: true);
+        v.infoButton.RectTransform.SetAnchors(new Vector2(1, 0.5f));
+        v.infoButton.RectTransform.AnchoredPosition = new Vector2(-400, 0);
+        v.cashButton = PriceButton(row.GameObject, "CashButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashPriceLabel);
+        v.goldButton = PriceButton(row.GameObject, "GoldButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldPriceLabel);
+        return v;
+    }
+
+    private static ShopWeaponItem BuildWeaponItem(GameObject list, int i)
+    {
+        var row = Row(list, "Weapon" + (i + 1));
+        var v = row.GameObject.AddComponent<ShopWeaponItem>();
+        v.weaponImage = UIBuilder.Icon(row.GameObject, "Icon", ObjectManagementMenuArt.Manage, new Vector2(150, 150));
+        v.weaponImage.RectTransform.SetAnchors(new Vector2(0, 0.5f));
+        v.weaponImage.RectTransform.Pivot = new Vector2(0, 0.5f);
+        v.weaponImage.RectTransform.AnchoredPosition = new Vector2(30, 0);
+        v.weaponNameLabel = Text(row.GameObject, "Name", "heading", new Vector2(460, 60), new Vector2(210, 35));
+        v.mafiaPowerLabel = Text(row.GameObject, "MafiaPower", "value", new Vector2(300, 56), new Vector2(210, -30));
+        var buy = PriceButton(row.GameObject, "BuyButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashValueLabel);
+        v.button = buy;
+        v.buyButtonObject = buy.GameObject;
+        v.blockedMessageLabel = Text(row.GameObject, "Blocked", "caption", new Vector2(400, 110), new Vector2(700, 0));
+        v.blockedMessageLabel.WordWrap = true;
+        v.blockedMessageObject = v.blockedMessageLabel.GameObject;
+        return v;
+    }
+
+    private static ShopCashItem BuildCashItem(GameObject list, int i)
+    {
+        var row = Row(list, "Cash" + (i + 1));
+        var v = row.GameObject.AddComponent<ShopCashItem>();
+        var icon = UIBuilder.Icon(row.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Cash), new Vector2(150, 150));
+        icon.RectTransform.SetAnchors(new Vector2(0, 0.5f));
+        icon.RectTransform.Pivot = new Vector2(0, 0.5f);
+        icon.RectTransform.AnchoredPosition = new Vector2(30, 0);
+        v.titleLabel = Text(row.GameObject, "Title", "heading", new Vector2(480, 70), new Vector2(210, 0));
+        v.button = PriceButton(row.GameObject, "BuyButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldValueLabel);
+        return v;
+    }
+}
