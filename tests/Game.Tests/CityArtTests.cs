@@ -131,6 +131,60 @@ public sealed class CityArtTests
         }
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.3f)]
+    [InlineData(0.22f)]
+    public void Ground_tiles_laid_as_the_city_lays_them_show_no_dark_seam_between_them(float scale)
+    {
+        var previous = TextureStore.Current;
+        var store = TextureStore.Current = new TextureStore();
+        try
+        {
+            var tile = CityArt.Outskirts(0);
+            var renderer = new SoftwareRenderer(store, FontLibrary.CreateFallback());
+            var list = new DrawList { Background = Engine.Rendering.Color.Black };
+            var unit = IsoPainter.Ppu * scale;
+            var origin = new Vector2(6 * IsoPainter.XUnit * unit, 2 * unit);
+            // a 5 × 5 patch of nodes in the scene's order (i outer, j inner), each node's centre at (2(i - j), -(i + j)) world units
+            for (var i = 0; i < 5; i++)
+                for (var j = 0; j < 5; j++)
+                {
+                    var at = origin + new Vector2(IsoPainter.XUnit * (i - j), i + j) * unit;
+                    var size = tile.Size * scale;
+                    ref var quad = ref list.Add(DrawKind.Texture);
+                    quad.Texture = tile.Texture;
+                    quad.Source = tile.Source;
+                    quad.Dest = new System.Drawing.RectangleF(at.X - tile.Pivot.X * size.X, at.Y - (1 - tile.Pivot.Y) * size.Y, size.X, size.Y);
+                    quad.Color = Engine.Rendering.Color.White;
+                }
+            var image = renderer.Render(list, (int)(origin.X * 2), (int)(origin.Y + 12 * unit));
+
+            // the darkest texel the tile itself has, against the darkest pixel of the patch's middle (nodes 1..3 from every side)
+            var atlas = store.Get(tile.Texture);
+            var darkest = float.MaxValue;
+            for (var y = (int)tile.Source.Top; y < tile.Source.Bottom; y++)
+                for (var x = (int)tile.Source.Left; x < tile.Source.Right; x++)
+                {
+                    var k = (y * atlas.Width + x) * 4;
+                    if (atlas.Pixels[k + 3] == 255) darkest = Math.Min(darkest, atlas.Pixels[k + 1] / 255f);
+                }
+            var seam = float.MaxValue;
+            for (var i = 1.5f; i <= 3.5f; i += 0.05f)
+                for (var j = 1.5f; j <= 3.5f; j += 0.05f)
+                {
+                    var p = origin + new Vector2(IsoPainter.XUnit * (i - j), i + j) * unit;
+                    seam = Math.Min(seam, image.GetPixel((int)p.X, (int)p.Y).G);
+                }
+            Assert.True(seam >= darkest * 0.95f, $"at {scale}: a pixel between tiles has {seam:0.000} of green, the tile itself no less than {darkest:0.000}");
+        }
+        finally
+        {
+            TextureStore.Current = previous;
+        }
+    }
+
     /// <summary>A sheet of every picture, for people to look at (written only when asked for).</summary>
     private static void Save(int count)
     {

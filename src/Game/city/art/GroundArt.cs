@@ -10,7 +10,18 @@ public static class GroundArt
 {
     public enum RoadPart { Back, Middle, Front }
 
-    private static IsoPainter Tile() => new(1, 1, 0.05f, 1);
+    /// <summary>
+    /// How far a tile reaches under its front neighbours (in nodes). Tiles are drawn back to front,
+    /// so this is hidden where the neighbour is opaque; at the neighbour's anti-aliased edge it shows
+    /// in place of the dark background. Without it every tile edge is a faint dark line, wider in
+    /// texels at each mip level, so the zoomed-out city showed its grid. Its two back edges overlap
+    /// by a hundredth as before, so nothing of a tile behind is covered.
+    /// </summary>
+    public const float FrontOverlap = 0.06f;
+
+    private const float Front = 1f + FrontOverlap;
+
+    private static IsoPainter Tile() => new(1, 1, 0.05f, 5);
 
     private static void Noise(IsoPainter p, Color c, int seed, int count, float size)
     {
@@ -27,7 +38,7 @@ public static class GroundArt
     {
         var p = Tile();
         var baseColour = variant % 2 == 0 ? CityPalette.Grass : Color.Lerp(CityPalette.Grass, GrassDark, 0.35f);
-        p.Diamond(-0.01f, -0.01f, 1.01f, 1.01f, 0, baseColour);
+        p.Diamond(-0.01f, -0.01f, Front, Front, 0, baseColour);
         Noise(p, Color.Lerp(baseColour, LeafBright, 0.25f).WithAlpha(0.5f), variant * 7 + 1, 10, 2.2f);
         Noise(p, Color.Lerp(baseColour, GrassDark, 0.6f).WithAlpha(0.5f), variant * 7 + 2, 8, 2.6f);
         if (variant == 3)
@@ -50,7 +61,7 @@ public static class GroundArt
     {
         var p = Tile();
         var c = Color.Lerp(GrassDark, Night, 0.35f + 0.1f * (variant % 2));
-        p.Diamond(-0.01f, -0.01f, 1.01f, 1.01f, 0, c);
+        p.Diamond(-0.01f, -0.01f, Front, Front, 0, c);
         Noise(p, Color.Lerp(c, GrassDark, 0.5f).WithAlpha(0.6f), variant * 11 + 3, 8, 2.6f);
         pivot = p.Pivot;
         return p.Img;
@@ -60,18 +71,18 @@ public static class GroundArt
     public static RgbaImage Road(RoadPart part, out Vector2 pivot)
     {
         var p = Tile();
-        p.Diamond(-0.01f, -0.01f, 1.01f, 1.01f, 0, Asphalt);
+        p.Diamond(-0.01f, -0.01f, Front, Front, 0, Asphalt);
         Noise(p, Color.Lerp(Asphalt, Color.White, 0.08f).WithAlpha(0.6f), (int)part + 40, 6, 1.6f);
         switch (part)
         {
             case RoadPart.Back:
-                p.Diamond(-0.01f, -0.01f, 1.01f, 0.3f, 0, Sidewalk);
-                p.Diamond(-0.01f, 0.28f, 1.01f, 0.33f, 0.01f, Color.FromBytes(170, 166, 160));
+                p.Diamond(-0.01f, -0.01f, Front, 0.3f, 0, Sidewalk);
+                p.Diamond(-0.01f, 0.28f, Front, 0.33f, 0.01f, Color.FromBytes(170, 166, 160));
                 p.Line(p.P(0.5f, 0f), p.P(0.5f, 0.28f), 1f, Shade(Sidewalk, 0.8f));
                 break;
             case RoadPart.Front:
-                p.Diamond(-0.01f, 0.7f, 1.01f, 1.01f, 0, Sidewalk);
-                p.Diamond(-0.01f, 0.67f, 1.01f, 0.72f, 0.01f, Color.FromBytes(170, 166, 160));
+                p.Diamond(-0.01f, 0.7f, Front, Front, 0, Sidewalk);
+                p.Diamond(-0.01f, 0.67f, Front, 0.72f, 0.01f, Color.FromBytes(170, 166, 160));
                 p.Line(p.P(0.5f, 0.72f), p.P(0.5f, 1f), 1f, Shade(Sidewalk, 0.8f));
                 break;
             default:
