@@ -12,7 +12,7 @@ namespace Empire.Server.Data;
 public abstract class GameDatabase
 {
     /// <summary>The current schema; a database of an older one is upgraded at start, a newer one refused.</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = Schema.Latest;
 
     /// <summary>What the log line at start names: the file, or the PostgreSQL host and database (never a password).</summary>
     public abstract string Description { get; }

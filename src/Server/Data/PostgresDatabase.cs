@@ -90,9 +90,7 @@ public sealed class PostgresGameDatabase : GameDatabase
             var version = db.ScalarLong("SELECT MAX(version) FROM schema_version") ?? 0;
             if (version > SchemaVersion)
                 throw new InvalidOperationException($"The database {Description} was written by a newer server (schema {version}).");
-            if (version < 1) db.Exec(Schema.Version1(Schema.Postgres));
-            if (version < 2) db.Exec(Schema.Version2);
-            if (version < 3) db.Exec(Schema.Version3(Schema.Postgres));
+            Schema.Upgrade(db, version, Schema.Postgres);
             if (version < SchemaVersion)
             {
                 db.Exec("DELETE FROM schema_version");

@@ -143,9 +143,7 @@ public sealed class SqliteGameDatabase : GameDatabase
         var version = db.ScalarLong("PRAGMA user_version") ?? 0;
         if (version > SchemaVersion)
             throw new InvalidOperationException($"The database {Path} was written by a newer server (schema {version}).");
-        if (version < 1) db.Exec(Schema.Version1(Schema.Sqlite));
-        if (version < 2) db.Exec(Schema.Version2);
-        if (version < 3) db.Exec(Schema.Version3(Schema.Sqlite));
+        Schema.Upgrade(db, version, Schema.Sqlite);
         if (version < SchemaVersion) db.Exec($"PRAGMA user_version = {SchemaVersion}");
         db.Commit();
     }
