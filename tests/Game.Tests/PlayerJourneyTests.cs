@@ -319,4 +319,49 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.Contains("shop_buy_building", rig.Sent);
         rig.Until(() => ResourcesData.Instance!.Cash == cash - catalogue[farmIndex].cash, "the price paid");
     }
+
+    [Fact]
+    public void A_weapon_bought_in_the_shop_is_listed_in_the_storage_and_sold_there_for_the_servers_offer()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        var ledger = ResourcesData.Instance!;
+        var inventory = SharedData.userStoredWeaponsData!;
+        var owned = inventory.weaponList.Count;
+        screen.Tap("MainMenu/SafeArea/Bar/ShopButton");
+        rig.Step(40);
+        screen.Tap(Shop + "Tabs/WeaponsTab");
+        rig.Step(5);
+        var cash = ledger.Cash;
+        var price = SharedData.shopData!.weaponItemList[0].price;
+        screen.Tap(Shop + "WeaponsPage/Viewport/Content/Weapon1/BuyButton");
+        Assert.False(screen.IsInteractable(Shop + "WeaponsPage/Viewport/Content/Weapon1/BuyButton")); // one purchase at a time
+        rig.Until(() => inventory.weaponList.Count == owned + 1 && screen.IsInteractable(Shop + "WeaponsPage/Viewport/Content/Weapon1/BuyButton"), "the bought weapon");
+        Assert.Equal(cash - price, ledger.Cash);
+        screen.Tap("MainMenu/SafeArea/Bar/EmpireButton");
+        rig.Step(40);
+
+        Select(rig, Building(E_BuildingType.weapon_storage));
+        screen.Tap("ManagementMenu/Menu/Buttons/ManageButton");
+        rig.Step(30);
+        const string panel = "WeaponStorageScreen/Screen/Panel/";
+        var storage = Building(E_BuildingType.weapon_storage);
+        Assert.Equal($"Storage: {owned + 1} / {storage.currentLevelStorageCapacity}", screen.Text(panel + "Capacity"));
+        var row = panel + $"List/Viewport/Content/Weapon{owned + 1}/";
+        Assert.True(screen.IsVisible(row + "SellButton"));
+        Assert.False(screen.IsVisible(panel + "EmptyMessage"));
+        Assert.Empty(screen.TextProblems("WeaponStorageScreen"));
+
+        screen.Tap(row + "SellButton");
+        rig.Until(() => rig.Dialogue.CurrentType == E_simpleDialogueType.SellWeapon && rig.Dialogue.IsShown, "the offer");
+        rig.Step(30);
+        var offer = inventory.currentSellOffer;
+        cash = ledger.Cash;
+        screen.Tap("SimpleDialogue/Dialogue/Panel/MessageGroup/Buttons/AffirmativeButton");
+        rig.Until(() => inventory.weaponList.Count == owned && ledger.Cash == cash + offer, "the sale");
+        rig.Step(30);
+        Assert.Equal(owned == 0, screen.IsVisible(panel + "EmptyMessage"));
+    }
 }

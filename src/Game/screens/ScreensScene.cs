@@ -42,6 +42,7 @@ public static class ScreensScene
         hub.RegisterScreen(E_ScreenType.BuildingProduce, ProduceScreenManager.Build(scene));
         hub.RegisterScreen(E_ScreenType.ObjectInfo, ObjectInfoPanelManager.Build(scene));
         hub.RegisterScreen(E_ScreenType.Shop, ShopScreenManager.Build(scene));
+        hub.RegisterScreen(E_ScreenType.WeaponsStorage, WeaponStorageScreenManager.Build(scene));
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }
