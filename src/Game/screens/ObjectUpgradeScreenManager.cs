@@ -48,7 +48,7 @@ public sealed class ObjectUpgradeScreenManager : BaseScreenManager, IObjectUpgra
     protected override void Awake()
     {
         base.Awake();
-        Views.ObjectUpgradeScreenManager = this;
+        Views.ObjectUpgradeScreenManager ??= this; // a stand-in set first (tools, tests) keeps its place
     }
 
     protected override void OnDestroy()

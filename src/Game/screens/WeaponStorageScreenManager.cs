@@ -72,7 +72,7 @@ public sealed class WeaponStorageScreenManager : BaseScreenManager, IWeaponStora
     protected override void Awake()
     {
         base.Awake();
-        Views.WeaponStorageScreenManager = this;
+        Views.WeaponStorageScreenManager ??= this; // a stand-in set first (tools, tests) keeps its place
     }
 
     protected override void OnDestroy()
