@@ -364,4 +364,42 @@ public sealed class PlayerJourneyTests : IDisposable
         rig.Step(30);
         Assert.Equal(owned == 0, screen.IsVisible(panel + "EmptyMessage"));
     }
+
+    [Fact]
+    public void The_ranking_tab_lists_the_players_by_mafia_power_with_the_players_own_row_marked()
+    {
+        using var rig = new LifecycleRig(_server, _device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        screen.Tap("MainMenu/SafeArea/Bar/RankingButton");
+        var ranking = screen.Find<RankingScreenManager>("RankingScreen");
+        rig.Until(() => ranking.rankingDataList.Count > 0 && !ranking.loadingDataBlocker.ActiveSelf, "the ranking");
+        rig.Step(30);
+        Assert.Contains("ranking", rig.Sent);
+        var mine = ranking.playerRankingPositionIndex;
+        Assert.True(mine > 0);
+        var row = $"RankingScreen/Screen/SafeArea/Body/List/Viewport/Content/Row{mine}/";
+        Assert.True(screen.IsVisible(row + "Username"));
+        Assert.Equal(SharedData.username, screen.Text(row + "Username"));
+        Assert.Equal(Notation.SpacedNumber(ResourcesData.Instance!.MafiaPower), screen.Text(row + "MafiaPower"));
+        Assert.Equal(RankingScreenManager.PositionText(mine), screen.Text(row + "Position"));
+        Assert.Empty(screen.TextProblems("RankingScreen"));
+
+        // back to the city: the Empire tab closes it
+        screen.Tap("MainMenu/SafeArea/Bar/EmpireButton");
+        rig.Step(40);
+        Assert.False(screen.IsVisible(row + "Username"));
+    }
+
+    [Theory]
+    [InlineData(1, "1.")]
+    [InlineData(2, "2.")]
+    [InlineData(3, " 3.")]
+    [InlineData(9, " 9.")]
+    [InlineData(10, "10.")]
+    [InlineData(100, "100.")]
+    [InlineData(101, "...")]
+    public void Ranking_positions_are_written_as_the_list_shows_them(int position, string text) =>
+        Assert.Equal(text, RankingScreenManager.PositionText(position));
 }

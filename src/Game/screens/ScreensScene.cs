@@ -43,6 +43,7 @@ public static class ScreensScene
         hub.RegisterScreen(E_ScreenType.ObjectInfo, ObjectInfoPanelManager.Build(scene));
         hub.RegisterScreen(E_ScreenType.Shop, ShopScreenManager.Build(scene));
         hub.RegisterScreen(E_ScreenType.WeaponsStorage, WeaponStorageScreenManager.Build(scene));
+        hub.RegisterScreen(E_ScreenType.Ranking, RankingScreenManager.Build(scene));
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }
