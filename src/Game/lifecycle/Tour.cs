@@ -186,5 +186,7 @@ public static class TourEntries
         // the city parts: their pictures go here
         City.CityTour.Register();
         City.CityUiTour.Register();
+        // the screens of the hub ("screen-<name>")
+        Screens.ScreensTour.Register();
     }
 }
