@@ -6,6 +6,10 @@ namespace Empire.Engine.Platform;
 /// Checks, before the window library is started, that the X display can be opened and offers
 /// an OpenGL frame-buffer configuration. The window library does not survive a display without
 /// GLX (it crashes instead of failing), so the game asks first and explains what is missing.
+/// A display that passed stays open until <see cref="Release"/>, called once the window library
+/// holds its own connection: an X server without other clients (a bare Xvfb) resets when its last
+/// client leaves, and refuses connections while it does, so closing the probe's connection first
+/// would let the window library meet a resetting server (and crash in it).
 /// </summary>
 internal static unsafe class GraphicsProbe
 {
@@ -28,6 +32,9 @@ internal static unsafe class GraphicsProbe
     private const int GLX_CONTEXT_PROFILE_MASK_ARB = 0x9126, GLX_CONTEXT_CORE_PROFILE_BIT_ARB = 1;
 
     private static bool _xError;
+
+    /// <summary>The probe's connection to a display that passed, held until the window is open.</summary>
+    private static IntPtr _held;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static int OnXError(IntPtr display, IntPtr errorEvent)
@@ -53,6 +60,7 @@ internal static unsafe class GraphicsProbe
             return ("the X11 library is missing (libx11-6)", true);
         }
         if (display == IntPtr.Zero) return ($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened", true);
+        var passed = false;
         try
         {
             if (XQueryExtension(display, "GLX", out _, out _, out _) == 0) return ("the X server offers no GLX", false);
@@ -74,14 +82,27 @@ internal static unsafe class GraphicsProbe
                 return ("no OpenGL frame-buffer configuration is available", false);
             }
             var config = *(IntPtr*)configs;
-            var context = CanCreateCoreContext(display, config);
+            passed = CanCreateCoreContext(display, config);
             XFree(configs);
-            return context ? null : ("no OpenGL 3.3 driver could create a context (is libgl1-mesa-dri installed?)", false);
+            return passed ? null : ("no OpenGL 3.3 driver could create a context (is libgl1-mesa-dri installed?)", false);
         }
         finally
         {
-            XCloseDisplay(display);
+            if (passed)
+            {
+                Release();
+                _held = display;
+            }
+            else XCloseDisplay(display);
         }
+    }
+
+    /// <summary>Closes the connection a passed check kept open (once the window library has its own, or failed).</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     /// <summary>

@@ -115,6 +115,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             error = DisplayCheck.NoGraphics($"the Raylib library could not be loaded: {ex.GetType().Name}");
             return null;
         }
+        finally
+        {
+            // the window library holds its own connection now (or failed): the probe's may go
+            GraphicsProbe.Release();
+        }
 
         var backend = new RaylibBackend();
         backend._defaultShapes = Raylib.GetShapesTexture();
