@@ -283,8 +283,10 @@ public sealed class PlayerJourneyTests : IDisposable
 
     private const string Shop = "ShopScreen/Screen/SafeArea/Body/";
 
-    [Fact]
-    public void A_building_bought_in_the_shop_is_placed_and_its_confirm_tap_buys_it_on_the_server()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the game went to the background and came back while the building waited for its place
+    public void A_building_bought_in_the_shop_is_placed_and_its_confirm_tap_buys_it_on_the_server(bool pausedDuringPlacement)
     {
         using var rig = new LifecycleRig(_server, _device);
         var screen = new ScreenRig(rig.App);
@@ -314,6 +316,15 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.False(screen.IsVisible(row + "CashButton"));
         const string confirm = "GridBuildingsGroup/weed_farm/BuildingPlacementCanvas/Canvas/Content/ConfirmButton";
         Assert.True(screen.IsVisible(confirm));
+        if (pausedDuringPlacement)
+        {
+            rig.App.Host.SetPaused(true);
+            rig.Step(5);
+            rig.App.Host.SetPaused(false);
+            rig.Until(() => rig.Sent.Count(e => e == "user_buildings_2") >= 2, "the refresh after the pause");
+            rig.Step(90); // the refresh is applied, the blocker fades
+            Assert.True(screen.IsVisible(confirm));
+        }
         screen.Tap(confirm);
         rig.Until(() => BuilderSystem.Instance!.buildingDataList.Count == before + 1, "the bought building");
         Assert.Contains("shop_buy_building", rig.Sent);

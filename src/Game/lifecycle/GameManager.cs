@@ -172,10 +172,12 @@ public sealed class GameManager : Component, IGameManager
     {
         if (paused)
         {
-            BuilderSystem.Instance?.RaiseOnBuildingDeselected();
+            // a bought building waiting for its place stays selected: its confirm buys the selection
+            var placing = BuilderSystem.Instance?._newBuildingBaseData is { buildingStatus: E_BuildingStatus.Placement };
+            if (!placing) BuilderSystem.Instance?.RaiseOnBuildingDeselected();
             if (Views.ScreensManager is { } hub)
             {
-                hub.ShowManagementMenu(false);
+                if (!placing) hub.ShowManagementMenu(false);
                 if (allowLoadingScreenUse) hub.ShowLoadingDataScreenBlocker(true);
             }
             return;
