@@ -183,6 +183,7 @@ public sealed class WeaponStorageScreenManager : BaseScreenManager, IWeaponStora
         m._list = scroll.Content!.GameObject;
 
         m.emptyMessageLabel = UIBuilder.Label(panel.GameObject, "EmptyMessage", "", "body", new Vector2(900, 200));
+        m.emptyMessageLabel.Alignment = TextAnchor.MiddleCenter;
         m.emptyMessageObject = m.emptyMessageLabel.GameObject;
 
         var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
