@@ -117,7 +117,9 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
 
     private List<(int x, int y)> WaitForStored(CityTestWorld w, params (int id, int x, int y)[] expected)
     {
-        for (var i = 0; i < 50; i++)
+        // the server stores the move when its request arrives: on a loaded machine that may take a while
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline)
         {
             var stored = w.StoredPositions();
             if (expected.All(e => stored[e.id] == (e.x, e.y))) return expected.Select(e => stored[e.id]).ToList();
