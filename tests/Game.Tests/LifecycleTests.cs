@@ -140,6 +140,37 @@ public sealed class LifecycleTests : IDisposable
     private sealed class PlainScreen : Screens.BaseScreenManager { }
 
     [Fact]
+    public void Back_key_under_a_root_dialogue_leaves_what_lies_beneath_alone_and_closes_only_a_closable_one()
+    {
+        var server = Server();
+        using var rig = new LifecycleRig(server, _device);
+        rig.UntilGame();
+        var hub = Screens.ScreensManager.Instance!;
+        var gameDialogue = hub.simpleDialogueScreen!;
+
+        // the server goes away: the next request ends in the root's server error, which has no close
+        server.Stop();
+        GameAPI.Instance!.GetUserData();
+        rig.Until(() => rig.RootDialogue.IsShown, "the server error");
+        Assert.Equal(E_simpleDialogueType.ServerError, rig.RootDialogue.CurrentType);
+        rig.PressBack();
+        rig.Step(30);
+        Assert.False(gameDialogue.IsShown, "the quit dialogue opened under the server error");
+        Assert.Null(hub.OverlapScreen);
+        Assert.True(rig.RootDialogue.IsShown);
+        Assert.Equal(E_simpleDialogueType.ServerError, rig.RootDialogue.CurrentType);
+        Assert.False(rig.App.Host.QuitRequested);
+
+        // a root dialogue with a close button: the key closes it, as its close would, and asks nothing
+        rig.RootDialogue.ShowPersistentDialogue(E_simpleDialogueType.Quitgame);
+        rig.Step(30);
+        rig.PressBack();
+        Assert.False(rig.RootDialogue.IsShown);
+        Assert.False(gameDialogue.IsShown);
+        Assert.False(rig.App.Host.QuitRequested);
+    }
+
+    [Fact]
     public void Two_reloads_within_the_first_second_give_one()
     {
         using var rig = new LifecycleRig(Server(), _device);

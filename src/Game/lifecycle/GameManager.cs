@@ -158,10 +158,11 @@ public sealed class GameManager : Component, IGameManager
     {
         if (!InputState.Current.BackPressed) return;
         if (SceneManager.Current?.ActiveScene.Name != GameApp.GameSceneName) return;
+        // the root dialogue lies over everything: while it is shown the key is its alone
+        if (Views.SimpleDialogueManager?.TakeBackKey() == true) return;
         if (Views.ScreensManager is { } hub)
         {
-            if (hub.HasLastScreen) hub.CloseOpenedScreens();
-            else hub.ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
+            hub.OnBackKey();
             return;
         }
         // no screen hub in the game scene yet: ask on the root dialogue

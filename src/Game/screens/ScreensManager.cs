@@ -242,9 +242,14 @@ public sealed class ScreensManager : Component, IScreensManager
         Scheduler.Current.Start(C_ShowSimpleDialogueDelayed(p_dialogueType, p_delay), new TaskOptions { Owner = GameObject, Name = "C_ShowSimpleDialogueDelayed" });
     }
 
-    /// <summary>The back key in the game scene: closes the opened screens when a last screen is open, otherwise asks to quit.</summary>
+    /// <summary>
+    /// The back key in the game scene: nothing while a dialogue without a close button is shown (it
+    /// is left only through its own buttons); else closes the opened screens when a last screen is
+    /// open, otherwise asks to quit.
+    /// </summary>
     public void OnBackKey()
     {
+        if (simpleDialogueScreen is { IsShown: true, HasCloseButton: false }) return;
         if (_lastScreen != null) CloseOpenedScreens();
         else ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
     }

@@ -346,6 +346,17 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     /// <summary>The close button: closes the dialogue it belongs to.</summary>
     public void CloseButton() => Run(DialogueStep.CloseOverlap);
 
+    /// <summary>Whether the shown dialogue has its close button (a dialogue without one is only left through its own buttons).</summary>
+    public bool HasCloseButton => closeButtonObject is { ActiveSelf: true };
+
+    /// <summary>The back key: nothing under a shown dialogue is touched; a dialogue with a close button closes as its close does.</summary>
+    public bool TakeBackKey()
+    {
+        if (!IsShown) return false;
+        if (HasCloseButton) CloseButton();
+        return true;
+    }
+
     /// <summary>Opens the store listing page of the game.</summary>
     public void GoToAppStore()
     {
