@@ -19,25 +19,19 @@ namespace Empire.Screens;
 /// its next bonus keeps counting while the screen is open; the city block's cash and weed rows are
 /// refreshed when it opens. A modal screen of the hub (<see cref="E_ScreenType.ObjectInfo"/>).
 /// </summary>
-public sealed class ObjectInfoPanelManager : BaseScreenManager
+public sealed class ObjectInfoPanelManager : BuildingScreenManager
 {
     public const string SequenceId = "ObjectInfoScreen[SHOW]";
     public const int RowSlots = 5;
 
     public Image panelObjectImage = null!;
-    public Label panelTitleLabel = null!;
     public Label descriptionInfoBox = null!;
     public readonly List<GameObject> detailObjectList = new();
     public readonly List<(Label prefix, Label value)> detailList = new();
     private TaskHandle? _realtimeHandle;
 
-    public override void InitTweeners()
-    {
-        var sequence = NewShowSequence(SequenceId);
-        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(0.8f));
-        AddOverlayFade(sequence, 0.5f, 0.25f);
-        _showScreenSequence = sequence;
-    }
+    protected override string ShowSequenceId => SequenceId;
+    protected override float ShowAlphaFrom => 0.8f;
 
     public override void ShowScreen(bool p_state)
     {
@@ -161,29 +155,9 @@ public sealed class ObjectInfoPanelManager : BaseScreenManager
     /// <summary>Builds the screen, hidden, on its own canvas at the root of <paramref name="scene"/>.</summary>
     public static ObjectInfoPanelManager Build(Scene scene)
     {
-        var canvas = ScreensLook.Canvas("ObjectInfoScreen", ScreensScene.ModalScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        var m = new ObjectInfoPanelManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
-
-        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
-        overlay.RectTransform.Stretch();
-        overlay.GameObject.AddComponent<CloseScreenHelper>();
-        m.darkOverlay = overlay;
-
-        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
-        root.Stretch();
-        m.screenRoot = root.GameObject;
-
-        var panel = UIBuilder.PanelColumn(root.GameObject, "Panel", spacing: 26, size: new Vector2(1160, 1200));
-        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
-        panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
-        m.screenTransform = panel.RectTransform;
-        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
-
-        var titleBox = UIBuilder.Column(panel.GameObject, "TitleBox", padding: new RectOffset(100, 0, 100, 0));
-        m.panelTitleLabel = UIBuilder.Label(titleBox.GameObject, "Title", "", "title");
+        var frame = BeginFrame(new ObjectInfoPanelManager(), "ObjectInfoScreen", scene, new Vector2(1160, 1200), spacing: 26);
+        var m = (ObjectInfoPanelManager)frame.Manager;
+        var panel = frame.Panel;
         m.panelObjectImage = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
         var picture = m.panelObjectImage.GameObject.AddComponent<LayoutElement>();
         picture.MinHeight = picture.PreferredHeight = 380;
@@ -200,15 +174,6 @@ public sealed class ObjectInfoPanelManager : BaseScreenManager
         }
         m.descriptionInfoBox = UIBuilder.Label(panel.GameObject, "Description", "", "body");
 
-        var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
-        close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        close.RectTransform.SetAnchors(Vector2.One);
-        close.RectTransform.Pivot = Vector2.One;
-        close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
-        close.OnClick.AddListener(() => Views.ScreensManager?.CloseOpenedScreens());
-
-        host.AddComponent(m);
-        host.SetActive(true);
-        return m;
+        return frame.Finish<ObjectInfoPanelManager>();
     }
 }

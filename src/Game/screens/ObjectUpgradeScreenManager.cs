@@ -20,7 +20,7 @@ namespace Empire.Screens;
 /// (<see cref="E_ScreenType.ObjectUpgrade"/>): the city stays still while it is open; a tap beside
 /// the panel, its close button or the back key closes it.
 /// </summary>
-public sealed class ObjectUpgradeScreenManager : BaseScreenManager, IObjectUpgradeScreenManager
+public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectUpgradeScreenManager
 {
     public const string SequenceId = "ObjectUpgradeScreen[SHOW]";
     public const int RowSlots = 4;
@@ -29,7 +29,6 @@ public sealed class ObjectUpgradeScreenManager : BaseScreenManager, IObjectUpgra
     public static readonly Color Green = Color.FromBytes(0, 255, 0);
 
     public Image panelObjectImage = null!;
-    public Label panelTitleLabel = null!;
     public readonly List<GameObject> detailObjectList = new();
     public readonly List<(Label prefix, Label value)> detailList = new();
     public GameObject requirementsBox = null!;
@@ -57,13 +56,7 @@ public sealed class ObjectUpgradeScreenManager : BaseScreenManager, IObjectUpgra
         if (ReferenceEquals(Views.ObjectUpgradeScreenManager, this)) Views.ObjectUpgradeScreenManager = null;
     }
 
-    public override void InitTweeners()
-    {
-        var sequence = NewShowSequence(SequenceId);
-        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(0f));
-        AddOverlayFade(sequence, 0.5f, 0.25f);
-        _showScreenSequence = sequence;
-    }
+    protected override string ShowSequenceId => SequenceId;
 
     public override void ShowScreen(bool p_state)
     {
@@ -208,30 +201,9 @@ public sealed class ObjectUpgradeScreenManager : BaseScreenManager, IObjectUpgra
     /// <summary>Builds the screen, hidden, on its own canvas at the root of <paramref name="scene"/>.</summary>
     public static ObjectUpgradeScreenManager Build(Scene scene)
     {
-        var canvas = ScreensLook.Canvas("ObjectUpgradeScreen", ScreensScene.ModalScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false); // every part exists before the manager wakes and builds its sequence
-        var m = new ObjectUpgradeScreenManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
-
-        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
-        overlay.RectTransform.Stretch();
-        overlay.GameObject.AddComponent<CloseScreenHelper>();
-        m.darkOverlay = overlay;
-
-        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
-        root.Stretch();
-        m.screenRoot = root.GameObject;
-
-        var panel = UIBuilder.PanelColumn(root.GameObject, "Panel", spacing: 26, size: new Vector2(1160, 1200));
-        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
-        panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
-        m.screenTransform = panel.RectTransform;
-        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
-
-        // the title keeps clear of the close button in the corner
-        var titleBox = UIBuilder.Column(panel.GameObject, "TitleBox", padding: new RectOffset(100, 0, 100, 0));
-        m.panelTitleLabel = UIBuilder.Label(titleBox.GameObject, "Title", "", "title");
+        var frame = BeginFrame(new ObjectUpgradeScreenManager(), "ObjectUpgradeScreen", scene, new Vector2(1160, 1200), spacing: 26);
+        var m = (ObjectUpgradeScreenManager)frame.Manager;
+        var panel = frame.Panel;
         m.panelObjectImage = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
         var picture = m.panelObjectImage.GameObject.AddComponent<LayoutElement>();
         picture.MinHeight = picture.PreferredHeight = 380;
@@ -271,16 +243,7 @@ public sealed class ObjectUpgradeScreenManager : BaseScreenManager, IObjectUpgra
         UIBuilder.Icon(price.GameObject, "Gold", ResourceSprites.Of(E_ResourceType.Gold), new Vector2(70, 70));
         m.finishInstantValueLabel = UIBuilder.Label(price.GameObject, "Value", "", Theme.Current.Label("button") with { Color = ScreensLook.OnGold });
 
-        var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
-        close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        close.RectTransform.SetAnchors(Vector2.One);
-        close.RectTransform.Pivot = Vector2.One;
-        close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
-        close.OnClick.AddListener(() => Hub?.CloseOpenedScreens());
-
-        host.AddComponent(m);
-        host.SetActive(true);
-        return m;
+        return frame.Finish<ObjectUpgradeScreenManager>();
     }
 
     /// <summary>A small gold arrow pointing right.</summary>

@@ -40,13 +40,12 @@ public sealed class ProduceProgressItemManager : Component
 /// starts the production, and the screens close when the production ends. A modal screen of the hub
 /// (<see cref="E_ScreenType.BuildingProduce"/>).
 /// </summary>
-public sealed class ProduceScreenManager : BaseScreenManager
+public sealed class ProduceScreenManager : BuildingScreenManager
 {
     public const string SequenceId = "ProduceScreen[SHOW]";
     public const int Tiers = 6;
 
     public BaseBuilding? produceBuildingData;
-    public Label panelTitleLabel = null!;
     public readonly List<ProduceItemManager> produceItemList = new();
     public GameObject produceItemsScreen = null!, produceProgressScreen = null!;
     public ProduceProgressItemManager produceProgressItem = null!;
@@ -55,13 +54,7 @@ public sealed class ProduceScreenManager : BaseScreenManager
     public string progressTimeLeftNotation = "";
     private BaseBuilding? _subscribed;
 
-    public override void InitTweeners()
-    {
-        var sequence = NewShowSequence(SequenceId);
-        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(0f));
-        AddOverlayFade(sequence, 0.5f, 0.25f);
-        _showScreenSequence = sequence;
-    }
+    protected override string ShowSequenceId => SequenceId;
 
     protected override void OnDestroy()
     {
@@ -224,30 +217,10 @@ public sealed class ProduceScreenManager : BaseScreenManager
     /// <summary>Builds the screen, hidden, on its own canvas at the root of <paramref name="scene"/>.</summary>
     public static ProduceScreenManager Build(Scene scene)
     {
-        var canvas = ScreensLook.Canvas("ProduceScreen", ScreensScene.ModalScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        var m = new ProduceScreenManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
-
-        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
-        overlay.RectTransform.Stretch();
-        overlay.GameObject.AddComponent<CloseScreenHelper>();
-        m.darkOverlay = overlay;
-
-        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
-        root.Stretch();
-        m.screenRoot = root.GameObject;
-
         var gridSize = new Vector2(2 * CardSize.X + 30, 3 * CardSize.Y + 2 * 30);
-        var panel = UIBuilder.PanelColumn(root.GameObject, "Panel", spacing: 30, size: new Vector2(1160, 1400));
-        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
-        panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
-        m.screenTransform = panel.RectTransform;
-        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
-
-        var titleBox = UIBuilder.Column(panel.GameObject, "TitleBox", padding: new RectOffset(100, 0, 100, 0));
-        m.panelTitleLabel = UIBuilder.Label(titleBox.GameObject, "Title", "", "title");
+        var frame = BeginFrame(new ProduceScreenManager(), "ProduceScreen", scene, new Vector2(1160, 1400), spacing: 30);
+        var m = (ProduceScreenManager)frame.Manager;
+        var panel = frame.Panel;
 
         // the tiers and the progress share one area of the grid's size; one of them is shown
         var area = UIBuilder.CreateRect(panel.GameObject, "Area", gridSize);
@@ -299,16 +272,7 @@ public sealed class ProduceScreenManager : BaseScreenManager
         m.produceProgressItem = p;
         m.produceProgressScreen.SetActive(false);
 
-        var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
-        close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        close.RectTransform.SetAnchors(Vector2.One);
-        close.RectTransform.Pivot = Vector2.One;
-        close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
-        close.OnClick.AddListener(() => Views.ScreensManager?.CloseOpenedScreens());
-
-        host.AddComponent(m);
-        host.SetActive(true);
-        return m;
+        return frame.Finish<ProduceScreenManager>();
     }
 
     /// <summary>The tiers' places: two columns, three rows; the progress stands across both columns of its tier's row.</summary>

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Empire.Engine.Core;
+using Empire.Engine.Rendering;
+using Empire.Engine.Tweening;
+using Empire.Engine.UI;
+
+namespace Empire.Screens;
+
+/// <summary>
+/// The base of the modal building screens (information, upgrade, production): a canvas of its own
+/// at the modal order with a dark overlay that closes it when tapped, a stretched root and a themed
+/// panel column in the middle with the title (clear of the close button) and the close button in its
+/// corner. The screen shows by fading its panel in from <see cref="ShowAlphaFrom"/> while the overlay
+/// darkens.
+/// </summary>
+/// <remarks>
+/// A screen builds itself in three steps: <see cref="BeginFrame"/> (canvas, overlay, root, panel,
+/// title; the canvas inactive), its own parts under <see cref="Frame.Panel"/>, then
+/// <see cref="Frame.Finish"/> (the close button last, so it lies above the parts; the manager added
+/// and the canvas activated, which builds the show sequence from the finished parts).
+/// </remarks>
+public abstract class BuildingScreenManager : BaseScreenManager
+{
+    /// <summary>The panel's title (name and level, or the production's title).</summary>
+    public Label panelTitleLabel = null!;
+
+    /// <summary>The id of the show sequence.</summary>
+    protected abstract string ShowSequenceId { get; }
+
+    /// <summary>The panel's alpha where the show starts.</summary>
+    protected virtual float ShowAlphaFrom => 0f;
+
+    public override void InitTweeners()
+    {
+        var sequence = NewShowSequence(ShowSequenceId);
+        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(ShowAlphaFrom));
+        AddOverlayFade(sequence, 0.5f, 0.25f);
+        _showScreenSequence = sequence;
+    }
+
+    /// <summary>A screen being built: its canvas object and its panel.</summary>
+    public readonly record struct Frame(BuildingScreenManager Manager, GameObject Host, VerticalLayoutGroup Panel)
+    {
+        /// <summary>Adds the close button (it closes the opened screens), puts the manager on the canvas and activates it.</summary>
+        public T Finish<T>() where T : BuildingScreenManager
+        {
+            var close = ScreensLook.IconButton(Panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
+            close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+            close.RectTransform.SetAnchors(Vector2.One);
+            close.RectTransform.Pivot = Vector2.One;
+            close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
+            close.OnClick.AddListener(() => Foundation.Seams.Views.ScreensManager?.CloseOpenedScreens());
+
+            Host.AddComponent(Manager);
+            Host.SetActive(true);
+            return (T)Manager;
+        }
+    }
+
+    /// <summary>
+    /// Builds the frame of <paramref name="m"/> on its own canvas <paramref name="canvasName"/> at the
+    /// root of <paramref name="scene"/>, inactive (every part exists before the manager wakes and
+    /// builds its sequence): overlay, root, the panel of <paramref name="panelSize"/> whose children
+    /// stand <paramref name="spacing"/> apart, and the title.
+    /// </summary>
+    protected static Frame BeginFrame(BuildingScreenManager m, string canvasName, Scene scene, Vector2 panelSize, float spacing)
+    {
+        var canvas = ScreensLook.Canvas(canvasName, ScreensScene.ModalScreenOrder, scene);
+        var host = canvas.GameObject;
+        host.SetActive(false);
+        m.screenCanvas = canvas;
+        m.screenRaycaster = host.GetComponent<GraphicRaycaster>();
+
+        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
+        overlay.RectTransform.Stretch();
+        overlay.GameObject.AddComponent<CloseScreenHelper>();
+        m.darkOverlay = overlay;
+
+        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
+        root.Stretch();
+        m.screenRoot = root.GameObject;
+
+        var panel = UIBuilder.PanelColumn(root.GameObject, "Panel", spacing: spacing, size: panelSize);
+        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
+        panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        m.screenTransform = panel.RectTransform;
+        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
+
+        // the title keeps clear of the close button in the corner
+        var titleBox = UIBuilder.Column(panel.GameObject, "TitleBox", padding: new RectOffset(100, 0, 100, 0));
+        m.panelTitleLabel = UIBuilder.Label(titleBox.GameObject, "Title", "", "title");
+        return new Frame(m, host, panel);
+    }
+}
