@@ -393,14 +393,20 @@ public sealed class WorldTests : IDisposable
         seq.PlayForward();
         for (var i = 0; i < 5; i++) Frame(1.0 / 60);
 
+        var perFrame = new long[30]; // what each frame allocated, to tell a steady cost from a one-off
+        var collections = GC.CollectionCount(0);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < perFrame.Length; i++)
         {
+            var start = GC.GetAllocatedBytesForCurrentThread();
             tweens.Update();
             _list.Clear();
             _pass.Render();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated; by frame: {string.Join(" ", perFrame)}; " +
+            $"{GC.CollectionCount(0) - collections} collections meanwhile");
         Assert.Equal(200, _pass.LastCommandCount);
     }
 }
