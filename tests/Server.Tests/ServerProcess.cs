@@ -47,7 +47,8 @@ public sealed class ServerProcess : IAsyncDisposable
                 using var answer = await http.PostAsync(server.ApiBaseUrl + "ping", new FormUrlEncodedContent([]));
                 return server;
             }
-            catch (HttpRequestException) when (DateTime.UtcNow < deadline)
+            // not listening yet, or (on a loaded machine) too slow with its first answer: ask again until the deadline
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && DateTime.UtcNow < deadline)
             {
                 await Task.Delay(100);
             }
