@@ -198,12 +198,21 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.Equal("15 minutes", screen.Text(ProduceScreen + "Tiers/Tier2/Time"));
         Assert.Equal("+" + Notation.SpacedNumber(farm.produceTierValueList[1]), screen.Text(ProduceScreen + "Tiers/Tier2/Value"));
         Assert.Empty(screen.TextProblems("ProduceScreen"));
+        var panel = screen.Find("ProduceScreen/Screen/Panel").RectTransform!;
+        var tiersHeight = RectTransformUtility.ScreenRect(panel).Height;
 
         // the choice shows the progress at once, waiting for the server; its answer starts the countdown
         screen.Tap(ProduceScreen + "Tiers/Tier2/Button");
         const string progress = ProduceScreen + "Progress/Slot2/ProgressItem/";
         Assert.True(screen.IsVisible(progress + "CancelButton"));
         Assert.False(screen.IsVisible(ProduceScreen + "Tiers/Tier2/Button"));
+        // the panel fits the progress: no empty rows of tiers below it
+        rig.Step(2);
+        var panelRect = RectTransformUtility.ScreenRect(panel);
+        var itemRect = RectTransformUtility.ScreenRect(screen.Find(progress.TrimEnd('/')).RectTransform!);
+        Assert.True(panelRect.Height < tiersHeight * 0.7f, $"panel {panelRect.Height} px tall with the progress, {tiersHeight} px with the tiers");
+        var below = itemRect.Y - panelRect.Y; // screen pixels, y up: the room between the panel's bottom and the item's
+        Assert.InRange(below, 0, itemRect.Height * 0.3f);
         rig.Until(() => farm.IsProducing && screen.Text(progress + "Time") != "", "the production's countdown");
         Assert.Equal(15, farm.produceType);
         Assert.False(screen.IsVisible(progress + "Loader"));

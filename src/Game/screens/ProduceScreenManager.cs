@@ -35,7 +35,8 @@ public sealed class ProduceProgressItemManager : Component
 /// <summary>
 /// The production screen of the weed farm and the two factories, opened by the management menu's
 /// grow or produce key: six tiers to choose from while the building is idle, or the running
-/// production (countdown, cancel, finish now for gold) placed where its tier stands. Choosing a tier
+/// production (countdown, cancel, finish now for gold) alone under the title, in its tier's slot, the
+/// panel as tall as what it shows. Choosing a tier
 /// shows the progress at once with a waiting indicator; the countdown starts when the server's answer
 /// starts the production, and the screens close when the production ends. A modal screen of the hub
 /// (<see cref="E_ScreenType.BuildingProduce"/>).
@@ -138,6 +139,7 @@ public sealed class ProduceScreenManager : BuildingScreenManager
         item.cancelButton.OnClick.RemoveAllListeners();
         item.finishNowButton.OnClick.RemoveAllListeners();
         var rt = item.GameObject.RectTransform!;
+        for (var i = 0; i < produceProgressSlotList.Count; i++) produceProgressSlotList[i].GameObject.SetActive(i == p_slotIndex);
         rt.SetParent(produceProgressSlotList[p_slotIndex], false);
         rt.AnchoredPosition = Vector2.Zero;
         item.cancelButton.OnClick.AddListener(() => ActivateItemScreen(false));
@@ -222,13 +224,11 @@ public sealed class ProduceScreenManager : BuildingScreenManager
         var m = (ProduceScreenManager)frame.Manager;
         var panel = frame.Panel;
 
-        // the tiers and the progress share one area of the grid's size; one of them is shown
-        var area = UIBuilder.CreateRect(panel.GameObject, "Area", gridSize);
-        var areaElement = area.GameObject.AddComponent<LayoutElement>();
-        areaElement.MinHeight = areaElement.PreferredHeight = gridSize.Y;
-
+        // the tiers and the progress share one area, which is as tall as the one shown: the grid of
+        // the tiers, or the progress's row alone (only the slot holding it is active)
+        var area = UIBuilder.Column(panel.GameObject, "Area", spacing: 0, size: gridSize);
         m.produceItemsScreen = UIBuilder.CreateRect(area.GameObject, "Tiers", gridSize).GameObject;
-        m.produceProgressScreen = UIBuilder.CreateRect(area.GameObject, "Progress", gridSize).GameObject;
+        m.produceProgressScreen = UIBuilder.Column(area.GameObject, "Progress", spacing: 0, size: new Vector2(gridSize.X, CardSize.Y)).GameObject;
         for (var i = 0; i < Tiers; i++)
         {
             var position = SlotPosition(i, gridSize);
@@ -247,7 +247,7 @@ public sealed class ProduceScreenManager : BuildingScreenManager
             m.produceItemList.Add(item);
 
             var slot = UIBuilder.CreateRect(m.produceProgressScreen, "Slot" + (i + 1), new Vector2(gridSize.X, CardSize.Y));
-            slot.AnchoredPosition = new Vector2(0, position.Y);
+            slot.GameObject.SetActive(i == 0);
             m.produceProgressSlotList.Add(slot);
         }
 
@@ -275,7 +275,7 @@ public sealed class ProduceScreenManager : BuildingScreenManager
         return frame.Finish<ProduceScreenManager>();
     }
 
-    /// <summary>The tiers' places: two columns, three rows; the progress stands across both columns of its tier's row.</summary>
+    /// <summary>The tiers' places: two columns, three rows.</summary>
     private static Vector2 SlotPosition(int i, Vector2 grid) =>
         new((i % 2 == 0 ? -1 : 1) * (CardSize.X + 30) / 2, grid.Y / 2 - CardSize.Y / 2 - (i / 2) * (CardSize.Y + 30));
 

@@ -14,6 +14,7 @@ public static class ScreensTour
         Add("screen-ObjectUpgrade", E_BuildingType.headquarter, E_ScreenType.ObjectUpgrade);
         Add("screen-ObjectInfo", E_BuildingType.city_block, E_ScreenType.ObjectInfo);
         Add("screen-BuildingProduce", E_BuildingType.weed_farm, E_ScreenType.BuildingProduce);
+        Tour.Add("screen-BuildingProduce-Progress", ProduceProgress, Close);
         Add("screen-WeaponsStorage", E_BuildingType.weapon_storage, E_ScreenType.WeaponsStorage);
         for (var tab = 0; tab < 3; tab++)
         {
@@ -37,6 +38,14 @@ public static class ScreensTour
         yield return Tour.Settle(0.3);
         ScreensManager.Instance?.ShowScreen(type, true);
         yield return Tour.Settle(0.6);
+    }
+
+    /// <summary>The production screen after a tier was chosen (the progress waiting for the server; nothing is sent).</summary>
+    private static IEnumerator ProduceProgress()
+    {
+        yield return Open(E_BuildingType.weed_farm, E_ScreenType.BuildingProduce);
+        (ScreensManager.Instance?.ScreenOf(E_ScreenType.BuildingProduce) as ProduceScreenManager)?.SetProduceProgressOnSlot(3);
+        yield return Tour.Settle(0.3);
     }
 
     private static IEnumerator Shop(int tab)
