@@ -291,6 +291,19 @@ public sealed class ScreensHubTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_leaves_a_dialogue_without_a_close_button_and_what_lies_under_it_alone()
+    {
+        _w.Hub.ShowScreen(E_ScreenType.Ranking, true);
+        _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.UpdateApp);
+        _w.Run(0.4);
+        _w.Hub.OnBackKey();
+        _w.Run(0.4);
+        Assert.True(_w.Dialogue.IsShown);
+        Assert.Equal(E_simpleDialogueType.UpdateApp, _w.Dialogue.CurrentType);
+        Assert.NotNull(_w.Hub.LastScreen);
+    }
+
+    [Fact]
     public void The_delayed_dialogue_closes_what_is_open_first_and_shows_after_its_delay()
     {
         _w.Hub.ShowScreen(E_ScreenType.ObjectUpgrade, true);
