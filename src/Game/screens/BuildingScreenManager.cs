@@ -92,4 +92,30 @@ public abstract class BuildingScreenManager : BaseScreenManager
         m.panelTitleLabel = UIBuilder.Label(titleBox.GameObject, "Title", "", "title");
         return new Frame(m, host, panel);
     }
+
+    /// <summary>
+    /// Adds the building's picture and <paramref name="slots"/> rows of a label and a value (inactive
+    /// until filled) under <paramref name="panel"/>; each value may draw <paramref name="valueSprites"/>
+    /// inline. Returns the picture.
+    /// </summary>
+    protected static Image AddPictureAndRows(VerticalLayoutGroup panel, int slots, List<GameObject> rowObjects,
+        List<(Label prefix, Label value)> rows, Sprite[]? valueSprites = null)
+    {
+        var picture = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
+        var pictureSize = picture.GameObject.AddComponent<LayoutElement>();
+        pictureSize.MinHeight = pictureSize.PreferredHeight = 380;
+        pictureSize.FlexibleHeight = 0;
+
+        var column = UIBuilder.PanelColumn(panel.GameObject, "Rows", "inset", spacing: 6);
+        for (var i = 0; i < slots; i++)
+        {
+            var row = UIBuilder.Row(column.GameObject, "Row" + (i + 1), expand: true);
+            var prefix = UIBuilder.Label(row.GameObject, "Prefix", "", Theme.Current.Label("body") with { Alignment = TextAnchor.MiddleLeft });
+            var value = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("value") with { Alignment = TextAnchor.MiddleRight });
+            if (valueSprites != null) value.InlineSprites = valueSprites;
+            rowObjects.Add(row.GameObject);
+            rows.Add((prefix, value));
+        }
+        return picture;
+    }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Empire.Engine.Core;
 using Empire.Engine.Tweening;
+using Empire.Engine.UI;
 
 namespace Empire.Screens;
 
@@ -50,4 +53,40 @@ public abstract class FullScreenScreenManager : BaseScreenManager
     public override void ActivateCanvas(bool p_state) => ActivateCanvasQuietly(p_state);
 
     private static void ShowCityView(bool state) => ScreensManager.Instance?.fullEmpireObject?.SetActive(state);
+
+    /// <summary>
+    /// Builds the frame of a screen that slides in from the right: its canvas
+    /// <paramref name="canvasName"/> at the root of <paramref name="scene"/> (inactive), the root at
+    /// <paramref name="hiddenX"/>, the body between the resource bar and the bottom menu inside the
+    /// safe area, and the title label <paramref name="titleName"/> along the body's top.
+    /// </summary>
+    protected static (GameObject host, RectTransform body, Label title) BeginSlidingFrame(FullScreenScreenManager m,
+        string canvasName, Scene scene, float hiddenX, string titleName)
+    {
+        var canvas = ScreensLook.Canvas(canvasName, ScreensScene.FullScreenOrder, scene);
+        var host = canvas.GameObject;
+        host.SetActive(false);
+        m.screenCanvas = canvas;
+        m.screenRaycaster = host.GetComponent<GraphicRaycaster>();
+
+        var root = UIBuilder.CreateImage(host, "Screen", Vector2.Zero, ScreensLook.PanelFill);
+        root.RectTransform.Stretch();
+        root.RectTransform.AnchoredPosition = new Vector2(hiddenX, 0);
+        m.screenRoot = root.GameObject;
+        m.screenTransform = root.RectTransform;
+
+        // between the resource bar and the bottom menu
+        var safe = UIBuilder.SafeArea(root.GameObject);
+        var body = UIBuilder.CreateRect(safe.GameObject, "Body", Vector2.Zero);
+        body.Stretch(40, ScreensScene.MenuHeight + 20, 40, PlayerInfoUIManager.BarHeight + 20);
+
+        var title = UIBuilder.Label(body.GameObject, titleName, "", "title", new Vector2(0, 90));
+        var tr = title.RectTransform;
+        tr.AnchorMin = new Vector2(0, 1);
+        tr.AnchorMax = Vector2.One;
+        tr.Pivot = new Vector2(0.5f, 1);
+        tr.SizeDelta = new Vector2(0, 90);
+        tr.AnchoredPosition = Vector2.Zero;
+        return (host, body, title);
+    }
 }

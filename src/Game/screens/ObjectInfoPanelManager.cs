@@ -158,20 +158,7 @@ public sealed class ObjectInfoPanelManager : BuildingScreenManager
         var frame = BeginFrame(new ObjectInfoPanelManager(), "ObjectInfoScreen", scene, new Vector2(1160, 1200), spacing: 26);
         var m = (ObjectInfoPanelManager)frame.Manager;
         var panel = frame.Panel;
-        m.panelObjectImage = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
-        var picture = m.panelObjectImage.GameObject.AddComponent<LayoutElement>();
-        picture.MinHeight = picture.PreferredHeight = 380;
-        picture.FlexibleHeight = 0;
-
-        var rows = UIBuilder.PanelColumn(panel.GameObject, "Rows", "inset", spacing: 6);
-        for (var i = 0; i < RowSlots; i++)
-        {
-            var row = UIBuilder.Row(rows.GameObject, "Row" + (i + 1), expand: true);
-            var prefix = UIBuilder.Label(row.GameObject, "Prefix", "", Theme.Current.Label("body") with { Alignment = TextAnchor.MiddleLeft });
-            var value = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("value") with { Alignment = TextAnchor.MiddleRight });
-            m.detailObjectList.Add(row.GameObject);
-            m.detailList.Add((prefix, value));
-        }
+        m.panelObjectImage = AddPictureAndRows(panel, RowSlots, m.detailObjectList, m.detailList);
         m.descriptionInfoBox = UIBuilder.Label(panel.GameObject, "Description", "", "body");
 
         return frame.Finish<ObjectInfoPanelManager>();

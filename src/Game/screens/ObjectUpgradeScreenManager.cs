@@ -204,21 +204,8 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
         var frame = BeginFrame(new ObjectUpgradeScreenManager(), "ObjectUpgradeScreen", scene, new Vector2(1160, 1200), spacing: 26);
         var m = (ObjectUpgradeScreenManager)frame.Manager;
         var panel = frame.Panel;
-        m.panelObjectImage = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
-        var picture = m.panelObjectImage.GameObject.AddComponent<LayoutElement>();
-        picture.MinHeight = picture.PreferredHeight = 380;
-        picture.FlexibleHeight = 0;
-
-        var rows = UIBuilder.PanelColumn(panel.GameObject, "Rows", "inset", spacing: 6);
-        for (var i = 0; i < RowSlots; i++)
-        {
-            var row = UIBuilder.Row(rows.GameObject, "Row" + (i + 1), expand: true);
-            var prefix = UIBuilder.Label(row.GameObject, "Prefix", "", Theme.Current.Label("body") with { Alignment = TextAnchor.MiddleLeft });
-            var value = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("value") with { Alignment = TextAnchor.MiddleRight });
-            value.InlineSprites = new[] { RowArrow() }; // the "<sprite=0>" between the level now and the next one
-            m.detailObjectList.Add(row.GameObject);
-            m.detailList.Add((prefix, value));
-        }
+        // the "<sprite=0>" between the level now and the next one
+        m.panelObjectImage = AddPictureAndRows(panel, RowSlots, m.detailObjectList, m.detailList, new[] { RowArrow() });
 
         m.requirementsBox = UIBuilder.Column(panel.GameObject, "Requirements", spacing: 4).GameObject;
         m.requirementsTitleLabel = UIBuilder.Label(m.requirementsBox, "RequirementsTitle", "", "heading");

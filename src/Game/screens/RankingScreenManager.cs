@@ -131,28 +131,9 @@ public sealed class RankingScreenManager : FullScreenScreenManager
     /// <summary>Builds the ranking, hidden off screen to the right, on its own canvas at the root of <paramref name="scene"/>.</summary>
     public static RankingScreenManager Build(Scene scene)
     {
-        var canvas = ScreensLook.Canvas("RankingScreen", ScreensScene.FullScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        var m = new RankingScreenManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
-
-        var root = UIBuilder.CreateImage(host, "Screen", Vector2.Zero, ScreensLook.PanelFill);
-        root.RectTransform.Stretch();
-        root.RectTransform.AnchoredPosition = new Vector2(ShopScreenManager.HiddenX, 0);
-        m.screenRoot = root.GameObject;
-        m.screenTransform = root.RectTransform;
-
-        var safe = UIBuilder.SafeArea(root.GameObject);
-        var body = UIBuilder.CreateRect(safe.GameObject, "Body", Vector2.Zero);
-        body.Stretch(40, ScreensScene.MenuHeight + 20, 40, PlayerInfoUIManager.BarHeight + 20);
-
-        m.titleLabel = UIBuilder.Label(body.GameObject, "Title", "", "title", new Vector2(0, 90));
-        var tr = m.titleLabel.RectTransform;
-        tr.AnchorMin = new Vector2(0, 1);
-        tr.AnchorMax = Vector2.One;
-        tr.Pivot = new Vector2(0.5f, 1);
-        tr.SizeDelta = new Vector2(0, 90);
-        tr.AnchoredPosition = Vector2.Zero;
+        var m = new RankingScreenManager();
+        var (host, body, title) = BeginSlidingFrame(m, "RankingScreen", scene, ShopScreenManager.HiddenX, "Title");
+        m.titleLabel = title;
 
         m.list = UIBuilder.ScrollColumn(body.GameObject, "List", Vector2.Zero, spacing: 0);
         m.list.RectTransform!.Stretch(0, 0, 0, 120);

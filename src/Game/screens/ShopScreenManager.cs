@@ -331,29 +331,9 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     /// <summary>Builds the shop, hidden off screen to the right, on its own canvas at the root of <paramref name="scene"/>.</summary>
     public static ShopScreenManager Build(Scene scene)
     {
-        var canvas = ScreensLook.Canvas("ShopScreen", ScreensScene.FullScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        var m = new ShopScreenManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
-
-        var root = UIBuilder.CreateImage(host, "Screen", Vector2.Zero, ScreensLook.PanelFill);
-        root.RectTransform.Stretch();
-        root.RectTransform.AnchoredPosition = new Vector2(HiddenX, 0);
-        m.screenRoot = root.GameObject;
-        m.screenTransform = root.RectTransform;
-
-        // between the resource bar and the bottom menu
-        var safe = UIBuilder.SafeArea(root.GameObject);
-        var body = UIBuilder.CreateRect(safe.GameObject, "Body", Vector2.Zero);
-        body.Stretch(40, ScreensScene.MenuHeight + 20, 40, PlayerInfoUIManager.BarHeight + 20);
-
-        m.subtitleLabel = UIBuilder.Label(body.GameObject, "Subtitle", "", "title", new Vector2(0, 90));
-        var st = m.subtitleLabel.RectTransform;
-        st.AnchorMin = new Vector2(0, 1);
-        st.AnchorMax = Vector2.One;
-        st.Pivot = new Vector2(0.5f, 1);
-        st.SizeDelta = new Vector2(0, 90);
-        st.AnchoredPosition = Vector2.Zero;
+        var m = new ShopScreenManager();
+        var (host, body, subtitle) = BeginSlidingFrame(m, "ShopScreen", scene, HiddenX, "Subtitle");
+        m.subtitleLabel = subtitle;
 
         var tabs = UIBuilder.Row(body.GameObject, "Tabs", spacing: 24, expand: true, size: new Vector2(0, 120));
         tabs.RectTransform.AnchorMin = new Vector2(0, 1);
