@@ -391,7 +391,12 @@ public sealed class WorldTests : IDisposable
         }
         var seq = Tweens.Sequence().Append(root.Transform.TweenPositionX(1, 1)).AppendCallback(() => { }).SetLoops(-1, LoopType.Yoyo);
         seq.PlayForward();
-        for (var i = 0; i < 5; i++) Frame(1.0 / 60);
+        // warm until the frame's code runs at its final tier: the runtime recompiles hot methods
+        // (and their loops) a while after their first calls, and that compilation may allocate on the
+        // calling thread, which is not what this test is about
+        for (var i = 0; i < 120; i++) Frame(1.0 / 60);
+        Thread.Sleep(250);
+        for (var i = 0; i < 120; i++) Frame(1.0 / 60);
 
         var perFrame = new long[30]; // what each frame allocated, to tell a steady cost from a one-off
         var collections = GC.CollectionCount(0);
