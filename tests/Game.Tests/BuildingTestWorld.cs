@@ -111,12 +111,19 @@ public sealed class BuildingTestWorld : IDisposable
     /// <summary>Creates a building of <paramref name="kind"/> from a record, registers it and runs its first frame.</summary>
     public BaseBuilding Spawn(E_BuildingType kind, string recordJson)
     {
-        var before = Builder.buildingDataList.Values.ToHashSet();
-        Builder.EmpireBuildingsData = JsonData.Parse("[" + recordJson + "]");
-        Builder.SpawnUserBuildingsOnEmpire();
-        var created = Builder.buildingDataList.Values.Single(b => !before.Contains(b));
-        Assert.Equal(kind, created.buildingType);
+        var created = SpawnOne(Builder, kind, recordJson);
         Step();
+        return created;
+    }
+
+    /// <summary>Has <paramref name="builder"/> create one building of <paramref name="kind"/> from a record and returns it.</summary>
+    public static BaseBuilding SpawnOne(BuilderSystem builder, E_BuildingType kind, string recordJson)
+    {
+        var before = builder.buildingDataList.Values.ToHashSet();
+        builder.EmpireBuildingsData = JsonData.Parse("[" + recordJson + "]");
+        builder.SpawnUserBuildingsOnEmpire();
+        var created = builder.buildingDataList.Values.Single(b => !before.Contains(b));
+        Assert.Equal(kind, created.buildingType);
         return created;
     }
 

@@ -104,11 +104,7 @@ public sealed class CityUiTestWorld : IDisposable
     /// <summary>Creates a building of <paramref name="kind"/> from a record and registers it.</summary>
     public BaseBuilding Spawn(E_BuildingType kind, string recordJson)
     {
-        var before = Builder.buildingDataList.Values.ToHashSet();
-        Builder.EmpireBuildingsData = JsonData.Parse("[" + recordJson + "]");
-        Builder.SpawnUserBuildingsOnEmpire();
-        var created = Builder.buildingDataList.Values.Single(b => !before.Contains(b));
-        Assert.Equal(kind, created.buildingType);
+        var created = BuildingTestWorld.SpawnOne(Builder, kind, recordJson);
         Step();
         return created;
     }
