@@ -4,6 +4,22 @@ namespace Empire.Server.Tests;
 
 public sealed class LocalGameServerTests
 {
+    /// <summary>
+    /// A fresh folder with a copy of the shipped rules file that a test may rewrite, the server's
+    /// options pointing at it, and the database path beside it.
+    /// </summary>
+    private static (string dir, string rulesFile, JsonNode rules, LocalGameServerOptions options, string db) WithOwnRulesFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var rulesFile = Path.Combine(dir, "rules.json");
+        var rules = JsonNode.Parse(File.ReadAllText(Empire.Rules.RulesFiles.DefaultRulesPath))!;
+        File.WriteAllText(rulesFile, rules.ToJsonString());
+        var options = new LocalGameServerOptions();
+        options.Settings["Server:RulesFile"] = rulesFile;
+        return (dir, rulesFile, rules, options, Path.Combine(dir, "game.db"));
+    }
+
     [Fact]
     public async Task TheEmbeddedServerTellsItsAddressesAndFoldersAndStopsCleanly()
     {
@@ -27,14 +43,7 @@ public sealed class LocalGameServerTests
     [Fact]
     public async Task StoredMafiaPowerFollowsARebalancedRulesFileAfterARestart()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var rulesFile = Path.Combine(dir, "rules.json");
-        var rules = JsonNode.Parse(File.ReadAllText(Empire.Rules.RulesFiles.DefaultRulesPath))!;
-        File.WriteAllText(rulesFile, rules.ToJsonString());
-        var options = new LocalGameServerOptions();
-        options.Settings["Server:RulesFile"] = rulesFile;
-        var db = Path.Combine(dir, "game.db");
+        var (dir, rulesFile, rules, options, db) = WithOwnRulesFile();
         using var http = new HttpClient();
 
         async Task<JsonNode> Post(LocalGameServer server, string endpoint, params (string, string)[] fields)
@@ -87,14 +96,7 @@ public sealed class LocalGameServerTests
     [Fact]
     public async Task AStartReadsNoPlayerUnlessTheRulesOfMafiaPowerChanged()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var rulesFile = Path.Combine(dir, "rules.json");
-        var rules = JsonNode.Parse(File.ReadAllText(Empire.Rules.RulesFiles.DefaultRulesPath))!;
-        File.WriteAllText(rulesFile, rules.ToJsonString());
-        var options = new LocalGameServerOptions();
-        options.Settings["Server:RulesFile"] = rulesFile;
-        var db = Path.Combine(dir, "game.db");
+        var (dir, rulesFile, rules, options, db) = WithOwnRulesFile();
         using var http = new HttpClient();
         (string, string)[] auth = [];
 
