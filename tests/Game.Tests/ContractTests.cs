@@ -253,6 +253,18 @@ public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposab
     [InlineData("bo ss@example.com", false)]
     [InlineData(" boss@example.com\n", true)]
     [InlineData("boss@exa mple.com", false)]
+    // letters of any script are word characters, on both sides of the "@"
+    [InlineData("josé.núñez@correo.es", true)]
+    [InlineData("иван-петров@почта.рф", true)]
+    [InlineData("ελένη@παράδειγμα.ελ", true)]
+    [InlineData("李_明@例子.中国", true)]
+    [InlineData("x@sub-domain.mail.co", true)]
+    [InlineData("x@example.c", false)]
+    [InlineData("x@example.abcde", true)]
+    [InlineData("x@example.abcdef", false)]
+    [InlineData("@example.com", false)]
+    [InlineData("x@.com", false)]
+    [InlineData("x+tag@example.com", false)]
     public void The_client_address_rule_is_the_servers(string address, bool valid)
     {
         Assert.Equal(valid, AccountRules.IsValidEmail(address));
