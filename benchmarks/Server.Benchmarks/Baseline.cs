@@ -9,7 +9,7 @@ namespace Empire.Server.Benchmarks;
 
 /// <summary>
 /// The floor to measure the server against: a minimal ASP.NET Core endpoint that reads the form's "user_id", reads
-/// that player's row by id from the same SQLite file (a pooled connection, one prepared query) and writes a few of
+/// that player's row by id from the same SQLite file (kept open connections, each with its query prepared) and writes a few of
 /// its values as JSON. No version or token check, no transaction, no rules: what any endpoint of this shape costs.
 /// </summary>
 internal sealed class Baseline : IAsyncDisposable
@@ -31,20 +31,28 @@ internal sealed class Baseline : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
         var app = builder.Build();
         var connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = true }.ToString();
+        // Open connections kept with their statement prepared, as the game server keeps its readers.
+        var readers = new System.Collections.Concurrent.ConcurrentBag<(SqliteConnection Connection, SqliteCommand Command)>();
         app.MapPost("/api/user_data", async (HttpContext http) =>
         {
             var form = await http.Request.ReadFormAsync();
             var id = long.Parse(form["user_id"].ToString(), System.Globalization.CultureInfo.InvariantCulture);
-            using var connection = new SqliteConnection(connectionString);
-            connection.Open();
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "SELECT id, username, gold, cash, weed, concrete, steel, mafia_power, language FROM users WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
-            using var r = cmd.ExecuteReader();
-            http.Response.ContentType = "application/json; charset=utf-8";
-            using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer))
+            if (!readers.TryTake(out var reader))
             {
+                var connection = new SqliteConnection(connectionString);
+                connection.Open();
+                var command = connection.CreateCommand();
+                command.CommandText = "SELECT id, username, gold, cash, weed, concrete, steel, mafia_power, language FROM users WHERE id = $id";
+                command.Parameters.Add("$id", SqliteType.Integer);
+                command.Prepare();
+                reader = (connection, command);
+            }
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+            try
+            {
+                reader.Command.Parameters[0].Value = id;
+                using var r = reader.Command.ExecuteReader();
+                using var json = new Utf8JsonWriter(buffer);
                 json.WriteStartObject();
                 if (r.Read())
                 {
@@ -60,7 +68,13 @@ internal sealed class Baseline : IAsyncDisposable
                 }
                 json.WriteEndObject();
             }
-            await http.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+            finally
+            {
+                readers.Add(reader);
+            }
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = buffer.WrittenCount;
+            await http.Response.Body.WriteAsync(buffer.WrittenMemory);
         });
         await app.StartAsync();
         var address = app.Urls.First();

@@ -78,6 +78,12 @@ internal sealed class SqlDialect
     public string ParameterName(string name) => Postgres && name.StartsWith('$') ? "@" + name[1..] : name;
 }
 
+/// <summary>What lends a session its connection and takes it back when the session ends.</summary>
+internal interface ISessionOwner
+{
+    void SessionEnded();
+}
+
 /// <summary>One connection with its open transaction; all SQL goes through parameterized commands.</summary>
 internal sealed class Db : IDisposable
 {
@@ -85,20 +91,20 @@ internal sealed class Db : IDisposable
     private readonly DbTransaction? _transaction;
     private readonly Dictionary<string, DbCommand>? _cache;
     private readonly bool _ownsConnection;
-    private readonly Action? _release;
+    private readonly ISessionOwner? _owner;
     private bool _done;
 
     /// <param name="transaction">Null for a read session of single statements (each sees the committed state).</param>
     /// <param name="cache">Prepared commands kept with a long-lived connection; the connection then stays open after the session.</param>
-    /// <param name="release">Called when the session ends (a long-lived connection going back to its pool).</param>
-    public Db(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null, Action? release = null)
+    /// <param name="owner">Told when the session ends (a long-lived connection going back to its pool).</param>
+    public Db(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? cache = null, ISessionOwner? owner = null)
     {
         _connection = connection;
         _transaction = transaction;
         Dialect = dialect;
         _cache = cache;
         _ownsConnection = cache is null;
-        _release = release;
+        _owner = owner;
     }
 
     public SqlDialect Dialect { get; }
@@ -249,6 +255,6 @@ internal sealed class Db : IDisposable
             _transaction.Dispose();
         }
         if (_ownsConnection) _connection.Dispose();
-        _release?.Invoke();
+        _owner?.SessionEnded();
     }
 }

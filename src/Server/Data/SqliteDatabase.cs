@@ -16,10 +16,17 @@ public sealed class SqliteGameDatabase : GameDatabase
     private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = [];
     private volatile bool _closed;
 
-    private sealed class Reader(SqliteConnection connection)
+    private sealed class Reader(SqliteConnection connection, SqliteGameDatabase owner) : ISessionOwner
     {
         public SqliteConnection Connection { get; } = connection;
         public Dictionary<string, DbCommand> Commands { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The session ended: back to the pool, or closed when the database is closing or the connection broke.</summary>
+        public void SessionEnded()
+        {
+            if (owner._closed || Connection.State != System.Data.ConnectionState.Open) Dispose();
+            else owner._readers.Add(this);
+        }
 
         public void Dispose()
         {
@@ -94,12 +101,8 @@ public sealed class SqliteGameDatabase : GameDatabase
             }
             return new Db(_writer, _writer.BeginTransaction(deferred: false), SqlDialect.Sqlite, _writerCommands);
         }
-        if (!_readers.TryTake(out var reader)) reader = new Reader(OpenConnection());
-        return new Db(reader.Connection, null, SqlDialect.Sqlite, reader.Commands, () =>
-        {
-            if (_closed || reader.Connection.State != System.Data.ConnectionState.Open) reader.Dispose();
-            else _readers.Add(reader);
-        });
+        if (!_readers.TryTake(out var reader)) reader = new Reader(OpenConnection(), this);
+        return new Db(reader.Connection, null, SqlDialect.Sqlite, reader.Commands, reader);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -57,30 +58,48 @@ internal sealed partial class AccountService(LanguageLibrary languages)
         return new JsonObject { ["user_id"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["access_token"] = token };
     }
 
-    public JsonNode UserData(RequestContext ctx)
+    public IWrittenAnswer UserData(RequestContext ctx) =>
+        new UserDataAnswer(ctx.User, ctx.Now, Sales.Visible(ctx.Rules.Sales, ctx.Now));
+
+    /// <summary>"user_data": the player's name, totals, settings and the sale on show, written without a document tree.</summary>
+    private sealed class UserDataAnswer(UserRow u, long now, (SaleWindow Sale, bool Active)? sale) : IWrittenAnswer
     {
-        var u = ctx.User;
-        var o = new JsonObject
+        private static readonly JsonEncodedText UserId = JsonEncodedText.Encode("user_id"), Username = JsonEncodedText.Encode("username"),
+            GoldMachineTimer = JsonEncodedText.Encode("golden_machine_timer"), Gold = JsonEncodedText.Encode("gold"),
+            MafiaPower = JsonEncodedText.Encode("mafia_power"), Cash = JsonEncodedText.Encode("cash"), Weed = JsonEncodedText.Encode("weed"),
+            Concrete = JsonEncodedText.Encode("concrete"), Steel = JsonEncodedText.Encode("steel"),
+            SoundMusic = JsonEncodedText.Encode("sound_music"), SoundSfx = JsonEncodedText.Encode("sound_sfx"),
+            Language = JsonEncodedText.Encode("language"), Sale = JsonEncodedText.Encode("sale"), StartsIn = JsonEncodedText.Encode("starts_in"),
+            EndsIn = JsonEncodedText.Encode("ends_in"), SaleType = JsonEncodedText.Encode("sale_type"), PctExtra = JsonEncodedText.Encode("pct_extra");
+
+        public void WriteTo(Utf8JsonWriter json)
         {
-            ["user_id"] = u.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["username"] = u.Username,
-            ["golden_machine_timer"] = Math.Max(0, u.GoldMachineReadyAt - ctx.Now),
-        };
-        EmpireState.Totals(u, o, "gold", "mafia_power", "cash", "weed", "concrete", "steel");
-        o["sound_music"] = u.SoundMusic;
-        o["sound_sfx"] = u.SoundSfx;
-        o["language"] = u.Language;
-        if (Sales.Visible(ctx.Rules.Sales, ctx.Now) is var (sale, active))
-        {
-            o["sale"] = new JsonObject
+            json.WriteStartObject();
+            Span<char> id = stackalloc char[20];
+            u.Id.TryFormat(id, out var idLength, default, System.Globalization.CultureInfo.InvariantCulture);
+            json.WriteString(UserId, id[..idLength]);
+            json.WriteString(Username, u.Username);
+            json.WriteNumber(GoldMachineTimer, Math.Max(0, u.GoldMachineReadyAt - now));
+            json.WriteNumber(Gold, EmpireState.Clamp(u.Gold));
+            json.WriteNumber(MafiaPower, EmpireState.Clamp(u.MafiaPower));
+            json.WriteNumber(Cash, EmpireState.Clamp(u.Cash));
+            json.WriteNumber(Weed, EmpireState.Clamp(u.Weed));
+            json.WriteNumber(Concrete, EmpireState.Clamp(u.Concrete));
+            json.WriteNumber(Steel, EmpireState.Clamp(u.Steel));
+            json.WriteNumber(SoundMusic, u.SoundMusic);
+            json.WriteNumber(SoundSfx, u.SoundSfx);
+            json.WriteString(Language, u.Language);
+            if (sale is var (window, active))
             {
-                ["starts_in"] = active ? 0 : sale.Start - ctx.Now,
-                ["ends_in"] = active ? sale.End - ctx.Now : sale.End - sale.Start,
-                ["sale_type"] = sale.Type.Name,
-                ["pct_extra"] = sale.Type.PctExtra,
-            };
+                json.WriteStartObject(Sale);
+                json.WriteNumber(StartsIn, active ? 0 : window.Start - now);
+                json.WriteNumber(EndsIn, active ? window.End - now : window.End - window.Start);
+                json.WriteString(SaleType, window.Type.Name);
+                json.WriteNumber(PctExtra, window.Type.PctExtra);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
         }
-        return o;
     }
 
     public static JsonObject WeaponsAnswer(RequestContext ctx)

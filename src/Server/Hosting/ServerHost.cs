@@ -30,7 +30,7 @@ internal sealed class ServerHostOptions
 internal static class ServerHost
 {
     public const int DefaultPort = 5080;
-    private const long MaxBodyBytes = 64 * 1024;
+    private const long MaxBodyBytes = GameApi.MaxBodyBytes;
 
     public static WebApplication Build(string[] args, ServerHostOptions options)
     {
@@ -58,6 +58,10 @@ internal static class ServerHost
             builder.Logging.SetMinimumLevel(options.FileLogLevel);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
+
+        // The host's per-request diagnostics (request start and end lines) are not wanted, and while they are
+        // enabled every request also allocates an activity and a logging scope.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         builder.WebHost.ConfigureKestrel(k =>
         {

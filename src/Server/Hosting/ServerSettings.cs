@@ -97,18 +97,24 @@ public sealed class ServerSettings
 /// <summary>Application versions: one to four dot-separated numbers ("1.4", "0.1.0").</summary>
 public static class AppVersion
 {
+    private static readonly Version s_none = new(0, 0);
+
+    /// <summary>One to four groups of at most nine digits, separated by dots ("1.0.3").</summary>
     public static bool TryParse(string? text, out Version version)
     {
-        version = new Version(0, 0);
+        version = s_none;
         if (string.IsNullOrEmpty(text) || text.Length > 32) return false;
-        var parts = text.Split('.');
-        if (parts.Length is < 1 or > 4) return false;
-        var numbers = new int[4];
-        for (var i = 0; i < parts.Length; i++)
+        Span<int> numbers = stackalloc int[4];
+        var rest = text.AsSpan();
+        for (var i = 0; ; i++)
         {
-            var p = parts[i];
-            if (p.Length is 0 or > 9 || !p.All(char.IsAsciiDigit)) return false;
-            numbers[i] = int.Parse(p, System.Globalization.CultureInfo.InvariantCulture);
+            if (i == 4) return false;
+            var dot = rest.IndexOf('.');
+            var part = dot < 0 ? rest : rest[..dot];
+            if (part.Length is 0 or > 9 || part.ContainsAnyExceptInRange('0', '9')) return false;
+            numbers[i] = int.Parse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
+            if (dot < 0) break;
+            rest = rest[(dot + 1)..];
         }
         version = new Version(numbers[0], numbers[1], numbers[2], numbers[3]);
         return true;

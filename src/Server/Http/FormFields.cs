@@ -14,28 +14,147 @@ public sealed class ApiException(Refusal refusal, string? field = null) : Except
 /// <summary>The form fields of one request, read strictly: canonical integers, bounded texts, no repeated names.</summary>
 public sealed class FormFields
 {
-    private readonly Dictionary<string, string> _values;
+    /// <summary>At most this many fields, names of at most <see cref="MaxNameLength"/> characters and values of <see cref="MaxValueLength"/>.</summary>
+    public const int MaxFields = 64, MaxNameLength = 64, MaxValueLength = 16 * 1024;
 
-    public FormFields(Dictionary<string, string> values) => _values = values;
+    private readonly string[] _names;
+    private readonly string[] _values;
+    private readonly int _count;
 
-    public static readonly FormFields Empty = new(new Dictionary<string, string>());
+    private FormFields(string[] names, string[] values, int count)
+    {
+        _names = names;
+        _values = values;
+        _count = count;
+    }
 
+    public static readonly FormFields Empty = new([], [], 0);
+
+    /// <summary>A multipart form as the framework read it (its values are not copied).</summary>
     public static FormFields From(IFormCollection form)
     {
-        var values = new Dictionary<string, string>(form.Count, StringComparer.Ordinal);
+        var names = new string[form.Count];
+        var values = new string[form.Count];
+        var n = 0;
         foreach (var (key, value) in form)
         {
             if (value.Count != 1) throw new ApiException(Refusals.DuplicateField, key);
-            values[key] = value[0] ?? "";
+            names[n] = key;
+            values[n++] = value[0] ?? "";
         }
-        return new FormFields(values);
+        return new FormFields(names, values, n);
     }
 
-    public bool Has(string name) => _values.ContainsKey(name);
+    /// <summary>
+    /// Reads an "application/x-www-form-urlencoded" body ("a=1&amp;b=x+y%21"): names and values are percent-decoded
+    /// UTF-8. A malformed escape, bytes that are not UTF-8, too many or too long fields are <see cref="Refusals.BadForm"/>;
+    /// a repeated name is <see cref="Refusals.DuplicateField"/>.
+    /// </summary>
+    public static FormFields ParseUrlEncoded(ReadOnlySpan<byte> body)
+    {
+        if (body.IsEmpty) return Empty;
+        var pairs = body.Count((byte)'&') + 1;
+        if (pairs > MaxFields * 2) throw new ApiException(Refusals.BadForm);
+        var names = new string[Math.Min(pairs, MaxFields)];
+        var values = new string[names.Length];
+        var n = 0;
+        while (!body.IsEmpty)
+        {
+            var amp = body.IndexOf((byte)'&');
+            var pair = amp < 0 ? body : body[..amp];
+            body = amp < 0 ? default : body[(amp + 1)..];
+            if (pair.IsEmpty) continue;
+            if (n == names.Length) throw new ApiException(Refusals.BadForm);
+            var eq = pair.IndexOf((byte)'=');
+            var encodedName = eq < 0 ? pair : pair[..eq];
+            var name = KnownName(encodedName) ?? Decode(encodedName, MaxNameLength);
+            if (name.Length == 0) throw new ApiException(Refusals.BadForm);
+            for (var i = 0; i < n; i++)
+                if (string.Equals(names[i], name, StringComparison.Ordinal)) throw new ApiException(Refusals.DuplicateField, name);
+            names[n] = name;
+            values[n++] = eq < 0 ? "" : Decode(pair[(eq + 1)..], MaxValueLength);
+        }
+        return new FormFields(names, values, n);
+    }
+
+    /// <summary>The fields every request carries, so that their names are not made anew for each request.</summary>
+    private static readonly string[] s_commonNames = ["user_id", "access_token", "app_version", "building_id", "device_id", "platform", "language"];
+
+    private static string? KnownName(ReadOnlySpan<byte> encoded)
+    {
+        foreach (var name in s_commonNames)
+            if (encoded.Length == name.Length && System.Text.Ascii.Equals(encoded, name)) return name;
+        return null;
+    }
+
+    private static readonly System.Text.UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static string Decode(ReadOnlySpan<byte> encoded, int maxLength)
+    {
+        if (encoded.IndexOfAny((byte)'%', (byte)'+') < 0) return Text(encoded, maxLength);
+        // Decoding only shortens: the decoded bytes fit in the encoded length.
+        var rented = encoded.Length > 256 ? System.Buffers.ArrayPool<byte>.Shared.Rent(encoded.Length) : null;
+        var buffer = rented is null ? stackalloc byte[256] : rented;
+        try
+        {
+            var length = 0;
+            for (var i = 0; i < encoded.Length; i++)
+            {
+                var b = encoded[i];
+                if (b == '+') b = (byte)' ';
+                else if (b == '%')
+                {
+                    if (i + 2 >= encoded.Length) throw new ApiException(Refusals.BadForm);
+                    var hi = HexValue(encoded[i + 1]);
+                    var lo = HexValue(encoded[i + 2]);
+                    if (hi < 0 || lo < 0) throw new ApiException(Refusals.BadForm);
+                    b = (byte)(hi << 4 | lo);
+                    i += 2;
+                }
+                buffer[length++] = b;
+            }
+            return Text(buffer[..length], maxLength);
+        }
+        finally
+        {
+            if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static string Text(ReadOnlySpan<byte> utf8, int maxLength)
+    {
+        string text;
+        try { text = s_strictUtf8.GetString(utf8); }
+        catch (System.Text.DecoderFallbackException) { throw new ApiException(Refusals.BadForm); }
+        if (text.Length > maxLength) throw new ApiException(Refusals.BadForm);
+        return text;
+    }
+
+    private static int HexValue(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    private bool TryGet(string name, out string value)
+    {
+        for (var i = 0; i < _count; i++)
+            if (string.Equals(_names[i], name, StringComparison.Ordinal))
+            {
+                value = _values[i];
+                return true;
+            }
+        value = "";
+        return false;
+    }
+
+    public bool Has(string name) => TryGet(name, out _);
 
     public string Text(string name, int maxLength, int minLength = 1)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
+        if (!TryGet(name, out var v)) throw new ApiException(Refusals.MissingField, name);
         if (v.Length < minLength) throw new ApiException(minLength == 1 && v.Length == 0 ? Refusals.EmptyField : Refusals.TooShort, name);
         if (v.Length > maxLength) throw new ApiException(Refusals.TooLong, name);
         foreach (var c in v)
@@ -44,30 +163,30 @@ public sealed class FormFields
         return v;
     }
 
-    public string? OptText(string name, int maxLength) => _values.ContainsKey(name) ? Text(name, maxLength, 0) : null;
+    public string? OptText(string name, int maxLength) => TryGet(name, out _) ? Text(name, maxLength, 0) : null;
 
     public int Int(string name, int min, int max)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
+        if (!TryGet(name, out var v)) throw new ApiException(Refusals.MissingField, name);
         if (!TryCanonicalInt(v, out var i)) throw new ApiException(Refusals.InvalidField, name);
         if (i < min) throw new ApiException(i < 0 ? Refusals.NegativeValue : Refusals.ValueTooSmall, name);
         if (i > max) throw new ApiException(Refusals.ValueTooLarge, name);
         return (int)i;
     }
 
-    public int? OptInt(string name, int min, int max) => _values.ContainsKey(name) ? Int(name, min, max) : null;
+    public int? OptInt(string name, int min, int max) => TryGet(name, out _) ? Int(name, min, max) : null;
 
     /// <summary>A positive id (user or building).</summary>
     public long Id(string name)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
+        if (!TryGet(name, out var v)) throw new ApiException(Refusals.MissingField, name);
         if (!TryCanonicalInt(v, out var i) || i <= 0) throw new ApiException(Refusals.InvalidField, name);
         return i;
     }
 
     public double Number(string name, double min, double max)
     {
-        if (!_values.TryGetValue(name, out var v)) throw new ApiException(Refusals.MissingField, name);
+        if (!TryGet(name, out var v)) throw new ApiException(Refusals.MissingField, name);
         if (v.Length is 0 or > 32 || v.Any(c => !(char.IsAsciiDigit(c) || c is '.' or '-' or 'E' or 'e' or '+'))
             || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
             throw new ApiException(Refusals.InvalidField, name);

@@ -28,11 +28,9 @@ internal enum Access
 internal sealed class GameApi(
     GameDatabase database, GameRules rules, ServerSettings settings, IGameClock clock, UserLocks locks, RateLimits limits, ILogger<GameApi> logger)
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
-
-    public async Task RunAsync(HttpContext http, string endpoint, Access access, Func<RequestContext, JsonNode> handler)
+    public async Task RunAsync(HttpContext http, string endpoint, Access access, Func<RequestContext, Answer> handler)
     {
-        JsonNode answer;
+        Answer answer;
         SemaphoreSlim? gate = null;
         SemaphoreSlim? writer = null;
         try
@@ -84,8 +82,8 @@ internal sealed class GameApi(
             writer?.Release();
             gate?.Release();
         }
-        CheckDeclared(endpoint, answer);
-        await WriteAsync(http, answer);
+        if (answer.Node is { } tree) CheckDeclared(endpoint, tree);
+        await AnswerWriter.WriteAsync(http, answer, StatusCodes.Status200OK);
     }
 
     /// <summary>A refusal the endpoint does not declare is a fault of the server: the client may have no reaction to it.</summary>
@@ -102,13 +100,13 @@ internal sealed class GameApi(
     /// <summary>Attempts of one request when the database reports a conflict with another process (PostgreSQL).</summary>
     private const int MaxAttempts = 8;
 
-    private JsonNode Execute(string endpoint, Access access, Func<RequestContext, JsonNode> handler, FormFields form,
+    private Answer Execute(string endpoint, Access access, Func<RequestContext, Answer> handler, FormFields form,
         long userId, string? token, bool write, bool inProcessLocks)
     {
         for (var attempt = 1; ; attempt++)
         {
-            List<Action> afterCommit;
-            JsonNode answer;
+            List<Action>? afterCommit;
+            Answer answer;
             try
             {
                 using var db = database.Begin(write);
@@ -120,7 +118,7 @@ internal sealed class GameApi(
                 if (access != Access.Anonymous && (!write || !inProcessLocks) && attempt == 1) limits.Admit(userId, endpoint);
                 answer = handler(ctx);
                 db.Commit();
-                afterCommit = ctx.AfterCommit;
+                afterCommit = ctx.AfterCommitIfAny;
             }
             catch (Exception e) when (attempt < MaxAttempts && database.IsTransient(e))
             {
@@ -129,7 +127,8 @@ internal sealed class GameApi(
                 Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 4)));
                 continue;
             }
-            foreach (var action in afterCommit) action();
+            if (afterCommit is not null)
+                foreach (var action in afterCommit) action();
             return answer;
         }
     }
@@ -178,16 +177,118 @@ internal sealed class GameApi(
         ctx.User = user;
     }
 
-    private static async Task<FormFields> ReadFormAsync(HttpRequest request)
+    /// <summary>The largest body a game request may have (a longer feedback text comes as multipart).</summary>
+    internal const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>
+    /// The request's fields. A URL-encoded body (the client's usual form) is read straight from the request into
+    /// our fields; a multipart one through the framework's reader. Any body that cannot be read (a charset other
+    /// than UTF-8, a broken escape or part, too many or too long fields) is refused as "bad_form", never a failure.
+    /// </summary>
+    private static async ValueTask<FormFields> ReadFormAsync(HttpRequest request)
     {
+        var contentType = request.ContentType;
+        if (IsUrlEncoded(contentType, out var charsetOk))
+        {
+            if (!charsetOk) throw new ApiException(Refusals.BadForm);
+            return await ReadUrlEncodedAsync(request);
+        }
         if (!request.HasFormContentType) return FormFields.Empty;
         try
         {
             return FormFields.From(await request.ReadFormAsync(request.HttpContext.RequestAborted));
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        catch (ApiException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !request.HttpContext.RequestAborted.IsCancellationRequested)
         {
             throw new ApiException(Refusals.BadForm);
+        }
+    }
+
+    /// <summary>Whether the content type is a URL-encoded form, and whether its charset (if it names one) is UTF-8 or ASCII.</summary>
+    internal static bool IsUrlEncoded(string? contentType, out bool charsetOk)
+    {
+        charsetOk = true;
+        if (contentType is null) return false;
+        var span = contentType.AsSpan();
+        var semicolon = span.IndexOf(';');
+        var media = (semicolon < 0 ? span : span[..semicolon]).Trim();
+        if (!media.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) return false;
+        var parameters = semicolon < 0 ? default : span[(semicolon + 1)..];
+        while (!parameters.IsEmpty)
+        {
+            var next = parameters.IndexOf(';');
+            var parameter = (next < 0 ? parameters : parameters[..next]).Trim();
+            parameters = next < 0 ? default : parameters[(next + 1)..];
+            var eq = parameter.IndexOf('=');
+            if (eq < 0 || !parameter[..eq].Trim().Equals("charset", StringComparison.OrdinalIgnoreCase)) continue;
+            var charset = parameter[(eq + 1)..].Trim().Trim('"');
+            charsetOk = charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase)
+                        || charset.Equals("us-ascii", StringComparison.OrdinalIgnoreCase);
+        }
+        return true;
+    }
+
+    private static async ValueTask<FormFields> ReadUrlEncodedAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxBodyBytes) throw Unread(request);
+        var reader = request.BodyReader;
+        while (true)
+        {
+            System.IO.Pipelines.ReadResult read;
+            try
+            {
+                read = await reader.ReadAsync(request.HttpContext.RequestAborted);
+            }
+            catch (BadHttpRequestException)
+            {
+                throw Unread(request);
+            }
+            var body = read.Buffer;
+            if (body.Length > MaxBodyBytes)
+            {
+                reader.AdvanceTo(body.End);
+                throw Unread(request);
+            }
+            if (!read.IsCompleted)
+            {
+                reader.AdvanceTo(body.Start, body.End);
+                continue;
+            }
+            try
+            {
+                return Parse(body);
+            }
+            finally
+            {
+                reader.AdvanceTo(body.End);
+            }
+        }
+    }
+
+    /// <summary>A body refused before its end: the connection closes after the answer, so the client never reuses it mid-body.</summary>
+    private static ApiException Unread(HttpRequest request)
+    {
+        request.HttpContext.Response.Headers.Connection = "close";
+        return new ApiException(Refusals.BadForm);
+    }
+
+    private static FormFields Parse(in System.Buffers.ReadOnlySequence<byte> body)
+    {
+        if (body.IsSingleSegment) return FormFields.ParseUrlEncoded(body.FirstSpan);
+        var length = (int)body.Length;
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            System.Buffers.BuffersExtensions.CopyTo(body, rented);
+            return FormFields.ParseUrlEncoded(rented.AsSpan(0, length));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
@@ -198,25 +299,33 @@ internal sealed class GameApi(
         return o;
     }
 
-    public static async Task WriteAsync(HttpContext http, JsonNode answer, int status = StatusCodes.Status200OK)
-    {
-        http.Response.StatusCode = status;
-        http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.Body.WriteAsync(JsonSerializer.SerializeToUtf8Bytes(answer, s_json));
-    }
+    public static Task WriteAsync(HttpContext http, JsonNode answer, int status = StatusCodes.Status200OK) =>
+        AnswerWriter.WriteAsync(http, answer, status);
 }
 
 /// <summary>The services the endpoint lines hand their requests to.</summary>
 internal sealed record GameServices(AccountService Accounts, BuildingService Buildings, EconomyService Economy, SecurityService Security);
 
 /// <summary>One endpoint: its name, its access, the handler on its service and every refusal of its own.</summary>
-internal sealed record EndpointLine(string Name, Access Access, Func<GameServices, Func<RequestContext, JsonNode>> Handler, Refusal[] Refusals);
+internal sealed record EndpointLine(string Name, Access Access, Func<GameServices, Func<RequestContext, Answer>> Handler, Refusal[] Refusals);
 
 /// <summary>The routes: one line per endpoint, each handing its fields to a game service and naming its refusals.</summary>
 internal static class GameEndpoints
 {
     private static EndpointLine Line(string name, Access access, Func<GameServices, Func<RequestContext, JsonNode>> handler,
-        params Refusal[] refusals) => new(name, access, handler, refusals);
+        params Refusal[] refusals) => new(name, access, s =>
+    {
+        var h = handler(s);
+        return ctx => h(ctx);
+    }, refusals);
+
+    /// <summary>An endpoint whose answer writes itself (no document tree).</summary>
+    private static EndpointLine Line(string name, Access access, Func<GameServices, Func<RequestContext, IWrittenAnswer>> handler,
+        params Refusal[] refusals) => new(name, access, s =>
+    {
+        var h = handler(s);
+        return ctx => Answer.Of(h(ctx));
+    }, refusals);
 
     private static readonly Refusal[] Upgradable = [R.LastLevel, R.RequirementsNotMet, R.NotEnoughResources];
 

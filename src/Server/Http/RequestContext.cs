@@ -32,5 +32,10 @@ internal sealed class RequestContext
     public void ForgetWeapons() => _weapons = null;
 
     /// <summary>Work that must only happen once the transaction has committed (mail).</summary>
-    public List<Action> AfterCommit { get; } = [];
+    public List<Action> AfterCommit => _afterCommit ??= [];
+
+    /// <summary>The work queued for after the commit, or null where there is none.</summary>
+    public List<Action>? AfterCommitIfAny => _afterCommit;
+
+    private List<Action>? _afterCommit;
 }
