@@ -2,6 +2,29 @@ namespace Empire.Server.Tests;
 
 public sealed class ConcurrencyTests
 {
+    /// <summary>A clock a day further on at every reading: each request sees a later "now" than every one before it.</summary>
+    private sealed class SteppingClock(DateTimeOffset start) : IGameClock
+    {
+        private long _ticks = start.UtcTicks;
+
+        public DateTimeOffset UtcNow => new(Interlocked.Add(ref _ticks, TimeSpan.TicksPerDay), TimeSpan.Zero);
+    }
+
+    [Fact]
+    public async Task CollectsThatQueueForThePlayerJudgeWithTheTimeAfterTheirWait()
+    {
+        // Each collect reads the clock once it holds the player, so the one after a collect sees the building ready
+        // again (a day has passed for it); one that judged with a time read before its wait would find it not ready.
+        await using var server = await TestServer.StartAsync(o => o.Clock = new SteppingClock(new DateTimeOffset(2025, 6, 3, 12, 0, 0, TimeSpan.Zero)));
+        var p = await server.RegisterAsync();
+        var hq = await p.IdOfAsync("headquarter");
+        for (var round = 0; round < 10; round++)
+        {
+            var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => p.PostAsync("building_produce_collect_2", ("building_id", hq)))));
+            Assert.All(answers, a => Assert.False(a.AsObject().ContainsKey("error"), $"round {round}: {a.ToJsonString()}"));
+        }
+    }
+
     [Fact]
     public async Task TwentyParallelPurchasesWithGoldForTenSucceedExactlyTenTimes()
     {

@@ -112,9 +112,10 @@ internal sealed class GameApi(
                 using var db = database.Begin(write);
                 var ctx = new RequestContext
                 {
-                    Endpoint = endpoint, Form = form, Db = db, Rules = rules, Settings = settings, NowUtc = clock.UtcNow,
+                    Endpoint = endpoint, Form = form, Db = db, Rules = rules, Settings = settings,
                 };
                 if (access != Access.Anonymous) Authenticate(ctx, userId, token!, access, write);
+                ctx.NowUtc = clock.UtcNow;
                 if (access != Access.Anonymous && (!write || !inProcessLocks) && attempt == 1) limits.Admit(userId, endpoint);
                 answer = handler(ctx);
                 db.Commit();

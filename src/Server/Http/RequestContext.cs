@@ -15,7 +15,11 @@ internal sealed class RequestContext
     public required Db Db { get; init; }
     public required GameRules Rules { get; init; }
     public required ServerSettings Settings { get; init; }
-    public required DateTimeOffset NowUtc { get; init; }
+    /// <summary>
+    /// Now, read once the request holds the player (after the in-process lock, or after the database's row lock), so
+    /// a request that waited behind another judges with a time after that one's.
+    /// </summary>
+    public DateTimeOffset NowUtc { get; set; }
 
     /// <summary>Now in Unix seconds; all stored timestamps use this unit.</summary>
     public long Now => NowUtc.ToUnixTimeSeconds();
