@@ -154,6 +154,29 @@ public sealed class ErrorTableTests : IAsyncLifetime
         Assert.Equal(before, await StateAsync());
     }
 
+    [Theory]
+    [InlineData("user_data")]
+    [InlineData("shop_buy_cash_2")]
+    [InlineData("user_register_2")]
+    public async Task ABodyInAnotherCharsetIsABadFormAndLeavesNothingInTheLog(string endpoint)
+    {
+        await using var server = await TestServer.StartAsync();
+        var p = await server.RegisterAsync();
+        var body = $"user_id={p.UserId}&access_token={Uri.EscapeDataString(p.Token)}&app_version={TestServer.AppVersion}&item=pack1";
+        for (var i = 0; i < 20; i++)
+        {
+            using var content = new StringContent(body);
+            content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded; charset=utf-7");
+            using var response = await server.Http.PostAsync(server.Server.ApiBaseUrl + endpoint, content);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("bad_form", (string)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]!);
+        }
+        await server.Server.StopAsync();
+        var log = File.ReadAllText(server.Server.LogFile);
+        Assert.DoesNotContain("failed", log);
+        Assert.DoesNotContain("   at ", log);
+    }
+
     [Fact]
     public async Task AFailureInsideTheServerIsAnsweredAsServerErrorAndLoggedWithoutSecrets()
     {
