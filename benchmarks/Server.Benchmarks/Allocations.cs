@@ -10,7 +10,7 @@ namespace Empire.Server.Benchmarks;
 /// </summary>
 internal static class Allocations
 {
-    public static async Task RunAsync(string dir, int requests)
+    public static async Task RunAsync(string dir, int requests, bool byType)
     {
         var clock = new AcceleratedClock(DateTimeOffset.UtcNow);
         await using var server = await LocalGameServer.StartAsync(Path.Combine(dir, "alloc.db"),
@@ -35,7 +35,8 @@ internal static class Allocations
             for (var i = 0; i < 2000; i++) client.Send();   // warm: tiered compilation, pools, caches
             Thread.Sleep(200);
             for (var i = 0; i < 500; i++) client.Send();
-            using var profile = Environment.GetEnvironmentVariable("ALLOC_PROFILE") == name ? new AllocProfile() : null;
+            // Sampled by type: one sample per ~100 KB allocated, so over N requests a sample is ~100 KB / N a request.
+            using var profile = byType ? new AllocProfile() : null;
             if (profile is not null) profile.On = true;
             var gen0 = GC.CollectionCount(0);
             var before = GC.GetTotalAllocatedBytes(precise: true);
@@ -48,7 +49,8 @@ internal static class Allocations
             if (profile is not null)
             {
                 profile.On = false;
-                foreach (var (type, count) in profile.ByType.OrderByDescending(kv => kv.Value).Take(30)) Console.WriteLine($"  {count,6} {type}");
+                foreach (var (type, count) in profile.ByType.OrderByDescending(kv => kv.Value).Take(20))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {count * 100_000.0 / requests,8:F0} B  {type}"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-34} {(after - before) / (double)requests,14:F0} {GC.CollectionCount(0) - gen0,17}"));

@@ -12,8 +12,9 @@ using Empire.Server.Benchmarks;
 //       "user_data" against a minimal ASP.NET Core endpoint reading the same player row, alternately; the ratio
 //   dotnet Empire.Server.Benchmarks.dll --pg "CONNECTION STRING" [--processes 1,2,4] [--rounds 3] [--seconds 5] [--cores-per-process N]
 //       1, 2, 4 server processes on one PostgreSQL database (the clients spread over them), SQLite beside
-//   dotnet Empire.Server.Benchmarks.dll --allocations [--requests 20000]
-//       the managed bytes one "user_data" (and "user_buildings_2") request allocates in the server, beside the minimal endpoint
+//   dotnet Empire.Server.Benchmarks.dll --allocations [--requests 20000] [--by-type]
+//       the managed bytes one "user_data" (and "user_buildings_2") request allocates in the server, beside the minimal
+//       endpoint; --by-type adds the sampled types that make them up
 //   dotnet Empire.Server.Benchmarks.dll --startup 100,100000
 //       a server process's time to its first answer and its memory then, by the number of players in its database
 
@@ -24,6 +25,7 @@ string? pg = null;
 var processes = new[] { 1, 2, 4 };
 var baseline = false;
 var allocations = false;
+var byType = false;
 var requests = 20_000;
 int[]? startup = null;
 var coresEach = 0;
@@ -41,6 +43,7 @@ for (var i = 0; i < args.Length; i++)
         case "--processes": processes = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--baseline": baseline = true; break;
         case "--allocations": allocations = true; break;
+        case "--by-type": byType = true; break;
         case "--requests": requests = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--cores-per-process": coresEach = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--startup": startup = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
@@ -58,7 +61,7 @@ try
 {
     Console.WriteLine($"Empire server benchmark: {clients} clients over loopback, {seconds} s per run, {Environment.ProcessorCount} cores");
     if (startup is not null) await Startup.RunAsync(dir, startup);
-    else if (allocations) await Allocations.RunAsync(dir, requests);
+    else if (allocations) await Allocations.RunAsync(dir, requests, byType);
     else if (baseline) await BaselineAsync();
     else if (pg is not null) await PostgresAsync(pg);
     else await SqliteAsync();
