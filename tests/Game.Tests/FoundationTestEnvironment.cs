@@ -103,6 +103,7 @@ public sealed class FoundationTestEnvironment : IDisposable
         ResourcesData.ResetForTests();
         LocalizationManager.ResetForTests();
         Views.ResetForTests();
+        ServiceSeams.Register();
         AnalyticsManager.ResetForTests();
         ReviewsManager.ResetForTests();
         DeviceInfo.ResetForTests();

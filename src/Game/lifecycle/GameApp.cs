@@ -1,6 +1,7 @@
 using Empire.Engine.Core;
 using Empire.Engine.Platform;
 using Empire.Engine.Rendering;
+using Empire.Services;
 
 namespace Empire.Lifecycle;
 
@@ -31,6 +32,7 @@ public static class GameApp
     /// <summary>Registers the scenes on <paramref name="app"/> for a run started with <paramref name="launch"/>.</summary>
     public static void Install(EngineApp app, GameLaunch launch)
     {
+        ServiceSeams.Register();
         app.RegisterScene(BootSceneName, scene => BuildBoot(scene, launch));
         app.RegisterScene(LoadingSceneName, LoadingScene.Build);
         app.RegisterScene(GameSceneName, GameScene.Build);

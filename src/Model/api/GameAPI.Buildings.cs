@@ -2,7 +2,7 @@ using System.Collections;
 using Empire.Buildings;
 using Empire.Engine.Logging;
 using Empire.Foundation;
-using Empire.Services;
+using Empire.Foundation.Seams;
 
 namespace Empire.Api;
 
@@ -167,7 +167,7 @@ public sealed partial class GameAPI
             building.RaiseUpgradeInstant();
             AfterLevelChange(building.buildingType);
         }
-        ReviewsManager.ShowRateReviewDialogue();
+        Views.ReviewsManager?.ShowRateReviewDialogue();
         // Also when the building is gone: the server finished the upgrade, so a queued upgrade may go on.
         _buildingUpgradeInstantState = E_TaskState.Finished;
     }
@@ -187,7 +187,7 @@ public sealed partial class GameAPI
         }
         Ledger.ModifyMafiaPower(answer["mafia_power"].AsInt);
         if (building != null) AfterLevelChange(building.buildingType);
-        ReviewsManager.ShowRateReviewDialogue();
+        Views.ReviewsManager?.ShowRateReviewDialogue();
     }
 
     /// <summary>A headquarter's level changes the catalogue; a weapon storage's level changes its weapon unlocks.</summary>

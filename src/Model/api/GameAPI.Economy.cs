@@ -5,7 +5,6 @@ using Empire.Buildings;
 using Empire.Engine.Logging;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
-using Empire.Services;
 
 namespace Empire.Api;
 
@@ -202,7 +201,7 @@ public sealed partial class GameAPI
         outEurTrimmed = answer["out_eur"].AsFloat.ToString("#.###", CultureInfo.InvariantCulture);
         // "#.###" writes nothing for 0; that reads back as 0 rather than failing.
         var eur = float.TryParse(outEurTrimmed, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0f;
-        AnalyticsManager.LogGoldPurchase(eur);
+        Views.AnalyticsManager?.LogGoldPurchase(eur);
         SafeEvent.Raise(OnIAPPruchaseSuccess, nameof(OnIAPPruchaseSuccess));
     }
 }

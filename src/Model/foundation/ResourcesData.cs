@@ -1,4 +1,4 @@
-using Empire.Services;
+using Empire.Foundation.Seams;
 
 namespace Empire.Foundation;
 
@@ -67,7 +67,7 @@ public sealed class ResourcesData
             if (!prefs.HasKey(Reach3000MPKey))
             {
                 prefs.SetInt(Reach3000MPKey, 1);
-                AnalyticsManager.LogReach3000MP();
+                Views.AnalyticsManager?.LogReach3000MP();
             }
         }
         SafeEvent.Raise(OnMafiaPowerModify, nameof(OnMafiaPowerModify));

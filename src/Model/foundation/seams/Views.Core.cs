@@ -24,6 +24,12 @@ public static partial class Views
     /// <summary>The screen hub of the game scene (<c>ScreensManager.Instance</c>); null outside the game scene.</summary>
     public static IScreensManager? ScreensManager { get; set; }
 
+    /// <summary>The analytics events; the game registers them at start.</summary>
+    public static IAnalyticsManager? AnalyticsManager { get; set; }
+
+    /// <summary>The rating prompt; the game registers it at start.</summary>
+    public static IReviewsManager? ReviewsManager { get; set; }
+
     /// <summary>
     /// Returns <paramref name="view"/>; when it is null, logs once per <paramref name="name"/>
     /// that the call to it was skipped.
@@ -49,6 +55,8 @@ public static partial class Views
         SimpleDialogueManager = null;
         AccountInvalidatedManager = null;
         ScreensManager = null;
+        AnalyticsManager = null;
+        ReviewsManager = null;
         lock (ReportedMissing) ReportedMissing.Clear();
         ResetBuildingsViews();
     }
