@@ -1,0 +1,9 @@
+namespace Empire.Foundation.Seams;
+
+/// <summary>The sound manager as the model uses it.</summary>
+public interface IAudioManager
+{
+    bool IsMusicAllowed { get; set; }
+    bool IsSFXAllowed { get; set; }
+    void PlaySound(string p_name);
+}

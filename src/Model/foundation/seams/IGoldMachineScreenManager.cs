@@ -1,0 +1,8 @@
+namespace Empire.Foundation.Seams;
+
+/// <summary>The gold machine screen as the endpoint answers use it.</summary>
+public interface IGoldMachineScreenManager
+{
+    void ActivateSpinButton(bool p_canSkipAd);
+    int GoldMachinePrizeValue { set; }
+}
