@@ -14,7 +14,7 @@ public sealed class BuildingCountdownTests : IDisposable
     private BaseBuilding House(int id = 5) => _w.Spawn(E_BuildingType.simple_house, BuildingTestWorld.Record(id, "simple_house"));
 
     private void StartUpgrade(BaseBuilding b, int seconds) =>
-        _w.Api.BuildingUpgradeCallback(Empire.Api.JsonData.Parse($"{{\"building_id\":{b.buildingId},\"upgrade_time_left\":{seconds},\"cash\":1,\"concrete\":2,\"steel\":3}}"));
+        _w.Api.BuildingUpgradeCallback(Empire.Foundation.JsonData.Parse($"{{\"building_id\":{b.buildingId},\"upgrade_time_left\":{seconds},\"cash\":1,\"concrete\":2,\"steel\":3}}"));
 
     [Fact]
     public void Upgrade_counts_down_N_seconds_then_frees_the_builder_and_finishes()

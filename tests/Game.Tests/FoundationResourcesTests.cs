@@ -115,7 +115,7 @@ public sealed class FoundationResourcesTests : IDisposable
     [Fact]
     public void A_first_profile_load_above_the_milestone_reports_it()
     {
-        new Api.GameAPI().GetUserDataCallback(Api.JsonData.Parse("""{"username":"vito","mafia_power":4000,"gold":12,"cash":900}"""));
+        new Api.GameAPI().GetUserDataCallback(Foundation.JsonData.Parse("""{"username":"vito","mafia_power":4000,"gold":12,"cash":900}"""));
 
         Assert.Equal((4000, 12, 900), (_ledger.MafiaPower, _ledger.Gold, _ledger.Cash));
         Assert.Equal(new[] { ("mafiaPower", 4000) }, _events); // the profile's other totals are rolled

@@ -209,7 +209,7 @@ public sealed class CityUiTextFitTests : IDisposable
     [InlineData("es")]
     public void Every_text_fits_in_english_and_spanish(string language)
     {
-        LocalizationManager.SetCurrentLanguageData(Empire.Api.JsonData.Parse(File.ReadAllText(ScreensTestWorld.LanguageDocument(language))));
+        LocalizationManager.SetCurrentLanguageData(Empire.Foundation.JsonData.Parse(File.ReadAllText(ScreensTestWorld.LanguageDocument(language))));
         foreach (var write in new Action<int>[] { _w.Ledger.ModifyCashRoll, _w.Ledger.ModifyGoldRoll, _w.Ledger.ModifyWeedRoll, _w.Ledger.ModifyConcreteRoll, _w.Ledger.ModifySteelRoll, _w.Ledger.ModifyMafiaPower })
             write(int.MaxValue);
         PlayerInfoUIManager.Create();

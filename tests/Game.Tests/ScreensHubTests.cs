@@ -437,7 +437,7 @@ public sealed class ScreensHubTests : IDisposable
         _w.Run(2);
         Assert.True(blocker.IsCanvasActive, "it stays until the data arrive");
 
-        _w.Builder.EmpireBuildingsData = Api.JsonData.Parse("[" + BuildingTestWorld.Record(3, "weed_farm") + "]");
+        _w.Builder.EmpireBuildingsData = Foundation.JsonData.Parse("[" + BuildingTestWorld.Record(3, "weed_farm") + "]");
         _w.Builder.SpawnUserBuildingsOnEmpire();
         SharedData.gameDataLoaded = true;
         _w.Builder.UpdateAllBuildingsDataAfterSoftClose(); // the resume's buildings answer

@@ -1,3 +1,4 @@
+using Empire.Foundation;
 namespace Empire.Api;
 
 /// <summary>

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Empire.Api;
+namespace Empire.Foundation;
 
 /// <summary>
 /// A parsed JSON document or a part of it: lookup by key and index, a count, conversions to

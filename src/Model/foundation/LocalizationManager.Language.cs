@@ -1,5 +1,3 @@
-using Empire.Api;
-
 namespace Empire.Foundation;
 
 public sealed partial class LocalizationManager
@@ -10,5 +8,5 @@ public sealed partial class LocalizationManager
     /// and reloads the game, whose loading sequence fetches the new document.
     /// </summary>
     public static void ChangeGameCurrentLanguage(string languageIsoCode) =>
-        GameAPI.Current?.UpdateSettings("language", languageIsoCode);
+        ITransport.Instance?.ChangeLanguage(languageIsoCode);
 }

@@ -1,5 +1,3 @@
-using Empire.Api;
-
 namespace Empire.Foundation;
 
 /// <summary>One supported language: the device language it stands for, its own name, its code.</summary>
@@ -95,7 +93,7 @@ public sealed partial class LocalizationManager
         if (prefs.HasKey(GameLanguageISOCodeKey))
         {
             var code = prefs.GetString(GameLanguageISOCodeKey);
-            RestClient.GetLanguageData(code);
+            ITransport.Instance?.GetLanguageData(code);
             currentLanguageSelected = languagesList.Find(l => l.languageIsoCode == code);
             return;
         }
@@ -110,7 +108,7 @@ public sealed partial class LocalizationManager
             ?? languagesList.Find(l => l.systemLanguage == SystemLanguage.English);
         var code = currentLanguageSelected!.languageIsoCode;
         DeviceStorage.Preferences.SetString(GameLanguageISOCodeKey, code);
-        RestClient.GetLanguageData(code);
+        ITransport.Instance?.GetLanguageData(code);
     }
 
     /// <summary>The code of the English item (the language every server serves).</summary>
@@ -128,7 +126,7 @@ public sealed partial class LocalizationManager
         Empire.Engine.Logging.Log.Warning($"[Localization] The language server has no document for \"{failedCode}\"; the game goes on in English.");
         DeviceStorage.Preferences.SetString(GameLanguageISOCodeKey, english);
         if (Instance is { } manager) manager.currentLanguageSelected = manager.languagesList.Find(l => l.languageIsoCode == english);
-        RestClient.GetLanguageData(english);
+        ITransport.Instance?.GetLanguageData(english);
         return true;
     }
 

@@ -94,7 +94,7 @@ public sealed partial class SharedData : Component
     }
 
     /// <summary>The run ends: requests still in flight end as aborted.</summary>
-    protected override void OnApplicationQuit() => Api.RestClient.AbortAll();
+    protected override void OnApplicationQuit() => ITransport.Instance?.AbortAll();
 
     /// <summary>
     /// Sets the application version and, when a user is stored on the device, reads its

@@ -1,5 +1,3 @@
-using Empire.Api;
-
 namespace Empire.Foundation.Seams;
 
 /// <summary>The invalidated-account flow as the model uses it.</summary>

@@ -1,5 +1,3 @@
-using Empire.Api;
-
 namespace Empire.Foundation.Seams;
 
 /// <summary>The settings screen as the endpoint answers use it.</summary>
