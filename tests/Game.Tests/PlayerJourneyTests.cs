@@ -53,17 +53,22 @@ public sealed class PlayerJourneyTests : IDisposable
 
     private const string UpgradeScreen = "ObjectUpgradeScreen/Screen/Panel/";
 
-    private static BaseBuilding Building(E_BuildingType kind) => BuilderSystem.Instance!.buildingDataList.Values.First(b => b.buildingType == kind);
+    internal static BaseBuilding Building(E_BuildingType kind) => BuilderSystem.Instance!.buildingDataList.Values.First(b => b.buildingType == kind);
+
+    /// <summary>The world point in the middle of a building's footprint.</summary>
+    internal static Vector2 FootprintCentre(BaseBuilding b)
+    {
+        var m = b.movingData;
+        var anchor = new Vector2(b.GameObject.Transform.Position.X, b.GameObject.Transform.Position.Y);
+        return anchor + new Vector2((m.buildingWidth - 1) - (m.buildingHeight - 1), -((m.buildingWidth - 1) + (m.buildingHeight - 1)) / 2f);
+    }
 
     /// <summary>Taps the middle of a building's footprint until it is selected (a first tap may collect).</summary>
-    private static void Select(LifecycleRig rig, BaseBuilding b)
+    internal static void Select(LifecycleRig rig, BaseBuilding b)
     {
         for (var attempt = 0; attempt < 3 && !b.isBuildingSelected; attempt++)
         {
-            var m = b.movingData;
-            var anchor = new Vector2(b.GameObject.Transform.Position.X, b.GameObject.Transform.Position.Y);
-            var centre = anchor + new Vector2((m.buildingWidth - 1) - (m.buildingHeight - 1), -((m.buildingWidth - 1) + (m.buildingHeight - 1)) / 2f);
-            var at = Camera2D.Main!.WorldToScreen(centre);
+            var at = Camera2D.Main!.WorldToScreen(FootprintCentre(b));
             rig.App.Headless!.Input.MoveTo(at).Press();
             rig.Step();
             rig.App.Headless.Input.Release();
@@ -169,9 +174,9 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.False(screen.IsVisible(UpgradeScreen + "Buttons/UpgradeButton"));
     }
 
-    private const string ProduceScreen = "ProduceScreen/Screen/Panel/Area/";
+    internal const string ProduceScreen = "ProduceScreen/Screen/Panel/Area/";
 
-    private static void OpenProduceScreen(LifecycleRig rig, ScreenRig screen, BaseBuilding b, string key)
+    internal static void OpenProduceScreen(LifecycleRig rig, ScreenRig screen, BaseBuilding b, string key)
     {
         Select(rig, b);
         screen.Tap("ManagementMenu/Menu/Buttons/" + key);
@@ -290,7 +295,7 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.True(Views.CameraManager!.canMove);
     }
 
-    private const string Shop = "ShopScreen/Screen/SafeArea/Body/";
+    internal const string Shop = "ShopScreen/Screen/SafeArea/Body/";
 
     [Theory]
     [InlineData(false)]

@@ -426,11 +426,11 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         if (!moving.canBeMoved || BuilderSystem.CurrentBuildingSelected != buildingData) return;
         if (moving.canBePlaced)
         {
+            ShowMenuButtons(true);
             if (buildingData.buildingStatus != E_BuildingStatus.Placement)
             {
                 if (sortingGroup != null) sortingGroup.Enabled = false;
                 buildingGridObject?.SetActive(false);
-                ShowMenuButtons(true);
                 if (dragStarted)
                 {
                     SetBuildingColorToNormal();

@@ -206,6 +206,9 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
             b.GameObject.SetActive(false);
 
         var building = BuilderSystem.CurrentBuildingSelected;
+        // the row is hidden only while the building it is filled for is being dragged: a row hidden
+        // for an earlier building (a ghost dragged, then confirmed or cancelled) must not stay hidden
+        buttonsGroup.SetActive(building is not { movingData.isBeingDragged: true });
         if (building != null)
         {
             menuTitleLabel.Text = building.buildingName ?? "";

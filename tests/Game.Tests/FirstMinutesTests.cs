@@ -1,0 +1,138 @@
+using System.Numerics;
+using Empire.Buildings;
+using Empire.Engine.Testing;
+using Empire.Engine.World;
+using Empire.Foundation;
+using Empire.Lifecycle;
+using static Empire.Game.Tests.PlayerJourneyTests;
+
+namespace Empire.Game.Tests;
+
+/// <summary>
+/// The states a new player ran into in the first minutes, played through the whole game on the
+/// embedded server: every one must leave the player a way on.
+/// </summary>
+public sealed class FirstMinutesTests : IDisposable
+{
+    private readonly string _device = LifecycleRig.NewDirectory();
+    private readonly EmbeddedServer _server;
+
+    public FirstMinutesTests() => _server = EmbeddedServer.ForDataDirectory(_device, new GameSettings());
+
+    public void Dispose()
+    {
+        _server.Stop();
+        LifecycleRig.DeleteDirectory(_device);
+    }
+
+    private const string MenuButtons = "ManagementMenu/Menu/Buttons/";
+
+    private static (LifecycleRig rig, ScreenRig screen) Start(EmbeddedServer server, string device)
+    {
+        var rig = new LifecycleRig(server, device);
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        return (rig, screen);
+    }
+
+    /// <summary>Opens the shop's buildings and taps the price of <paramref name="kind"/>'s row.</summary>
+    private static void TapShopPrice(LifecycleRig rig, ScreenRig screen, E_BuildingType kind)
+    {
+        screen.Tap("MainMenu/SafeArea/Bar/ShopButton");
+        rig.Step(40);
+        var index = SharedData.shopData!.buildingItemList.FindIndex(i => i.buildingType == kind);
+        var row = Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/";
+        screen.Tap(row + (screen.IsVisible(row + "CashButton") ? "CashButton" : "GoldButton"));
+        rig.Step(120);
+    }
+
+    /// <summary>Drags the building being placed by whole nodes, as a finger would, and lets go.</summary>
+    private static void DragGhost(LifecycleRig rig, BaseBuilding b, Vector2 worldDelta)
+    {
+        var from = FootprintCentre(b);
+        var input = rig.App.Headless!.Input;
+        var start = Camera2D.Main!.WorldToScreen(from);
+        var end = Camera2D.Main!.WorldToScreen(from + worldDelta);
+        input.MoveTo(start).Press();
+        rig.Step();
+        for (var i = 1; i <= 12; i++)
+        {
+            input.MoveTo(Vector2.Lerp(start, end, i / 12f));
+            rig.Step();
+        }
+        input.Release();
+        rig.Step(10);
+    }
+
+    /// <summary>Puts the camera over <paramref name="b"/>, as the player pans there.</summary>
+    private static void FrameOn(LifecycleRig rig, BaseBuilding b)
+    {
+        var camera = Camera2D.Main!.Transform;
+        var centre = FootprintCentre(b);
+        camera.Position = new Vector3(centre.X, centre.Y, camera.Position.Z);
+        rig.Step(2);
+    }
+
+    /// <summary>The menu's buttons the player sees for <paramref name="b"/>, by object name.</summary>
+    private static string[] MenuFor(LifecycleRig rig, ScreenRig screen, BaseBuilding b)
+    {
+        if (b.isBuildingSelected)
+        {
+            rig.App.Headless!.Input.MoveTo(4, 600).Press(); // a quick tap on the ground deselects
+            rig.Step();
+            rig.App.Headless.Input.Release();
+            rig.Step(20);
+        }
+        FrameOn(rig, b);
+        Select(rig, b);
+        rig.Step(20);
+        var menu = (Screens.ObjectManagementMenuManager)Screens.ScreensManager.Instance!.managementMenu!;
+        return menu.VisibleButtons.Where(k => screen.IsVisible(k.GameObject)).Select(k => k.GameObject.Name).ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the ghost was dragged before its place was confirmed
+    public void After_a_bought_house_is_placed_and_built_every_buildings_menu_still_has_its_buttons(bool dragged)
+    {
+        var (rig, screen) = Start(_server, _device);
+        using var _ = rig;
+        var before = BuilderSystem.Instance!.buildingDataList.Keys.ToHashSet();
+        TapShopPrice(rig, screen, E_BuildingType.simple_house);
+        var ghost = BuilderSystem.Instance!._newBuildingBaseData!;
+        const string confirm = "GridBuildingsGroup/simple_house/BuildingPlacementCanvas/Canvas/Content/ConfirmButton";
+        bool Allowed() => screen.Find<City.BuildingCanvasButton>(confirm).interactable;
+        if (dragged)
+        {
+            DragGhost(rig, ghost, new Vector2(2, -1));
+            if (!Allowed()) DragGhost(rig, ghost, new Vector2(-2, 1));
+        }
+        Assert.True(Allowed(), "the house stands where it may not be placed");
+        FrameOn(rig, ghost);
+        screen.Tap(confirm);
+        rig.Until(() => BuilderSystem.Instance!.buildingDataList.Count == before.Count + 1, "the bought house");
+        rig.Step(30);
+        var house = BuilderSystem.Instance!.buildingDataList.Values.Single(b => !before.Contains(b.buildingId));
+
+        Assert.Equal(new[] { "FinishButton" }, MenuFor(rig, screen, house));
+        screen.Tap(MenuButtons + "FinishButton");
+        rig.Until(() => house.BuildingLevel == 1, "the finished construction");
+        rig.Step(90);
+
+        var expected = new Dictionary<E_BuildingType, string[]>
+        {
+            [E_BuildingType.simple_house] = ["InfoButton", "UpgradeButton", "RemoveButton"],
+            [E_BuildingType.headquarter] = ["InfoButton", "UpgradeButton"],
+            [E_BuildingType.weed_farm] = ["InfoButton", "UpgradeButton", "GrowButton", "RemoveButton"],
+            [E_BuildingType.concrete_factory] = ["InfoButton", "UpgradeButton", "ProduceButton", "RemoveButton"],
+            [E_BuildingType.weapon_storage] = ["InfoButton", "UpgradeButton", "ManageButton"],
+        };
+        foreach (var (kind, keys) in expected)
+        {
+            var b = kind == E_BuildingType.simple_house ? house : Building(kind);
+            var shown = MenuFor(rig, screen, b);
+            Assert.True(keys.SequenceEqual(shown), $"{kind}: [{string.Join(", ", shown)}] instead of [{string.Join(", ", keys)}]");
+        }
+    }
+}
