@@ -135,4 +135,34 @@ public sealed class FirstMinutesTests : IDisposable
             Assert.True(keys.SequenceEqual(shown), $"{kind}: [{string.Join(", ", shown)}] instead of [{string.Join(", ", keys)}]");
         }
     }
+
+    [Fact]
+    public void A_cash_pack_shows_the_new_cash_on_the_counter_and_a_villa_without_the_gold_answers_with_the_not_enough_gold_dialogue()
+    {
+        var (rig, screen) = Start(_server, _device);
+        using var _ = rig;
+        var ledger = ResourcesData.Instance!;
+        screen.Tap("MainMenu/SafeArea/Bar/ShopButton");
+        rig.Step(40);
+        screen.Tap(Shop + "Tabs/CashTab");
+        rig.Step(5);
+        var pack = SharedData.shopData!.cashItemList[1];
+        Assert.True(ledger.Gold >= pack.gold && ledger.Gold - pack.gold < SharedData.shopData.buildingItemList.Single(i => i.buildingType == E_BuildingType.simple_villa).gold,
+            $"a new player has {ledger.Gold} gold");
+        var cash = ledger.Cash;
+        screen.Tap(Shop + "CashPage/Viewport/Content/Cash2/BuyButton");
+        rig.Until(() => ledger.Cash == cash + pack.cash, "the pack's cash");
+        rig.Step(180); // whatever flies has landed and the counter has rolled
+        var counter = Screens.PlayerInfoUIManager.Instance!.CounterOf(E_ResourceType.Cash);
+        Assert.Equal(Notation.SpacedNumber(ledger.Cash), counter.Text);
+
+        screen.Tap(Shop + "Tabs/BuildingsTab");
+        rig.Step(5);
+        var villa = SharedData.shopData.buildingItemList.FindIndex(i => i.buildingType == E_BuildingType.simple_villa);
+        screen.Tap(Shop + $"BuildingsPage/Viewport/Content/Building{villa + 1}/GoldButton");
+        rig.Step(30);
+        Assert.True(rig.Dialogue.IsShown, "the tap on the villa did nothing");
+        Assert.Equal(E_simpleDialogueType.SettingsUsernameNotEnoughGold, rig.Dialogue.CurrentType);
+        Assert.Null(BuilderSystem.Instance!._newBuildingBaseData);
+    }
 }

@@ -41,7 +41,9 @@ public sealed partial class GameAPI
 
     public void ShopBuyCashCallback(JsonData answer)
     {
-        Ledger.ModifyCashRoll(answer["cash"].AsInt);
+        // Live, not rolled: the shop's cash icons fly at the tap and may land before this answer,
+        // and a rolled total would then wait on the counter for a landing that never comes.
+        Ledger.ModifyCashLive(answer["cash"].AsInt);
         Ledger.ModifyGoldLive(answer["gold"].AsInt);
         SafeEvent.Raise(OnCashBuyed, nameof(OnCashBuyed));
     }

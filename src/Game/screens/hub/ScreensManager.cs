@@ -144,6 +144,10 @@ public sealed class ScreensManager : Component, IScreensManager
                 }
                 else CloseThroughEmpireTab();
                 break;
+            case E_ScreenType.BuyGold when p_state && ScreenOf(E_ScreenType.BuyGold) == null:
+                // no store screen on this build: the shortfall still gets its answer, never a silent tap
+                ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsUsernameNotEnoughGold);
+                break;
             case E_ScreenType.BuyGold:
             case E_ScreenType.Settings:
                 if (p_state)
