@@ -165,4 +165,32 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.Equal(E_simpleDialogueType.SettingsUsernameNotEnoughGold, rig.Dialogue.CurrentType);
         Assert.Null(BuilderSystem.Instance!._newBuildingBaseData);
     }
+
+    [Fact]
+    public void A_running_production_shows_its_countdown_ticking_and_its_price_every_time_its_screen_opens()
+    {
+        var (rig, screen) = Start(_server, _device);
+        using var _ = rig;
+        var factory = Building(E_BuildingType.steel_factory);
+        FrameOn(rig, factory);
+        OpenProduceScreen(rig, screen, factory, "ProduceButton");
+        screen.Tap(ProduceScreen + "Tiers/Tier3/Button");
+        const string progress = ProduceScreen + "Progress/Slot3/ProgressItem/";
+        rig.Until(() => factory.IsProducing, "the production");
+        for (var opening = 0; opening < 3; opening++)
+        {
+            rig.PressBack();
+            rig.Step(30);
+            FrameOn(rig, factory);
+            OpenProduceScreen(rig, screen, factory, "ProduceButton");
+            Assert.Equal("Steel ready in", screen.Text(progress + "Title"));
+            var shown = screen.Text(progress + "Time");
+            Assert.Equal(Notation.ShortDate(factory.ProduceTimeLeft), shown);
+            Assert.Equal(Notation.SpacedNumber(TimeSkip.GoldCost(factory.ProduceTimeLeft)), screen.Text(progress + "FinishNowButton/Price/Value"));
+            Assert.False(screen.IsVisible(progress + "Loader"));
+            rig.Step(130); // two seconds later
+            Assert.NotEqual(shown, screen.Text(progress + "Time"));
+            Assert.Equal(Notation.ShortDate(factory.ProduceTimeLeft), screen.Text(progress + "Time"));
+        }
+    }
 }

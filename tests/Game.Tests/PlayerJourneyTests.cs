@@ -230,7 +230,7 @@ public sealed class PlayerJourneyTests : IDisposable
         OpenProduceScreen(rig, screen, farm, "GrowButton");
         rig.Step(5);
         Assert.True(screen.IsVisible(progress + "FinishNowButton"));
-        var price = int.Parse(screen.Text(progress + "FinishNowButton/Price/Value"), System.Globalization.CultureInfo.InvariantCulture);
+        var price = int.Parse(screen.Text(progress + "FinishNowButton/Price/Value").Replace(" ", ""), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(price > 0);
         var gold = ledger.Gold;
         screen.Tap(progress + "FinishNowButton");

@@ -197,8 +197,9 @@ public sealed class ProduceScreenManager : BuildingScreenManager
         if (b == null) yield break;
         item.loaderIconObject.SetActive(false);
         item.cancelButton.Interactable = true;
-        item.finishNowValue.Text = TimeSkip.GoldCost(b.ProduceTimeLeft).ToString(CultureInfo.InvariantCulture);
-        while (produceProgressScreen.ActiveInHierarchy)
+        var shownSeconds = -1;
+        // while the screen is shown (its canvas may still be waking up in the show's first frame)
+        while (IsShown && produceProgressScreen.ActiveSelf)
         {
             if (!b.IsProducing)
             {
@@ -206,9 +207,15 @@ public sealed class ProduceScreenManager : BuildingScreenManager
                 BuilderSystem.Instance?.RaiseOnBuildingDeselected();
                 yield break;
             }
-            progressTimeLeftNotation = Notation.ShortDate(b.ProduceTimeLeft);
-            item.itemTimeLabel.Text = progressTimeLeftNotation;
-            yield return new WaitSeconds(1);
+            // follows the building's countdown to the frame; the texts change once a second
+            if (b.ProduceTimeLeft != shownSeconds)
+            {
+                shownSeconds = b.ProduceTimeLeft;
+                progressTimeLeftNotation = Notation.ShortDate(shownSeconds);
+                item.itemTimeLabel.Text = progressTimeLeftNotation;
+                item.finishNowValue.Text = Notation.SpacedNumber(TimeSkip.GoldCost(shownSeconds));
+            }
+            yield return null;
         }
     }
 
