@@ -91,9 +91,25 @@ public sealed class ManagementMenuTests : IDisposable
         var site = Select("simple_house", 0, 900);
         site.buildingStatus = E_BuildingStatus.UnderConstruction;
         ShowAndSettle();
-        Assert.Equal("En construcción", _menu.menuSubtitleLabel.Text);
-        Assert.Equal(Notation.SpacedNumber(TimeSkip.GoldCost(900)), _menu.finishButtonValue.Text);
+        Assert.Equal("En construcción \u00b7 " + Notation.ShortDate(site.UpgradeTimeLeft), _menu.menuSubtitleLabel.Text);
+        Assert.Equal(Notation.SpacedNumber(TimeSkip.GoldCost(site.UpgradeTimeLeft)), _menu.finishButtonValue.Text);
         Assert.Equal("5", _menu.finishButtonValue.Text);
+    }
+
+    [Theory]
+    [InlineData(0)] // under construction
+    [InlineData(2)] // upgrading
+    public void The_time_left_and_the_finish_price_follow_the_builders_countdown_while_the_menu_is_shown(int level)
+    {
+        var b = Select("simple_house", level, 185);
+        if (level == 0) b.buildingStatus = E_BuildingStatus.UnderConstruction;
+        ShowAndSettle();
+        var first = _menu.menuSubtitleLabel.Text;
+        Assert.EndsWith(" \u00b7 " + Notation.ShortDate(b.UpgradeTimeLeft), first);
+        _w.Run(3);
+        Assert.NotEqual(first, _menu.menuSubtitleLabel.Text);
+        Assert.EndsWith(" \u00b7 " + Notation.ShortDate(b.UpgradeTimeLeft), _menu.menuSubtitleLabel.Text);
+        Assert.Equal(Notation.SpacedNumber(TimeSkip.GoldCost(b.UpgradeTimeLeft)), _menu.finishButtonValue.Text);
     }
 
     [Fact]

@@ -212,15 +212,16 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
         if (building != null)
         {
             menuTitleLabel.Text = building.buildingName ?? "";
+            _busyShownSeconds = -1;
             if (building.buildingStatus == E_BuildingStatus.UnderConstruction)
             {
-                menuSubtitleLabel.Text = LocalizationManager.GetKeyValue("under_construction");
+                _stateText = LocalizationManager.GetKeyValue("under_construction");
                 infoButton.GameObject.SetActive(false);
                 ShowFinish(building);
             }
             else
             {
-                menuSubtitleLabel.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", LocalizationManager.GetKeyValue("level"), building.BuildingLevel).Replace("\"", "");
+                _stateText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}", LocalizationManager.GetKeyValue("level"), building.BuildingLevel).Replace("\"", "");
                 var upgrading = building.IsUpgrading;
                 if (upgrading)
                 {
@@ -252,8 +253,10 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
         else
         {
             menuTitleLabel.Text = "";
-            menuSubtitleLabel.Text = "";
+            _stateText = "";
         }
+        menuSubtitleLabel.Text = _stateText;
+        ShowBuilderTime();
         menuObject.SetActive(true);
     }
 
@@ -261,6 +264,26 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
     {
         finishButtonValue.Text = Notation.SpacedNumber(TimeSkip.GoldCost(building.UpgradeTimeLeft));
         finishButton.GameObject.SetActive(true);
+    }
+
+    // The state line of a building the builder works on carries the time left, and the finish
+    // key its price, both following the building's countdown while the menu is shown.
+    private string _stateText = "";
+    private int _busyShownSeconds = -1;
+
+    protected override void Update()
+    {
+        if (IsActive && menuObject.ActiveSelf) ShowBuilderTime();
+    }
+
+    private void ShowBuilderTime()
+    {
+        if (BuilderSystem.CurrentBuildingSelected is not { } b || !finishButton.GameObject.ActiveSelf) return;
+        var left = b.UpgradeTimeLeft;
+        if (left == _busyShownSeconds) return;
+        _busyShownSeconds = left;
+        menuSubtitleLabel.Text = _stateText + " \u00b7 " + Notation.ShortDate(left);
+        finishButtonValue.Text = Notation.SpacedNumber(TimeSkip.GoldCost(left));
     }
 
     private void ShowProduce(Sprite icon)
