@@ -148,7 +148,7 @@ public sealed class ApiEndpointTests : IDisposable
         { "building_upgrade_cancel_2", """{"building_id":5,"cash":3,"concrete":5,"steel":6}""", "Cash,Concrete,Steel" },
         { "building_remove", """{"cash":3}""", "Cash" },
         { "building_remove", """{"gold":9}""", "Gold" },
-        { "shop_buy_cash_2", """{"cash":3,"gold":9}""", "Gold" },
+        { "shop_buy_cash_2", """{"cash":3,"gold":9}""", "Cash,Gold" },
         { "shop_buy_weapon_2", """{"new_price":700,"mafia_power":2,"cash":3}""", "MafiaPower,Cash" },
         { "shop_buy_building", """{"building_id":12,"upgrade_time_left":30,"gold":9}""", "Gold" },
         { "weapon_storage_sell_weapon", """{"cash":3,"mafia_power":2}""", "MafiaPower" },

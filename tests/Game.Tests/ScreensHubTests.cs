@@ -212,11 +212,11 @@ public sealed class ScreensHubTests : IDisposable
     public void A_missing_screen_is_logged_once_and_ignored()
     {
         using var bare = new ScreensTestWorld();
-        bare.Hub.ShowScreen(E_ScreenType.BuyGold, true);
-        bare.Hub.ShowScreen(E_ScreenType.BuyGold, true);
+        bare.Hub.ShowScreen(E_ScreenType.Settings, true);
+        bare.Hub.ShowScreen(E_ScreenType.Settings, true);
         bare.Hub.ShowScreen(E_ScreenType.GoldMachine, true);
         Assert.Null(bare.Hub.LastScreen);
-        Assert.Equal(1, bare.Logs.Lines.Count(l => l.level == LogLevel.Warning && l.message.Contains("type BuyGold")));
+        Assert.Equal(1, bare.Logs.Lines.Count(l => l.level == LogLevel.Warning && l.message.Contains("type Settings")));
         Assert.Equal(1, bare.Logs.Lines.Count(l => l.level == LogLevel.Warning && l.message.Contains("type GoldMachine")));
     }
 
