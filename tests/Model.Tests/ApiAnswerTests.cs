@@ -4,7 +4,7 @@ using Empire.Engine.Logging;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>The endpoint client's request fields and how each answer is applied.</summary>
 public sealed class ApiAnswerTests : IDisposable

@@ -3,7 +3,7 @@ using Empire.Buildings;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>
 /// Every endpoint's name and own fields in order, the ledger writes (live or rolled) of every answer

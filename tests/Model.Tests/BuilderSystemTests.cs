@@ -3,7 +3,7 @@ using Empire.Buildings;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>The single builder, its queue, the bought-building flow and the registry.</summary>
 public sealed class BuilderSystemTests : IDisposable

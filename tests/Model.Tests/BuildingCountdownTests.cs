@@ -2,7 +2,7 @@ using Empire.Buildings;
 using Empire.Engine.Core;
 using Empire.Foundation;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>The one-second countdowns of a building, stepped by real frames on the manual clock.</summary>
 public sealed class BuildingCountdownTests : IDisposable

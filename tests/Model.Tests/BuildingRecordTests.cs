@@ -2,7 +2,7 @@ using Empire.Api;
 using Empire.Buildings;
 using Empire.Foundation;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>The server's building record as the readers copy it, and the rows they build.</summary>
 public sealed class BuildingRecordTests : IDisposable

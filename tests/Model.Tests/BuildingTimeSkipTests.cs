@@ -1,6 +1,6 @@
 using Empire.Buildings;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 public class BuildingTimeSkipTests
 {

@@ -4,7 +4,7 @@ using Empire.Foundation;
 using Empire.Foundation.Seams;
 using Empire.Server.Http;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>
 /// The refusal contract: every refusal the server declares per endpoint has a reaction on the client, and the

@@ -3,7 +3,7 @@ using Empire.Engine.Core;
 using Empire.Engine.Logging;
 using Empire.Foundation;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 public sealed class FoundationLocalizationTests : IAsyncLifetime
 {

@@ -1,7 +1,7 @@
 using Empire.Api;
 using Empire.Foundation;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 public sealed class FoundationNotationTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Empire.Engine.Core;
 using Empire.Engine.Logging;
 using Empire.Foundation;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 public sealed class FoundationSharedDataTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Empire.Engine.Logging;
 using Empire.Foundation;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 public sealed class SettingsTests : IDisposable
 {

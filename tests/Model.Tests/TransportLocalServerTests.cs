@@ -2,7 +2,7 @@ using Empire.Api;
 using Empire.Foundation;
 using Empire.Server;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>The transport against the real local game server over loopback.</summary>
 public sealed class TransportLocalServerTests : IAsyncLifetime

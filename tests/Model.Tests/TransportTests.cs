@@ -5,7 +5,7 @@ using Empire.Api;
 using Empire.Engine.Logging;
 using Empire.Foundation;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 public sealed class TransportTests : IAsyncLifetime
 {

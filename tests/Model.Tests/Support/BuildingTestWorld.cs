@@ -4,7 +4,7 @@ using Empire.Engine.Core;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>One request that the endpoint client handed to the transport.</summary>
 public sealed record SentRequest(string Endpoint, IReadOnlyList<KeyValuePair<string, string>> Fields, Action<JsonData> Callback, long Frame, double Time)

@@ -7,9 +7,8 @@ using Empire.Engine.Storage;
 using Empire.Engine.Timing;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
-using Empire.Services;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>
 /// A fresh device for one test: its own data directory with preferences and credential store,
@@ -97,15 +96,16 @@ public sealed class FoundationTestEnvironment : IDisposable
         }
     }
 
+    /// <summary>What the test project adds to the reset (the views' tests: the services' class-wide state and seams).</summary>
+    public static Action? ResetOtherState { get; set; }
+
     public static void ResetModelState()
     {
         SharedData.ResetForTests();
         ResourcesData.ResetForTests();
         LocalizationManager.ResetForTests();
         Views.ResetForTests();
-        ServiceSeams.Register();
-        AnalyticsManager.ResetForTests();
-        ReviewsManager.ResetForTests();
+        ResetOtherState?.Invoke();
         DeviceInfo.ResetForTests();
         RestClient.ResetForTests();
         GameAPI.ResetForTests();

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Empire.Game.Tests;
+namespace Empire.Model.Tests;
 
 /// <summary>One request as the loopback server saw it.</summary>
 public sealed record ReceivedRequest(string Method, string Path, string ContentType, string RawBody, IReadOnlyList<KeyValuePair<string, string>> Form, string Cookie)
