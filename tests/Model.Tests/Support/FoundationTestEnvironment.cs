@@ -105,6 +105,7 @@ public sealed class FoundationTestEnvironment : IDisposable
         ResourcesData.ResetForTests();
         LocalizationManager.ResetForTests();
         Views.ResetForTests();
+        AccountFlowTime.ResetForTests();
         ResetOtherState?.Invoke();
         DeviceInfo.ResetForTests();
         RestClient.ResetForTests();

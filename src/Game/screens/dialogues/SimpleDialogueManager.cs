@@ -392,11 +392,16 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     /// <summary>Every button of the panel, the form's send button included.</summary>
     private Button?[] AllButtons => new[] { singleGreenButtonComponent, goldButtonComponent, affirmativeButtonComponent, affirmativeSecondButtonComponent, negativeButtonComponent, finishNowButtonComponent, lineInputSendButtonComponent };
 
-    /// <summary>Enables or disables every button of the panel (the account flows disable them while a request runs).</summary>
+    /// <summary>
+    /// Enables or disables every button of the panel and shows or hides the close button (the account flows
+    /// disable them while a request runs); a dialogue that has no close button never gets one back.
+    /// </summary>
     public void EnableDialogButtons(bool p_state)
     {
         foreach (var b in AllButtons)
             if (b != null) b.Interactable = p_state;
+        var closable = CurrentType is not { } type || !DialogueTable.Of(type).NoClose;
+        closeButtonObject?.SetActive(p_state && closable);
     }
 
     // ---- resource exchange ----
