@@ -266,3 +266,100 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(_s.Language.IsShown);
     }
 }
+
+public sealed class LanguageScreenTests : IDisposable
+{
+    private static readonly LanguageItem[] Four =
+    {
+        new(SystemLanguage.English, "English", "en"),
+        new(SystemLanguage.Spanish, "Español", "es"),
+        new(SystemLanguage.French, "Français", "fr"),
+        new(SystemLanguage.German, "Deutsch", "de"),
+    };
+
+    private readonly SettingsTestWorld _s = new(Four, current: "es");
+    private ScreensTestWorld W => _s.W;
+
+    public void Dispose() => _s.Dispose();
+
+    private GameObject Button(int i) => _s.Language.languageButtonComponentList[i].GameObject;
+
+    private void OpenLanguage()
+    {
+        _s.Open();
+        W.Hub.ShowScreen(E_ScreenType.Language, true);
+        W.Run(0.4);
+    }
+
+    private bool Selected(int i) => _s.Language.languageButtonComponentList[i].buttonComponent!.Looks == _s.Language.selectedButtonSprite;
+
+    [Fact]
+    public void One_button_per_configured_language_in_order_140_apart_from_60_below_the_top()
+    {
+        OpenLanguage();
+        Assert.Equal(new[] { "English", "Español", "Français", "Deutsch" },
+            _s.Language.languageButtonComponentList.Select(b => b.buttonLabel!.Text));
+        Assert.Equal(new[] { -60f, -200f, -340f, -480f }, _s.Language.languageButtonComponentList.Select(b => b.GameObject.RectTransform!.AnchoredPosition.Y));
+        Assert.All(_s.Language.languageButtonComponentList, b => Assert.Equal(0, b.GameObject.RectTransform!.AnchoredPosition.X));
+        Assert.Equal("Language", _s.Language.screenTitle.Text);
+        Assert.True(W.Rig.IsVisible(Button(3)));
+    }
+
+    [Fact]
+    public void The_panel_grows_from_1200_by_0_over_a_quarter_second_while_the_overlay_darkens()
+    {
+        _s.Open();
+        var size = LanguageScreenManager.PanelSize(4);
+        W.Hub.ShowScreen(E_ScreenType.Language, true);
+        W.Step(3);
+        var growing = _s.Language.screenTransform!.SizeDelta;
+        Assert.InRange(growing.Y, 1, size.Y - 1);
+        Assert.InRange(growing.X, size.X + 1, 1199);
+        W.Run(0.3);
+        Assert.Equal(size, _s.Language.screenTransform.SizeDelta);
+        Assert.Equal(0.5f, _s.Language.darkOverlay!.Alpha, 2);
+        Assert.Equal(1f, _s.Language.screenCanvasGroup!.Alpha, 2);
+    }
+
+    [Fact]
+    public void The_language_in_use_shows_selected_a_tap_moves_the_highlight_and_every_showing_starts_at_the_current_one_again()
+    {
+        OpenLanguage();
+        Assert.Equal(new[] { false, true, false, false }, Enumerable.Range(0, 4).Select(Selected));
+        _s.Audio.Sounds.Clear();
+        W.Tap(Button(3));
+        Assert.Equal(new[] { false, false, false, true }, Enumerable.Range(0, 4).Select(Selected));
+        Assert.Equal("de", _s.Language._cachedLanguageIsoCode);
+        Assert.Equal("ButtonTap", Assert.Single(_s.Audio.Sounds));
+        Assert.Empty(_s.SentTo("settings_update"));
+
+        W.Hub.CloseOverlapScreen();
+        W.Run(0.4);
+        Assert.Same(_s.Settings, W.Hub.LastScreen);
+        Assert.False(City.CameraManager.canMove); // the settings are still open
+        W.Hub.ShowScreen(E_ScreenType.Language, true);
+        W.Run(0.4);
+        Assert.True(Selected(1));
+        Assert.Equal("es", _s.Language._cachedLanguageIsoCode);
+    }
+
+    [Theory]
+    [InlineData(0, "en")]
+    [InlineData(1, "es")] // the language already in use still goes to the server and reloads
+    public void Confirm_sends_the_highlighted_language_and_its_answer_stores_it_and_reloads(int index, string code)
+    {
+        OpenLanguage();
+        W.Tap(Button(index));
+        W.Tap(ScreensTestWorld.Find(_s.Language.GameObject, "Screen/Panel/ConfirmButton"));
+        var update = Assert.Single(_s.SentTo("settings_update"));
+        Assert.Equal(code, update.Field("language"));
+        Assert.False(_s.Language.confirmButtonComponent.Interactable);
+        W.Tap(ScreensTestWorld.Find(_s.Language.GameObject, "Screen/Panel/ConfirmButton"));
+        Assert.Single(_s.SentTo("settings_update"));
+
+        update.Answer($"{{\"language\":\"{code}\"}}");
+        Assert.Equal(code, DeviceStorage.Preferences.GetString(LocalizationManager.GameLanguageISOCodeKey));
+        Assert.False(SharedData.languageDataLoaded);
+        Assert.Single(W.GameManager.CallsOf(nameof(IGameManager.ReloadGame)));
+    }
+}

@@ -23,6 +23,11 @@ public sealed class LanguageScreenManager : BaseScreenManager
 
     public const float ButtonHeight = 120, PanelWidth = 1000;
 
+    /// <summary>The panel's size with <paramref name="languages"/> buttons (at most six show without scrolling).</summary>
+    public static Vector2 PanelSize(int languages) => new(PanelWidth, 200 + ListHeight(languages) + 60 + ButtonHeight + 70);
+
+    private static float ListHeight(int languages) => 140 * Math.Min(languages, 6);
+
     public GameObject languageScreen = null!;
     public Label screenTitle = null!;
     public RectTransform flexibleContainer = null!;
@@ -153,8 +158,8 @@ public sealed class LanguageScreenManager : BaseScreenManager
         m.languageScreen = root.GameObject;
 
         var count = Languages.Count;
-        var listHeight = Math.Min(140 * count, 140 * 6);
-        var panel = ScreensLook.Panel(root.GameObject, "Panel", new Vector2(PanelWidth, 200 + listHeight + 60 + ButtonHeight + 70));
+        var listHeight = ListHeight(count);
+        var panel = ScreensLook.Panel(root.GameObject, "Panel", PanelSize(count));
         panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
         m.screenTransform = panel.RectTransform;
         m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
