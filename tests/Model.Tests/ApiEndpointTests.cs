@@ -37,7 +37,7 @@ public sealed class ApiEndpointTests : IDisposable
     // "*" stands for a value that depends on the device.
     public static TheoryData<string, string, string> Requests => new()
     {
-        { "RegisterNewUser", "user_register_2", "device_id=*&platform=*&language=es" },
+        { "RegisterNewUser", "user_register_2", "device_id=*&platform=*&language=es&registration_key=*" },
         { "GetUserData", "user_data", "" },
         { "GetUserWeaponsData", "user_weapons", "" },
         { "GetSettings", "settings_get", "" },

@@ -203,6 +203,56 @@ public sealed class FoundationSharedDataTests : IDisposable
         Assert.Matches(@"^\d+\.\d+\.\d+", SharedData.currentAppVersion);
     }
 
+    [Theory]
+    [InlineData("{\"userid\": 77, \"apiToken\": \"old-token\"}")]
+    [InlineData("{\"UserId\": \"77\", \"ApiToken\": \"old-token\"}")]
+    [InlineData("{\"userid\": \"77\"}")]
+    [InlineData("{\"apiToken\": \"old-token\"}")]
+    [InlineData("[\"77\", \"old-token\"]")]
+    [InlineData("{\"userid\": \"77\", \"apiToken\": {\"value\": \"old-token\"}}")]
+    public void A_credential_file_of_another_shape_is_set_aside_whole_and_owner_only_never_written_over(string content)
+    {
+        var path = Path.Combine(_env.DataDirectory, "credentials.json");
+        File.WriteAllText(path, content);
+        _env.OpenStores();
+
+        Assert.False(SharedData.UserDataExist);
+        Credentials.Store("5", "new-token"); // the registration that follows
+
+        var aside = Assert.Single(Directory.GetFiles(_env.DataDirectory, "credentials.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(aside));
+        Assert.True(_env.Logs.Any(LogLevel.Warning, l => l.StartsWith("[Credentials]") && l.Contains("credentials.json") && !l.Contains("old-token")));
+        Assert.Equal(("5", "new-token"), Credentials.Read());
+    }
+
+    [Fact]
+    public void A_token_is_never_replaced_or_deleted_without_a_copy_of_the_file_it_was_in()
+    {
+        Credentials.Store("5", "first-token");
+        Credentials.Store("5", "first-token"); // the same account again: nothing to keep
+        Assert.Empty(Directory.GetFiles(_env.DataDirectory, "credentials.json.previous-*"));
+
+        Credentials.Store("9", "recovered-token");
+        Credentials.DeleteAll();
+        var copies = Directory.GetFiles(_env.DataDirectory, "credentials.json.previous-*").Order(StringComparer.Ordinal).Select(File.ReadAllText).ToArray();
+        Assert.Equal(2, copies.Length);
+        Assert.Contains("first-token", copies[0]);
+        Assert.Contains("recovered-token", copies[1]);
+    }
+
+    [Fact]
+    public void The_registration_key_is_stored_before_it_is_used_kept_until_credentials_arrive_and_then_dropped()
+    {
+        var key = Credentials.RegistrationKey();
+        _env.OpenStores(); // a crash before the answer
+        Assert.Equal(key, Credentials.RegistrationKey());
+        Assert.False(SharedData.UserDataExist);
+        Credentials.Store("5", "t-5");
+        _env.OpenStores();
+        Assert.NotEqual(key, Credentials.RegistrationKey());
+    }
+
     [Fact]
     public void Stored_credentials_can_be_replaced_and_deleted()
     {

@@ -38,6 +38,36 @@ public sealed class PlayerDataTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ARegistrationRepeatedWithItsKeyIsTheSamePlayerUntilTheAccountMovesOn()
+    {
+        async Task<JsonNode> Register(string key) => (await _server.PostAsync("user_register_2",
+            [new("device_id", "d"), new("platform", "Linux"), new("language", "en"), new("registration_key", key)])).Body;
+        int Players() => Convert.ToInt32(_server.Query("SELECT COUNT(*) FROM users")[0][0]);
+        var key = Guid.NewGuid().ToString("N");
+        var before = Players();
+
+        // the first answer was lost: the repeat names the same player with a new token, and only that token works
+        var lost = await Register(key);
+        var repeat = await Register(key);
+        Assert.Equal((string)lost["user_id"]!, (string)repeat["user_id"]!);
+        Assert.NotEqual((string)lost["access_token"]!, (string)repeat["access_token"]!);
+        Assert.Equal(before + 1, Players());
+        var player = new Player(_server, (string)repeat["user_id"]!, (string)repeat["access_token"]!);
+        await player.DataAsync();
+        Assert.Equal("invalid_credentials", await new Player(_server, player.UserId, (string)lost["access_token"]!).ErrorAsync("user_data"));
+
+        // another key is another player
+        Assert.NotEqual(player.UserId, (string)(await Register(Guid.NewGuid().ToString("N")))["user_id"]!);
+
+        // once the account's token changed elsewhere (a recovery), the key no longer speaks for it
+        _server.Sql("UPDATE users SET token_hash = $h WHERE id = $id", ("$h", new byte[32]), ("$id", player.Id));
+        Assert.NotEqual(player.UserId, (string)(await Register(key))["user_id"]!);
+
+        foreach (var (bad, refusal) in new[] { ("short", "invalid_field"), ("has space in it 1234", "invalid_field"), (new string('k', 129), "too_long") })
+            Assert.Equal(refusal, (string)(await Register(bad))["error"]!);
+    }
+
+    [Fact]
     public async Task SettingsSwitchSoundsAndLanguage()
     {
         var p = await _server.RegisterAsync();

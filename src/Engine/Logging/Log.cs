@@ -78,8 +78,9 @@ public sealed class FileSink : ILogSink, IDisposable
     {
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        if (!string.IsNullOrEmpty(dir)) Storage.PrivateFiles.CreateDirectory(dir);
+        // owner-only whatever the umask: the log names the account and the server's answers
+        _writer = new StreamWriter(Storage.PrivateFiles.OpenWrite(path, FileMode.Append, FileShare.ReadWrite), new UTF8Encoding(false))
         {
             AutoFlush = true,
         };

@@ -8,15 +8,16 @@ namespace Empire.Engine.Storage;
 /// <summary>Writes a file so that readers see either the old or the new content, never a torn one.</summary>
 public static class AtomicFile
 {
+    /// <summary>Writes <paramref name="content"/> to <paramref name="path"/>; the file gets <paramref name="mode"/>, by default 0600.</summary>
     public static void WriteAllText(string path, string content, UnixFileMode? mode = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        PrivateFiles.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode ?? PrivateFiles.FileMode;
             using (var stream = new FileStream(temp, options))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(content);
@@ -39,7 +40,7 @@ public static class AtomicFile
     /// cannot be read or parsed is moved aside (name.corrupt-TIMESTAMP, only the newest
     /// <see cref="SetAsideCopiesKept"/> kept), one warning says what happened, and the caller starts
     /// empty instead of failing. With <paramref name="asideMode"/> the copy gets that mode (a copy
-    /// that cannot be given it is deleted rather than left readable); where the file cannot be
+    /// that cannot be given it is deleted rather than left readable; by default 0600); where the file cannot be
     /// moved (a directory that cannot be written) the warning says so and the file stays.
     /// </summary>
     public static JsonObject ReadObjectOrSetAside(string path, string logSource, UnixFileMode? asideMode = null)
@@ -55,10 +56,48 @@ public static class AtomicFile
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
         {
             var name = Path.GetFileName(path);
-            var outcome = SetAside(path, asideMode);
+            var outcome = SetAside(path, asideMode ?? PrivateFiles.FileMode);
             Log.Warning($"[{logSource}] Could not read {name} ({ex.GetType().Name}); {outcome}");
             return new JsonObject();
         }
+    }
+
+    /// <summary>
+    /// Moves a file that could be parsed but does not hold what its reader expects aside, as a file that cannot be
+    /// parsed is (see <see cref="ReadObjectOrSetAside"/>), with one warning naming <paramref name="reason"/>.
+    /// </summary>
+    public static void SetAsideDamaged(string path, string logSource, string reason, UnixFileMode? asideMode = null)
+    {
+        if (!File.Exists(path)) return;
+        var outcome = SetAside(path, asideMode ?? PrivateFiles.FileMode);
+        Log.Warning($"[{logSource}] {Path.GetFileName(path)} is damaged ({reason}); {outcome}");
+    }
+
+    /// <summary>
+    /// Keeps a copy of <paramref name="path"/> as name.<paramref name="tag"/>-TIMESTAMP (0600; only the newest
+    /// <see cref="SetAsideCopiesKept"/> kept) before the caller replaces what it holds. Null when there was nothing to
+    /// copy or the copy failed; the copy's name otherwise.
+    /// </summary>
+    public static string? KeepCopy(string path, string tag)
+    {
+        if (!File.Exists(path)) return null;
+        var copy = $"{path}.{tag}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        try
+        {
+            using (var from = new FileStream(path, FileMode.Open, FileAccess.Read))
+            using (var to = new FileStream(copy, PrivateFiles.Options(FileMode.Create, FileAccess.Write)))
+            {
+                from.CopyTo(to);
+                to.Flush(true);
+            }
+            PrivateFiles.Restrict(copy);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        Prune(path, tag);
+        return Path.GetFileName(copy);
     }
 
     /// <summary>Replaces how files are moved (tests simulate a directory that refuses it).</summary>
@@ -79,10 +118,10 @@ public static class AtomicFile
         if (mode is { } required && !TrySetMode(aside, required))
         {
             try { File.Delete(aside); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            PruneSetAside(path);
+            Prune(path, "corrupt");
             return "it was removed (its copy could not be made owner-only); started empty.";
         }
-        PruneSetAside(path);
+        Prune(path, "corrupt");
         return $"moved it aside as {Path.GetFileName(aside)} and started empty.";
     }
 
@@ -100,13 +139,13 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Deletes all but the newest <see cref="SetAsideCopiesKept"/> set-aside copies of <paramref name="path"/>.</summary>
-    private static void PruneSetAside(string path)
+    /// <summary>Deletes all but the newest <see cref="SetAsideCopiesKept"/> copies of <paramref name="path"/> tagged <paramref name="tag"/>.</summary>
+    private static void Prune(string path, string tag)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            var copies = Directory.GetFiles(dir, Path.GetFileName(path) + ".corrupt-*")
+            var copies = Directory.GetFiles(dir, Path.GetFileName(path) + "." + tag + "-*")
                 .OrderByDescending(f => f, StringComparer.Ordinal).Skip(SetAsideCopiesKept);
             foreach (var old in copies)
                 try { File.Delete(old); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }

@@ -6,7 +6,8 @@ namespace Empire.Engine.Storage;
 
 /// <summary>
 /// The protected credential store: a separate file readable and writable by the owner only
-/// (mode 0600). Values are never logged; only the key names may appear in diagnostics.
+/// (mode 0600). Values are never logged; only the key names may appear in diagnostics. The file holds one
+/// object of texts: a file of any other shape is damaged, and is set aside (0600) rather than read in part.
 /// </summary>
 public sealed class CredentialStore
 {
@@ -27,6 +28,19 @@ public sealed class CredentialStore
     public static CredentialStore OpenDefault() => new(DataPaths.File("credentials.json"));
 
     public bool Has(string key) => _values.ContainsKey(key);
+
+    /// <summary>The names stored (the caller checks them against the names it writes).</summary>
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    /// <summary>Moves the file aside as damaged (<paramref name="reason"/> in the warning) and forgets its values.</summary>
+    public void SetAsideDamaged(string reason)
+    {
+        _values.Clear();
+        AtomicFile.SetAsideDamaged(FilePath, "Credentials", reason, OwnerOnly);
+    }
+
+    /// <summary>Keeps a copy of the file as it is now (credentials.json.previous-TIMESTAMP, 0600) before values are replaced.</summary>
+    public string? KeepCopy() => AtomicFile.KeepCopy(FilePath, "previous");
 
     public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
@@ -51,8 +65,18 @@ public sealed class CredentialStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
-        foreach (var (key, value) in AtomicFile.ReadObjectOrSetAside(FilePath, "Credentials", OwnerOnly))
-            if (value is JsonValue v && v.TryGetValue(out string? s)) _values[key] = s;
+        var root = AtomicFile.ReadObjectOrSetAside(FilePath, "Credentials", OwnerOnly);
+        foreach (var (key, value) in root)
+        {
+            if (value is JsonValue v && v.TryGetValue(out string? s))
+            {
+                _values[key] = s;
+                continue;
+            }
+            // read in part, the rest would be written over at the next change
+            SetAsideDamaged($"\"{key}\" is not a text");
+            return;
+        }
         if (File.Exists(FilePath)) Protect();
     }
 

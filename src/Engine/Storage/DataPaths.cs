@@ -35,7 +35,7 @@ public static class DataPaths
             var dir = _override ?? DefaultDirectory();
             try
             {
-                Directory.CreateDirectory(dir);
+                PrivateFiles.CreateDirectory(dir);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -29,11 +29,11 @@ public sealed class DataDirectoryLock : IDisposable
     /// <summary>Takes the lock of <paramref name="dataDirectory"/>; null when another process holds it.</summary>
     public static DataDirectoryLock? TryAcquire(string dataDirectory)
     {
-        Directory.CreateDirectory(dataDirectory);
+        Engine.Storage.PrivateFiles.CreateDirectory(dataDirectory);
         var path = System.IO.Path.Combine(dataDirectory, FileName);
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            var stream = Engine.Storage.PrivateFiles.OpenWrite(path, FileMode.OpenOrCreate, FileShare.None, FileAccess.ReadWrite);
             try
             {
                 // the holder's process id, for whoever looks at the file
@@ -52,6 +52,22 @@ public sealed class DataDirectoryLock : IDisposable
         {
             return null; // another process holds the lock
         }
+    }
+
+    /// <summary>
+    /// What keeps the lock from being taken in <paramref name="dataDirectory"/>, in words a player can act on, after
+    /// <see cref="TryAcquire"/> failed with <paramref name="failure"/>.
+    /// </summary>
+    public static string Problem(string dataDirectory, Exception failure)
+    {
+        var path = System.IO.Path.Combine(dataDirectory, FileName);
+        if (Directory.Exists(path))
+            return $"Empire cannot take its lock file {path}: a directory of that name is in the way. " +
+                   "The game made no such directory; move it out of the data directory and start again.";
+        if (File.Exists(dataDirectory))
+            return $"Empire cannot use its data directory {dataDirectory}: it is a file. Use another --data-dir.";
+        return $"Empire cannot write its data directory {dataDirectory} ({failure.GetType().Name}: {failure.Message}); " +
+               "check that it is yours and writable, or use another --data-dir.";
     }
 
     public void Dispose() => _stream.Dispose();

@@ -15,6 +15,9 @@ public sealed class EmbeddedServer
 {
     public const string DatabaseFileName = "empire.db";
 
+    /// <summary>The embedded server's folder in the data directory.</summary>
+    public const string FolderName = "server";
+
     private readonly LocalGameServerOptions _options;
     private readonly object _gate = new();
     private Task<LocalGameServer>? _start;
@@ -34,7 +37,7 @@ public sealed class EmbeddedServer
         // Purchases are signed with the client's suffix; the server checks them with the same one.
         if (settings.PurchaseSigningSuffix is { Length: 15 } suffix && suffix.All(c => c is >= 'a' and <= 'z'))
             options.Settings["Purchases:SigningSuffix"] = suffix;
-        return new EmbeddedServer(Path.Combine(dataDirectory, "server", DatabaseFileName), options);
+        return new EmbeddedServer(Path.Combine(dataDirectory, FolderName, DatabaseFileName), options);
     }
 
     public string DatabasePath { get; }
@@ -82,7 +85,7 @@ public sealed class EmbeddedServer
         _startedAtMs = StartupClock.ElapsedMs;
         _start = Task.Run(() =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+            Engine.Storage.PrivateFiles.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
             return LocalGameServer.StartAsync(DatabasePath, _options);
         });
     }

@@ -14,6 +14,17 @@ public static class GameLauncher
 {
     public const int ExitAlreadyRunning = 2;
 
+    /// <summary>The files the game keeps directly in its data directory (with their rotated, set-aside and temporary copies).</summary>
+    private static readonly string[] DataFiles =
+    [
+        DataDirectoryLock.FileName, "empire.log", "preferences.json", "credentials.json", DeviceInfo.DeviceIdFileName,
+        Services.AnalyticsManager.EventsFileName,
+    ];
+
+    private static bool IsDataFile(string name) =>
+        DataFiles.Any(f => name == f || name.StartsWith(f + ".", StringComparison.Ordinal) ||
+                           name.StartsWith("." + f + ".", StringComparison.Ordinal));
+
     public static int Run(string[] args)
     {
         _ = StartupClock.ElapsedMs;
@@ -44,7 +55,7 @@ public static class GameLauncher
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The embedded server keeps its database there: without the directory the game cannot play.
-            Console.Error.WriteLine($"Empire cannot write its data directory {dataDirectory} ({ex.GetType().Name}); use another --data-dir.");
+            Console.Error.WriteLine(DataDirectoryLock.Problem(dataDirectory, ex));
             return EngineApp.ExitFailure;
         }
         using var heldLock = instanceLock;
@@ -53,6 +64,8 @@ public static class GameLauncher
             Console.Error.WriteLine($"Empire is already running with the data directory {dataDirectory}; close that game first (or use another --data-dir).");
             return ExitAlreadyRunning;
         }
+        // files an earlier version left readable by others become owner-only (the lock is held: no other game writes them)
+        PrivateFiles.TightenExisting(dataDirectory, IsDataFile, [EmbeddedServer.FolderName]);
 
         var settingsPath = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
         GameSettings.Current = GameSettings.Load(settingsPath, game.SettingsArgs);

@@ -87,7 +87,7 @@ public sealed class AnalyticsManager : Component
         Log.Info("[Analytics] " + text);
         try
         {
-            lock (FileGate) File.AppendAllText(EventsFilePath, text + "\n");
+            lock (FileGate) PrivateFiles.AppendAllText(EventsFilePath, text + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -14,7 +14,9 @@ public sealed partial class GameAPI
         var fields = Fields()
             .Add("device_id", DeviceInfo.DeviceUniqueIdentifier)
             .Add("platform", DeviceInfo.OperatingSystem)
-            .Add("language", DeviceStorage.Preferences.GetString(LocalizationManager.GameLanguageISOCodeKey));
+            .Add("language", DeviceStorage.Preferences.GetString(LocalizationManager.GameLanguageISOCodeKey))
+            // stored before sending: a start after a crash mid-registration sends it again and gets the same player
+            .Add("registration_key", Credentials.RegistrationKey());
         Post("user_register_2", fields, RegisterNewUserCallback);
     }
 

@@ -23,10 +23,10 @@ internal static class Schema
         KeyedTable: "");
 
     /// <summary>The steps from an empty database to the present schema: step n brings version n − 1 to n.</summary>
-    private static string[] Steps(Dialect d) => [Version1(d), Version2, Version3(d)];
+    private static string[] Steps(Dialect d) => [Version1(d), Version2, Version3(d), Version4(d)];
 
     /// <summary>The present schema version: the number of steps.</summary>
-    public const int Latest = 3;
+    public const int Latest = 4;
 
     /// <summary>Runs, in <paramref name="db"/>'s transaction, the steps a database at <paramref name="version"/> lacks.</summary>
     public static void Upgrade(Db db, long version, Dialect d)
@@ -126,5 +126,17 @@ internal static class Schema
           email TEXT PRIMARY KEY,
           day_ends_at {d.Int64} NOT NULL,
           sends {d.Int64} NOT NULL);
+        """;
+
+    /// <summary>
+    /// Version 4: the registrations a device asked for with its own key (its hash), so that a registration repeated
+    /// after the answer was lost is answered with the same player, while that player's token is still the one issued.
+    /// </summary>
+    public static string Version4(Dialect d) => $"""
+        CREATE TABLE registrations(
+          key_hash {d.Bytes} PRIMARY KEY,
+          user_id {d.Int64} NOT NULL REFERENCES users(id),
+          token_hash {d.Bytes} NOT NULL,
+          created_at {d.Int64} NOT NULL){d.KeyedTable};
         """;
 }

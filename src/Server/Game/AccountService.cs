@@ -26,6 +26,11 @@ internal sealed partial class AccountService(LanguageLibrary languages)
         var language = ctx.Form.Text("language", 16, 0);
         if (language.Length == 0) language = "en";
         if (!LanguageCodePattern().IsMatch(language)) throw new ApiException(Refusals.InvalidField, "language");
+        var registrationKey = ctx.Form.OptText("registration_key", 128);
+        if (registrationKey is not null && !RegistrationKeyPattern().IsMatch(registrationKey))
+            throw new ApiException(Refusals.InvalidField, "registration_key");
+        var keyHash = registrationKey is null ? null : Secrets.HashToken("registration:" + registrationKey);
+        if (keyHash is not null && RepeatedRegistration(ctx, keyHash) is { } repeated) return repeated;
 
         var rules = ctx.Rules;
         var token = Secrets.NewToken();
@@ -55,7 +60,40 @@ internal sealed partial class AccountService(LanguageLibrary languages)
             Store.InsertBuilding(ctx.Db, b);
         }
         EmpireState.RefreshMafiaPower(ctx);
-        return new JsonObject { ["user_id"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["access_token"] = token };
+        if (keyHash is not null)
+            ctx.Db.Exec("""
+                INSERT INTO registrations(key_hash, user_id, token_hash, created_at) VALUES($k, $u, $t, $now)
+                ON CONFLICT(key_hash) DO UPDATE SET user_id = excluded.user_id, token_hash = excluded.token_hash, created_at = excluded.created_at
+                """, ("$k", keyHash), ("$u", id), ("$t", Secrets.HashToken(token)), ("$now", ctx.Now));
+        return Credentials(id, token);
+    }
+
+    /// <summary>16 to 128 letters, digits, hyphens or underscores: a random key the device made.</summary>
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{16,128}\z")]
+    private static partial Regex RegistrationKeyPattern();
+
+    private static JsonObject Credentials(long id, string token) =>
+        new() { ["user_id"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["access_token"] = token };
+
+    /// <summary>
+    /// The player a key registered before, with a fresh token (only hashes are kept, so the first one cannot be sent
+    /// again; nobody holds it, as its answer never arrived). Null when the key is new, or when the player's token has
+    /// changed since (the account was recovered elsewhere): the key no longer speaks for it and a new player is made.
+    /// </summary>
+    private static JsonObject? RepeatedRegistration(RequestContext ctx, byte[] keyHash)
+    {
+        var earlier = ctx.Db.ScalarLong("""
+            SELECT r.user_id FROM registrations r JOIN users u ON u.id = r.user_id
+            WHERE r.key_hash = $k AND u.token_hash = r.token_hash
+            """, ("$k", keyHash));
+        if (earlier is not { } id) return null;
+        var token = Secrets.NewToken();
+        var hash = Secrets.HashToken(token);
+        ctx.Db.Exec("UPDATE users SET token_hash = $t WHERE id = $id", ("$t", hash), ("$id", id));
+        ctx.Db.Exec("UPDATE registrations SET token_hash = $t WHERE key_hash = $k", ("$t", hash), ("$k", keyHash));
+        ctx.UserId = id;
+        ctx.User = Store.User(ctx.Db, id)!;
+        return Credentials(id, token);
     }
 
     public IWrittenAnswer UserData(RequestContext ctx) =>
