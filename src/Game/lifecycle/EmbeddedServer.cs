@@ -37,8 +37,26 @@ public sealed class EmbeddedServer
         // Purchases are signed with the client's suffix; the server checks them with the same one.
         if (settings.PurchaseSigningSuffix is { Length: 15 } suffix && suffix.All(c => c is >= 'a' and <= 'z'))
             options.Settings["Purchases:SigningSuffix"] = suffix;
+        options.UnixSocketPath = SocketPath(Path.GetFullPath(dataDirectory));
         return new EmbeddedServer(Path.Combine(dataDirectory, FolderName, DatabaseFileName), options);
     }
+
+    /// <summary>The longest socket path every platform binds (Linux allows 107 bytes, macOS 103).</summary>
+    private const int MaxSocketPathBytes = 100;
+
+    /// <summary>
+    /// Where the server listens: "&lt;data dir&gt;/server/empire.sock", inside the owner-only folder, so only the
+    /// player's own processes reach it (a loopback port is open to every user of the machine). A data directory
+    /// too deep for a socket path gets a fresh owner-only folder in the temporary directory instead.
+    /// </summary>
+    private static string SocketPath(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, FolderName, SocketFileName);
+        if (System.Text.Encoding.UTF8.GetByteCount(path) <= MaxSocketPathBytes) return path;
+        return Path.Combine(Directory.CreateTempSubdirectory("empire-").FullName, SocketFileName);
+    }
+
+    public const string SocketFileName = "empire.sock";
 
     public string DatabasePath { get; }
 
@@ -98,12 +116,15 @@ public sealed class EmbeddedServer
     {
         var server = Server;
         if (server == null) return false;
-        if (settings.ApiBaseUrl != server.ApiBaseUrl || settings.LanguageBaseUrl != server.LanguageBaseUrl)
-            settings.UseLocalServer(server.ApiBaseUrl, server.LanguageBaseUrl);
+        var (api, language) = server.UnixSocketPath is null
+            ? (server.ApiBaseUrl, server.LanguageBaseUrl)
+            : ($"http://{Api.RestClient.LocalSocketHost}/api/", $"http://{Api.RestClient.LocalSocketHost}/lang/");
+        if (server.UnixSocketPath is not null) Api.RestClient.UseLocalSocket(server.UnixSocketPath);
+        if (settings.ApiBaseUrl != api || settings.LanguageBaseUrl != language) settings.UseLocalServer(api, language);
         if (!_reported)
         {
             _reported = true;
-            Log.Info($"[Lifecycle] Local game server on port {server.Port} ready at {StartupClock.ElapsedMs} ms since process start " +
+            Log.Info($"[Lifecycle] Local game server on {(server.UnixSocketPath is { } socket ? "the socket " + socket : "port " + server.Port)} ready at {StartupClock.ElapsedMs} ms since process start " +
                      $"(start took {StartupClock.ElapsedMs - _startedAtMs} ms); database {server.DatabasePath}, log {server.LogFile}.");
         }
         return true;

@@ -38,6 +38,54 @@ public static partial class RestClient
     /// <summary>Time allowed for a whole request, from sending to the last byte of the answer.</summary>
     public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// The host name that stands for the embedded server's Unix domain socket in the base URLs: requests to it are
+    /// connected to <see cref="LocalSocketPath"/>. A reserved name, so nothing on a network ever answers for it.
+    /// </summary>
+    public const string LocalSocketHost = "empire-server.invalid";
+
+    private static string? _localSocketPath;
+
+    /// <summary>The embedded server's socket, or null (every request goes over the network).</summary>
+    public static string? LocalSocketPath => _localSocketPath;
+
+    /// <summary>
+    /// Connects requests to <see cref="LocalSocketHost"/> to the Unix domain socket at <paramref name="socketPath"/>
+    /// (null: none). A change drops the current connections.
+    /// </summary>
+    public static void UseLocalSocket(string? socketPath)
+    {
+        lock (Gate)
+        {
+            if (_localSocketPath == socketPath) return;
+            _localSocketPath = socketPath;
+            _client?.Dispose();
+            _client = null;
+        }
+    }
+
+    /// <summary>Opens a connection: to the embedded server's socket for its host name, over TCP otherwise.</summary>
+    private static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
+    {
+        var local = _localSocketPath;
+        var isLocal = string.Equals(context.DnsEndPoint.Host, LocalSocketHost, StringComparison.OrdinalIgnoreCase);
+        if (isLocal && local is null) throw new HttpRequestException("The embedded game server is not running.");
+        var socket = isLocal
+            ? new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified)
+            : new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            if (isLocal) await socket.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(local!), cancellationToken).ConfigureAwait(false);
+            else await socket.ConnectAsync(context.DnsEndPoint, cancellationToken).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Replaces how connections are opened (tests simulate a connection that never completes).</summary>
     internal static Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? ConnectCallbackForTests { get; set; }
 
@@ -133,7 +181,7 @@ public static partial class RestClient
             // would send the form, access token included, on to wherever the answer points.
             AllowAutoRedirect = false,
         };
-        if (ConnectCallbackForTests != null) handler.ConnectCallback = ConnectCallbackForTests;
+        handler.ConnectCallback = ConnectCallbackForTests ?? Connect;
         // The whole-request limit is applied per request (below), so time-outs can be told apart.
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -147,6 +195,7 @@ public static partial class RestClient
             _client?.Dispose();
             _client = null;
             _apiURI = "";
+            _localSocketPath = null;
         }
         ConnectCallbackForTests = null;
         ConnectTimeout = connectTimeout ?? TimeSpan.FromSeconds(20);

@@ -22,6 +22,12 @@ public sealed class LocalGameServerOptions
     /// <summary>Loopback port; 0 picks a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>
+    /// When set, the server listens on this Unix domain socket instead of any port (made 0600, and meant to lie in a
+    /// folder only its owner may enter), so only the owner's processes reach it.
+    /// </summary>
+    public string? UnixSocketPath { get; set; }
+
     /// <summary>Log file; by default "server.log" beside the database.</summary>
     public string? LogFile { get; set; }
 
@@ -38,10 +44,11 @@ public sealed class LocalGameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private LocalGameServer(WebApplication app, int port, string databasePath, string outbox, string logFile, IGameClock clock, GameRules rules)
+    private LocalGameServer(WebApplication app, int port, string? socket, string databasePath, string outbox, string logFile, IGameClock clock, GameRules rules)
     {
         _app = app;
         Port = port;
+        UnixSocketPath = socket;
         DatabasePath = databasePath;
         MailOutboxDirectory = outbox;
         LogFile = logFile;
@@ -49,10 +56,14 @@ public sealed class LocalGameServer : IAsyncDisposable
         Grid = rules.Grid;
     }
 
+    /// <summary>The loopback port; 0 when the server listens on a Unix domain socket.</summary>
     public int Port { get; }
 
-    /// <summary>"http://127.0.0.1:PORT/"</summary>
-    public string BaseUrl => $"http://127.0.0.1:{Port}/";
+    /// <summary>The Unix domain socket the server listens on, or null (a loopback port).</summary>
+    public string? UnixSocketPath { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/", or "http://localhost/" on a Unix domain socket (reached through a client that connects to it).</summary>
+    public string BaseUrl => UnixSocketPath is null ? $"http://127.0.0.1:{Port}/" : "http://localhost/";
 
     /// <summary>"http://127.0.0.1:PORT/api/": the endpoint name is appended to it.</summary>
     public string ApiBaseUrl => BaseUrl + "api/";
@@ -92,10 +103,13 @@ public sealed class LocalGameServer : IAsyncDisposable
         {
             Clock = clock,
             Settings = settings,
-            LoopbackPort = options.Port,
+            LoopbackPort = options.UnixSocketPath is null ? options.Port : null,
+            UnixSocketPath = options.UnixSocketPath,
             LogFile = logFile,
             FileLogLevel = options.LogLevel,
         });
+        // a socket left by a run that ended without stopping would keep the new one from binding
+        if (options.UnixSocketPath is { } stale && File.Exists(stale)) File.Delete(stale);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -105,10 +119,11 @@ public sealed class LocalGameServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        var port = new Uri(addresses.First()).Port;
+        var port = 0;
+        if (options.UnixSocketPath is { } socket) OwnerOnly.RestrictFile(socket, create: false);
+        else port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         var serverSettings = app.Services.GetRequiredService<ServerSettings>();
-        return new LocalGameServer(app, port, fullDb, serverSettings.MailOutboxDirectory, logFile, clock,
+        return new LocalGameServer(app, port, options.UnixSocketPath, fullDb, serverSettings.MailOutboxDirectory, logFile, clock,
             app.Services.GetRequiredService<GameRules>());
     }
 
@@ -121,6 +136,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         await _app.DisposeAsync();
         database.ClosePool();
         log?.Provider.Dispose();
+        if (UnixSocketPath is { } socket)
+            try { File.Delete(socket); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

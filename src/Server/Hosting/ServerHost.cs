@@ -21,6 +21,8 @@ internal sealed class ServerHostOptions
     public IDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
     /// <summary>When set, the server listens on 127.0.0.1 at this port (0 = a free one) and ignores "urls".</summary>
     public int? LoopbackPort { get; init; }
+    /// <summary>When set, the server listens on this Unix domain socket only and ignores "urls".</summary>
+    public string? UnixSocketPath { get; init; }
     /// <summary>When set, logs go to this file only (nothing on the console).</summary>
     public string? LogFile { get; init; }
     public LogLevel FileLogLevel { get; init; } = LogLevel.Information;
@@ -67,9 +69,10 @@ internal static class ServerHost
         {
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
             k.AddServerHeader = false;
-            if (options.LoopbackPort is { } port) k.Listen(System.Net.IPAddress.Loopback, port);
+            if (options.UnixSocketPath is { } socket) k.ListenUnixSocket(socket);
+            else if (options.LoopbackPort is { } port) k.Listen(System.Net.IPAddress.Loopback, port);
         });
-        if (options.LoopbackPort is null && string.IsNullOrEmpty(config["urls"]) && string.IsNullOrEmpty(config["ASPNETCORE_URLS"]))
+        if (options.LoopbackPort is null && options.UnixSocketPath is null && string.IsNullOrEmpty(config["urls"]) && string.IsNullOrEmpty(config["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls($"http://127.0.0.1:{DefaultPort}");
         builder.Services.Configure<FormOptions>(f =>
         {
