@@ -251,4 +251,46 @@ public sealed class EconomyTests : IAsyncLifetime
         server.Clock.Set(Rules.Sales.Epoch.AddDays(7 * 27 - 3));
         Assert.False((await p.DataAsync()).ContainsKey("sale"));
     }
+
+    private const long Hour = 3600, Day = 86400;
+
+    /// <summary>
+    /// (case, purchase time and cashing time as seconds from the start of sale 26 (end = its end, grace = the
+    /// rules' purchase grace), product, whether the sale's extra is claimed, whether it is credited).
+    /// </summary>
+    public static TheoryData<string, Func<long, long, long>, Func<long, long, long>, string, bool, bool> SaleReceipts => new()
+    {
+        { "bought 3 days before the sale, cashed during it", (_, _) => -3 * Day, (_, _) => Hour, "many_goldbars", true, false },
+        { "bought 3 days before the sale, its plain gold", (_, _) => -3 * Day, (_, _) => Hour, "many_goldbars", false, true },
+        { "bought 18 days before, cashed during a sale", (_, _) => -18 * Day, (_, _) => Hour, "mega_pile_goldbars", true, false },
+        { "bought and cashed during the sale", (_, _) => Hour, (_, _) => 2 * Hour, "many_goldbars", true, true },
+        { "bought in the sale's last minute, cashed an hour after it", (end, _) => end - 60, (end, _) => end + Hour, "many_goldbars", true, true },
+        { "bought in the sale, cashed 5 days later", (_, _) => Hour, (_, _) => 5 * Day, "lots_goldbars", true, true },
+        { "bought within the grace, cashed after it", (end, grace) => end + grace - 1, (end, _) => end + 2 * Hour, "many_goldbars", true, true },
+        { "bought just beyond the grace", (end, grace) => end + grace, (end, grace) => end + grace, "many_goldbars", true, false },
+        { "bought beyond the grace, its plain gold", (end, grace) => end + grace, (end, grace) => end + grace, "many_goldbars", false, true },
+        { "bought before the sale, cashed 2 hours later inside it", (_, _) => -60, (_, _) => 2 * Hour, "few_goldbars", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaleReceipts))]
+    public async Task TheSaleExtraIsDecidedByWhenThePurchaseWasMade(string what, Func<long, long, long> boughtAt, Func<long, long, long> cashedAt,
+        string product, bool claimsExtra, bool credited)
+    {
+        var saleStart = Rules.Sales.Epoch.AddDays(7 * 26);
+        var end = (long)Rules.Sales.Duration;
+        var grace = (long)Rules.Sales.PurchaseGrace;
+        var server = _server;
+        server.Clock.Set(saleStart.AddSeconds(cashedAt(end, grace)));
+        var p = await server.RegisterAsync();
+        var gold = Rules.Iap.Products.Single(x => x.Product == product).Gold;
+        var pct = Rules.Sales.Types[26 % Rules.Sales.Types.Count].PctExtra;
+        var amount = claimsExtra ? (int)Math.Round(gold * (1 + pct / 100m), MidpointRounding.ToEven) : gold;
+        var receipt = server.Receipt("sale-r", product, p.Id, saleStart.AddSeconds(boughtAt(end, grace)).ToUnixTimeSeconds());
+        var before = (int)(await p.DataAsync())["gold"]!;
+        var answer = (JsonObject)await p.PostAsync("iap_success", p.Purchase("sale-r", amount, receipt: receipt, product: product));
+        Assert.True(credited == !answer.ContainsKey("error"), $"{what}: {answer.ToJsonString()}");
+        if (!credited) Assert.Equal("invalid_amount", (string)answer["error"]!);
+        Assert.Equal(before + (credited ? amount : 0), (int)(await p.DataAsync())["gold"]!);
+    }
 }

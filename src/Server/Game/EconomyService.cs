@@ -246,11 +246,13 @@ internal sealed class EconomyService
         if (!PurchaseDigest.Matches(verify, externalId, "gold", amount, ctx.Settings.SigningSuffix))
             throw new ApiException(Refusals.InvalidVerify, "verify");
 
-        var product = MatchProduct(ctx, amount) ?? throw new ApiException(Refusals.InvalidAmount, "order_amount");
-
         // The digest only shows that the request came from a client holding the suffix; the gold is the store's
         // word: its signed receipt must name this transaction, this product and this player, and be recent.
         var receipt = ctx.Settings.StoreKey is { } storeKey ? StoreReceipt.Verify(receiptText, storeKey) : null;
+        // The sale a purchase may claim is the one running when it was made (the receipt's time), not when it is
+        // cashed: a purchase cashed later (the next start) keeps its extra, one made outside a sale gets none.
+        var product = MatchProduct(ctx.Rules, amount, receipt?.Time ?? ctx.Now)
+                      ?? throw new ApiException(Refusals.InvalidAmount, "order_amount");
         if (receipt is null
             || receipt.TransactionId != externalId
             || receipt.Product != product.Product
@@ -281,11 +283,14 @@ internal sealed class EconomyService
     /// <summary>How old a receipt may be when it is cashed: purchases are reported at once, or at the next start.</summary>
     public const long ReceiptMaxAge = 30L * 86400;
 
-    /// <summary>The product whose gold (or, during a sale, whose gold with the sale's extra) is the amount claimed.</summary>
-    private static ProductRules? MatchProduct(RequestContext ctx, int amount)
+    /// <summary>
+    /// The product whose gold (or, for a purchase made during a sale or within its grace, whose gold with the
+    /// sale's extra) is the amount claimed.
+    /// </summary>
+    internal static ProductRules? MatchProduct(GameRules rules, int amount, long purchasedAt)
     {
-        var sale = Sales.ForPurchase(ctx.Rules.Sales, ctx.Now);
-        foreach (var p in ctx.Rules.Iap.Products)
+        var sale = Sales.ForPurchase(rules.Sales, purchasedAt);
+        foreach (var p in rules.Iap.Products)
         {
             if (p.Gold == amount) return p;
             if (sale is not null)
