@@ -13,7 +13,11 @@ public sealed class PlatformInputTests : IDisposable
     private HeadlessInput Mouse => _app.Headless!.Input;
     private InputState State => _app.Input;
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose()
+    {
+        _app.Dispose();
+        Empire.Engine.UI.UIDefaults.Reset();
+    }
 
     private List<Touch> Frame()
     {
@@ -45,6 +49,43 @@ public sealed class PlatformInputTests : IDisposable
         Assert.Equal((TouchPhase.Ended, new Vector2(120, 195), new Vector2(5, 0)), (t.Phase, t.Position, t.DeltaPosition));
         Assert.True(State.PointerReleasedThisFrame);
         Assert.Empty(Frame());
+    }
+
+    /// <summary>Button changes that reach the platform between two frames, read back one change per frame.</summary>
+    [Theory]
+    [InlineData("press release", "Began Ended")]               // a quick click
+    [InlineData("press release press release", "Began Ended Began Ended")] // a double click on one slow frame
+    [InlineData("press", "Began Stationary Stationary")]
+    public void Button_changes_inside_one_frame_are_each_delivered(string changes, string phases)
+    {
+        Mouse.MoveTo(120, 340);
+        foreach (var change in changes.Split(' '))
+            if (change == "press") Mouse.Press(); else Mouse.Release();
+        var seen = new List<string>();
+        var pressed = 0;
+        var released = 0;
+        foreach (var _ in phases.Split(' '))
+        {
+            seen.AddRange(Frame().Select(t => $"{t.Phase}"));
+            pressed += State.PointerPressedThisFrame ? 1 : 0;
+            released += State.PointerReleasedThisFrame ? 1 : 0;
+        }
+        Assert.Equal(phases, string.Join(' ', seen));
+        Assert.Equal((changes.Split(' ').Count(c => c == "press"), changes.Split(' ').Count(c => c == "release")), (pressed, released));
+        if (!changes.EndsWith("press")) Assert.Empty(Frame());
+    }
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_clicks_a_button()
+    {
+        using var rig = new Empire.Engine.Testing.ScreenRig(_app);
+        var clicks = 0;
+        var canvas = Empire.Engine.UI.UIBuilder.CreateCanvas("Canvas");
+        var button = Empire.Engine.UI.UIBuilder.Button(canvas.GameObject, "Ok", "Ok", onClick: () => clicks++);
+        rig.Step();
+        Mouse.MoveTo(rig.CenterOf(button.GameObject)).Press().Release();
+        rig.Step(2);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

@@ -11,6 +11,12 @@ public sealed class RawInputFrame
     /// <summary>Mouse position in window pixels, origin top-left, y down.</summary>
     public Vector2 MousePosition;
     public bool LeftButton;
+    /// <summary>
+    /// Presses and releases of the left button since the previous frame as the platform received them,
+    /// or -1 where the platform gives only <see cref="LeftButton"/>. A press and release inside one
+    /// frame show here and not in the state.
+    /// </summary>
+    public int LeftButtonChanges = -1;
     /// <summary>Wheel notches this frame (positive: away from the user).</summary>
     public float Wheel;
     /// <summary>Whether the window has the keyboard focus.</summary>
@@ -23,6 +29,7 @@ public sealed class RawInputFrame
     public void ClearPerFrame()
     {
         Wheel = 0;
+        LeftButtonChanges = -1;
         KeysRepeated.Clear();
         Characters.Clear();
     }
@@ -43,10 +50,15 @@ public interface IInputSource
 /// pinch emulations so a desktop player can zoom: the wheel spreads or closes two synthetic
 /// fingers around the pointer, and holding <see cref="PinchKey"/> while dragging adds a second
 /// finger mirrored around the screen centre. Ctrl+V reads the clipboard into the pasted text.
+/// The button changes at most once per frame as the game sees it: a press and release that came
+/// in one frame are delivered as a press in this frame and the release in the next, so a quick
+/// click is never lost.
 /// </summary>
 public sealed class InputDevice
 {
     private bool _prevButton;
+    private bool _button;       // the button as the game sees it
+    private int _pendingChanges; // button changes received but not yet delivered
     private readonly HashSet<Key> _prevKeys = new();
 
     // finger 0 (the mouse) and finger 1 (the mirrored finger)
@@ -119,7 +131,7 @@ public sealed class InputDevice
         // pointer
         state.PointerPosition = pointer;
         state.Wheel = raw.Wheel;
-        var button = raw.LeftButton && raw.Focused;
+        var button = StepButton(raw) && raw.Focused;
         state.PointerDown = button;
         state.PointerPressedThisFrame = button && !_prevButton;
         state.PointerReleasedThisFrame = !button && _prevButton;
@@ -131,14 +143,37 @@ public sealed class InputDevice
         }
         else
         {
-            if (_waitForRelease && !raw.LeftButton) _waitForRelease = false;
-            var fingerButton = raw.LeftButton && !_waitForRelease;
+            if (_waitForRelease && !_button) _waitForRelease = false;
+            var fingerButton = _button && !_waitForRelease;
             if (_wheelPinch) StepWheelPinch(state, raw, fingerButton);
             else if (!fingerButton && !_finger0Down && WheelPinchEnabled && raw.Wheel != 0) StartWheelPinch(state, pointer, raw.Wheel);
             else StepFingers(state, pointer, centre, fingerButton);
         }
 
         _prevButton = button;
+    }
+
+    /// <summary>
+    /// The button this frame: one change at most per frame, the others kept for the next frames
+    /// (a double click's four changes take four frames; more than that collapse in pairs).
+    /// </summary>
+    private bool StepButton(RawInputFrame raw)
+    {
+        if (!raw.Focused)
+        {
+            _pendingChanges = 0;
+            return _button = raw.LeftButton;
+        }
+        _pendingChanges += Math.Max(0, raw.LeftButtonChanges);
+        // the changes must end in the state the platform reports (it is the truth when a count was missed)
+        if ((_button ^ (_pendingChanges % 2 == 1)) != raw.LeftButton) _pendingChanges++;
+        while (_pendingChanges > 4) _pendingChanges -= 2;
+        if (_pendingChanges > 0)
+        {
+            _button = !_button;
+            _pendingChanges--;
+        }
+        return _button;
     }
 
     private void StepFingers(InputState state, Vector2 pointer, Vector2 centre, bool button)

@@ -129,6 +129,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetTargetFPS(options.TargetFrameRate);
         Raylib.SetWindowMinSize(240, 400);
+        MouseButtonHook.TryInstall("raylib", typeof(Raylib).Assembly);
         backend.FitToMonitor(options);
         var scale = Raylib.GetWindowScaleDPI();
         backend.DpiScale = Math.Max(1f, Math.Max(scale.X, scale.Y));
@@ -189,6 +190,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         if (Raylib.WindowShouldClose()) _closeRequested = true;
         frame.MousePosition = Raylib.GetMousePosition();
         frame.LeftButton = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.LeftButtonChanges = MouseButtonHook.Installed ? MouseButtonHook.TakeLeftChanges() : -1;
         frame.Wheel = Raylib.GetMouseWheelMove();
         frame.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         frame.KeysDown.Clear();
@@ -641,5 +643,6 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         _atlas?.Dispose();
         _atlas = null;
         Raylib.CloseWindow();
+        MouseButtonHook.Forget();
     }
 }

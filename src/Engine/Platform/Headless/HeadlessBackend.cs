@@ -16,6 +16,7 @@ public sealed class HeadlessInput : IInputSource
     private readonly Func<Vector2> _screenSize;
     private Vector2 _pointer;
     private bool _button;
+    private int _buttonChanges;
     private bool _focused = true;
     private float _wheel;
     private readonly HashSet<Key> _held = new();
@@ -33,8 +34,8 @@ public sealed class HeadlessInput : IInputSource
     public HeadlessInput MoveTo(Vector2 position) { _pointer = position; return this; }
     public HeadlessInput MoveTo(float x, float y) => MoveTo(new Vector2(x, y));
     public HeadlessInput MoveBy(Vector2 delta) => MoveTo(_pointer + delta);
-    public HeadlessInput Press() { _button = true; return this; }
-    public HeadlessInput Release() { _button = false; return this; }
+    public HeadlessInput Press() => SetButton(true);
+    public HeadlessInput Release() => SetButton(false);
     public HeadlessInput Press(Vector2 at) => MoveTo(at).Press();
     public HeadlessInput Scroll(float notches) { _wheel += notches; return this; }
     public HeadlessInput KeyDown(Key key) { _held.Add(key); return this; }
@@ -46,12 +47,21 @@ public sealed class HeadlessInput : IInputSource
     public HeadlessInput Type(string text) { _typed.AddRange(text); return this; }
     public HeadlessInput SetFocus(bool focused) { _focused = focused; return this; }
 
+    private HeadlessInput SetButton(bool down)
+    {
+        if (_button != down) _buttonChanges++;
+        _button = down;
+        return this;
+    }
+
     public void ReadInput(RawInputFrame frame)
     {
         frame.ClearPerFrame();
         var size = _screenSize();
         frame.MousePosition = new Vector2(_pointer.X, size.Y - _pointer.Y);
         frame.LeftButton = _button;
+        frame.LeftButtonChanges = _buttonChanges;
+        _buttonChanges = 0;
         frame.Focused = _focused;
         frame.Wheel = _wheel;
         frame.KeysDown.Clear();
