@@ -137,11 +137,11 @@ public sealed class CityCameraTests : IClassFixture<LocalServerFixture>
         }
         Assert.Equal(manager.zoomLevels.maxValue, w.Camera.OrthographicSize, 3);
         // the buildings' own overlays follow the zoom too
-        var zoomRatio = w.Camera.OrthographicSize / manager._orthographicBaseSize;
-        Assert.NotEmpty(manager._buildingCanvasScalerList);
-        Assert.All(manager._buildingCanvasScalerList, rect => Assert.Equal(zoomRatio * CameraManager.CanvasScale, rect.LocalScale.X, 4));
+        var zoomRatio = w.Camera.OrthographicSize / manager.OrthographicBaseSize;
+        Assert.NotEmpty(manager.RegisteredCanvases);
+        Assert.All(manager.RegisteredCanvases, rect => Assert.Equal(zoomRatio * CameraManager.CanvasScale, rect.LocalScale.X, 4));
         manager.RemoveCanvasFromScaler(overlay);
-        Assert.DoesNotContain(overlay, manager._buildingCanvasScalerList);
+        Assert.DoesNotContain(overlay, manager.RegisteredCanvases);
     }
 
     [Fact]

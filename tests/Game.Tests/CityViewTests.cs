@@ -41,7 +41,7 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         // every other node is free unless it lies on a road
         var covered = w.Builder.buildingDataList.Values.Sum(b => b.movingData.buildingWidth * b.movingData.buildingHeight);
         var notFree = 0;
-        foreach (var n in w.Grid.gridData) if (!n.isFree && !n.isBlockedRow) notFree++;
+        foreach (var n in w.Grid.Nodes) if (!n.isFree && !n.isBlockedRow) notFree++;
         Assert.Equal(covered, notFree);
     }
 
@@ -51,8 +51,7 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
     private static BaseBuilding BuyAtFreeSpace(CityTestWorld w, E_BuildingType kind, out GridPosition anchor)
     {
         var (width, height) = CityRules.SizeOf(kind);
-        Assert.True(w.Grid.HasSpaceToBuild(width, height));
-        anchor = GridManager.freeSpaceGridPosition;
+        Assert.True(w.Grid.HasSpaceToBuild(width, height, out anchor));
         w.Builder.SpawnNewBuilding(kind);
         var record = w.Builder._newBuildingBaseData!;
         w.Step(2);
@@ -83,20 +82,19 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
     {
         using var w = new CityTestWorld(_server);
         var (width, height) = CityRules.SizeOf(kind);
-        Assert.True(w.Grid.HasSpaceToBuild(width, height));
-        var first = GridManager.freeSpaceGridPosition;
-        Assert.True(w.Grid.HasSpaceToBuild(width, height));
-        Assert.Equal(first, GridManager.freeSpaceGridPosition);
+        Assert.True(w.Grid.HasSpaceToBuild(width, height, out var first));
+        Assert.True(w.Grid.HasSpaceToBuild(width, height, out var again));
+        Assert.Equal(first, again);
 
         var bought = BuyAtFreeSpace(w, kind, out var anchor);
         Assert.Equal(first, anchor);
         Assert.Empty(w.Dialogues.Calls); // no server error
         Assert.Equal((anchor.xPos, anchor.yPos), w.StoredPositions()[bought.buildingId]);
         Assert.Equal(bought.buildingId, w.Grid.NodeAt(anchor)!.usedByBuildingId);
-        Assert.False(w.Grid.HasSpaceFromPoint(anchor.xPos + 12, anchor.yPos + 12, width, height));
+        Assert.False(w.Grid.Fits(anchor, width, height));
         // the next search looks elsewhere
-        Assert.True(w.Grid.HasSpaceToBuild(width, height));
-        Assert.NotEqual(anchor, GridManager.freeSpaceGridPosition);
+        Assert.True(w.Grid.HasSpaceToBuild(width, height, out var next));
+        Assert.NotEqual(anchor, next);
     }
 
     private static void Select(CityTestWorld w, BaseBuilding b)
@@ -228,8 +226,7 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
     public void Cancelling_a_placement_removes_the_building_and_gives_the_city_back()
     {
         using var w = new CityTestWorld(_server);
-        Assert.True(w.Grid.HasSpaceToBuild(2, 2));
-        var spot = GridManager.freeSpaceGridPosition;
+        Assert.True(w.Grid.HasSpaceToBuild(2, 2, out var spot));
         w.Builder.SpawnNewBuilding(E_BuildingType.weed_farm);
         var placed = w.Builder._newBuildingBaseData!;
         w.Step(80);
@@ -243,7 +240,7 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         Assert.Null(w.Builder.tempNewBuilding);
         Assert.False(farm.blockInteraction);
         Assert.False(SimpleGroundSelection.BlockInteraction);
-        Assert.True(w.Grid.HasSpaceFromPoint(spot.xPos + 12, spot.yPos + 12, 2, 2));
+        Assert.True(w.Grid.Fits(spot, 2, 2));
         Assert.Equal(6, w.Builder.buildingDataList.Count);
         Assert.Empty(w.Dialogues.Calls);
 
@@ -264,7 +261,7 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         using var w = new CityTestWorld(_server);
         var concrete = w.Building(E_BuildingType.concrete_factory);
         var concreteAt = concrete.movingData.gridPosition;
-        Assert.True(w.Grid.HasSpaceToBuild(2, 2));
+        Assert.True(w.Grid.HasSpaceToBuild(2, 2, out _));
         w.Builder.SpawnNewBuilding(E_BuildingType.weed_farm);
         var placed = w.Builder._newBuildingBaseData!;
         w.Step(80); // the camera glides to the free spot

@@ -110,7 +110,7 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.Equal(Notation.SpacedNumber(cost), screen.Text(UpgradeScreen + "Costs/Cash/Value"));
         Assert.Empty(screen.TextProblems("ObjectUpgradeScreen"));
         // the city stays still while the screen is open
-        Assert.False(Views.CameraManager!.canMove);
+        Assert.False(Empire.City.CameraManager.canMove);
 
         var cash = ledger.Cash;
         screen.Tap(UpgradeScreen + "Buttons/UpgradeButton");
@@ -119,7 +119,7 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.Contains("building_upgrade_2", rig.Sent);
         Assert.False(screen.IsVisible(UpgradeScreen + "Buttons/UpgradeButton"));
         Assert.Equal(cash - cost, ledger.Cash);
-        Assert.True(Views.CameraManager!.canMove);
+        Assert.True(Empire.City.CameraManager.canMove);
 
         // the menu now offers the finish for gold
         var gold = ledger.Gold;
@@ -285,14 +285,14 @@ public sealed class PlayerJourneyTests : IDisposable
         }
         Assert.False(screen.IsVisible(panel + $"Rows/Row{hq.buildingInfoList.Count + 1}"));
         Assert.Empty(screen.TextProblems("ObjectInfoScreen"));
-        Assert.False(Views.CameraManager!.canMove);
+        Assert.False(Empire.City.CameraManager.canMove);
 
         // the time to the next bonus counts down (minutes shown: the text follows the model's countdown)
         Assert.Equal(Notation.ShortDate(hq.ProduceTimeLeft), screen.Text(panel + "Rows/Row3/Value"));
         screen.Tap("ObjectInfoScreen/Screen/Panel/CloseButton");
         rig.Step(30);
         Assert.False(screen.IsVisible(panel + "Description"));
-        Assert.True(Views.CameraManager!.canMove);
+        Assert.True(Empire.City.CameraManager.canMove);
     }
 
     internal const string Shop = "ShopScreen/Screen/SafeArea/Body/";

@@ -69,26 +69,11 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal(10, (int)villa["sell_gold"]!);
     }
 
-    /// <summary>The client's free-space search: lowest array column, then lowest row, of a footprint on free nodes.</summary>
-    private static (int X, int Y) FirstFreeSpot(GridLayout grid, JsonArray buildings, int width, int height)
-    {
-        bool Free(int x, int y) => !GridLayout.IsBlockedRow(y) && !buildings.Any(b =>
-        {
-            var kind = Rules.Kind((string)b!["type"]!);
-            return GridLayout.Overlaps(x, y, 1, 1, (int)b["x"]!, (int)b["y"]!, kind.Width, kind.Height);
-        });
-        for (var a = 0; a <= grid.Columns - width; a++)
-            for (var r = 0; r <= grid.Rows - height; r++)
-            {
-                var (x, y) = (a + grid.GridWidthMin, r + grid.GridHeightMin);
-                var free = true;
-                for (var dx = 0; dx < width && free; dx++)
-                    for (var dy = 0; dy < height && free; dy++)
-                        free = Free(x + dx, y + dy);
-                if (free) return (x, y);
-            }
-        throw new InvalidOperationException("no space");
-    }
+    /// <summary>The free-space search the client runs over the city the server sent.</summary>
+    private static (int X, int Y) FirstFreeSpot(GridLayout grid, JsonArray buildings, int width, int height) =>
+        GridModel.With(grid, buildings.Select(b => Rules.Kind((string)b!["type"]!) is var kind
+            ? new Footprint((int)b["x"]!, (int)b["y"]!, kind.Width, kind.Height) : default))
+            .FindFreeSpace(width, height) ?? throw new InvalidOperationException("no space");
 
     [Fact]
     public async Task TheSpotTheClientsFreeSpaceSearchFindsIsAcceptedAndThenTaken()

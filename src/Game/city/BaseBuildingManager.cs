@@ -404,7 +404,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         if (grid == null) return;
         grid.SetCurrentGridPosition(moving.gridPosition);
         var local = moving.buildingTransform?.LocalPosition ?? Vector3.Zero;
-        grid.buildingMovementOffset = ToWorld(e.Position) - new Vector2(local.X, local.Y);
+        grid.StartDrag(ToWorld(e.Position), local);
         if (record.buildingStatus != E_BuildingStatus.Placement) grid.UnlockGridNodes(true);
         GridManager.canLerpMovement = true;
     }

@@ -44,21 +44,27 @@ public sealed class CameraManager : Component, ICameraManager, IOverlayCamera
     public float panDuration = 1f;
 
     // ---- working values ----
-    public float _canvasScalerRatio = 1f;
-    public float _orthographicBaseSize;
-    public readonly List<Transform> _buildingCanvasScalerList = new();
-    public readonly List<Transform> _flyingCurrenciesScalerList = new();
-    public Touch touchZero, touchOne;
-    public Vector2 touchZeroInitialPosition, touchZeroLastPosition, panRawCurrentPosition, zoomSecondTouchDistance;
-    public Vector3 panInitalPosition, panCurrentPosition;
-    public float previousTouchDeltaMagnitude, touchDeltaMagnitude, deltaMagnitudeDifference;
-    public Vector3 _elasticOffset, _elasticTarget;
-    public Vector3 elasticInitialPosition;
-    public float journey, percent;
-    public float ortographicOffset, minXclamp, maxXclamp, minYclamp, maxYclamp;
-    public Vector3 newBuildingPosition;
-    public float panJourney, panPercent;
-    public TaskHandle? elasticSwipeHandle, panMoveHandle;
+    private float _canvasScalerRatio = 1f;
+    private float _orthographicBaseSize;
+    private readonly List<Transform> _buildingCanvasScalerList = new();
+    private readonly List<Transform> _flyingCurrenciesScalerList = new();
+    private Touch touchZero, touchOne;
+    private Vector2 touchZeroInitialPosition, touchZeroLastPosition, panRawCurrentPosition, zoomSecondTouchDistance;
+    private Vector3 panInitalPosition, panCurrentPosition;
+    private float previousTouchDeltaMagnitude, touchDeltaMagnitude, deltaMagnitudeDifference;
+    private Vector3 _elasticOffset, _elasticTarget;
+    private Vector3 elasticInitialPosition;
+    private float journey, percent;
+    private float ortographicOffset, minXclamp, maxXclamp, minYclamp, maxYclamp;
+    private Vector3 newBuildingPosition;
+    private float panJourney, panPercent;
+    private TaskHandle? elasticSwipeHandle, panMoveHandle;
+
+    /// <summary>The camera's orthographic size when the manager started (the zoom of ratio 1).</summary>
+    public float OrthographicBaseSize => _orthographicBaseSize;
+
+    /// <summary>The building overlay and placement canvases kept at a constant size on screen.</summary>
+    public IReadOnlyList<Transform> RegisteredCanvases => _buildingCanvasScalerList;
 
     private Camera2D Camera => mainCamera ??= GetComponent<Camera2D>()!;
 
@@ -312,13 +318,6 @@ public sealed class CameraManager : Component, ICameraManager, IOverlayCamera
     }
 
     public void RemoveFlyingCurrenciesFromScaler(Transform holder) => _flyingCurrenciesScalerList.RemoveAll(r => ReferenceEquals(r, holder));
-
-    /// <summary>The screens and dialogues set the class-wide flag through the view seam.</summary>
-    bool ICameraManager.canMove
-    {
-        get => canMove;
-        set => canMove = value;
-    }
 
     Camera2D? IOverlayCamera.mainCamera => mainCamera;
     bool IOverlayCamera.isMoving => isMoving;

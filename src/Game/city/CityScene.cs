@@ -1,3 +1,4 @@
+using Empire.Rules;
 using System.Numerics;
 using Empire.Buildings;
 using Empire.City.Art;
@@ -71,9 +72,9 @@ public static class CityScene
                 var h = CityPalette.Hash(i, j, 5);
                 Engine.Rendering.Sprite sprite;
                 if (!inside) sprite = CityArt.Outskirts((int)(h * 4));
-                else if (GridManager.IsBlockedRow(j))
+                else if (GridLayout.IsBlockedRow(j))
                 {
-                    var part = GridManager.IsBlockedRow(j - 1) ? (GridManager.IsBlockedRow(j + 1) ? GroundArt.RoadPart.Middle : GroundArt.RoadPart.Front) : GroundArt.RoadPart.Back;
+                    var part = GridLayout.IsBlockedRow(j - 1) ? (GridLayout.IsBlockedRow(j + 1) ? GroundArt.RoadPart.Middle : GroundArt.RoadPart.Front) : GroundArt.RoadPart.Back;
                     sprite = CityArt.Road(part);
                     if (part != GroundArt.RoadPart.Middle && ((i % 4) + 4) % 4 == 1) Prop(props, CityArt.StreetLamp(), i, j, part == GroundArt.RoadPart.Back ? new Vector2(0.7f, 0.35f) : new Vector2(-0.7f, -0.35f));
                 }

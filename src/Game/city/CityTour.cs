@@ -14,7 +14,7 @@ public static class CityTour
     public static void Register()
     {
         Tour.Add("city-start", () => Tour.Settle(0.6));
-        Tour.Add("city-zoomed-out", ZoomOut, () => CameraManager.Instance?.SetOrthographicSize(CameraManager.Instance._orthographicBaseSize));
+        Tour.Add("city-zoomed-out", ZoomOut, () => CameraManager.Instance?.SetOrthographicSize(CameraManager.Instance.OrthographicBaseSize));
         PointerEventData? drag = null;
         BaseBuildingManager? dragged = null;
         Tour.Add("city-drag", () => Drag(d => drag = d, m => dragged = m), () =>

@@ -1,3 +1,4 @@
+using Empire.Rules;
 using System.Numerics;
 using Empire.Buildings;
 using Empire.City.Art;
@@ -36,9 +37,9 @@ public sealed class CityTraffic : Component
         var n = 0;
         for (var j = jMin; j < jMax; j++)
         {
-            if (!GridManager.IsBlockedRow(j)) continue;
-            var back = !GridManager.IsBlockedRow(j - 1);
-            var front = !GridManager.IsBlockedRow(j + 1);
+            if (!GridLayout.IsBlockedRow(j)) continue;
+            var back = !GridLayout.IsBlockedRow(j - 1);
+            var front = !GridLayout.IsBlockedRow(j + 1);
             if (!back && !front) continue;
             for (var k = 0; k < perRow; k++)
             {

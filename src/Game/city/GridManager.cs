@@ -9,16 +9,16 @@ using Empire.Engine.Tweening;
 using Empire.Engine.World;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Rules;
 
 namespace Empire.City;
 
 /// <summary>
-/// The empire grid of the city scene: a table of nodes with their map positions, free flags and
-/// anchored building ids. Places every building on its node, finds room for a bought building,
-/// maps a dragged building's finger position to a node, decides whether it may be dropped or
-/// swapped there, animates a swap and tells the server about moves and swaps.
-/// Local position of node (i, j): x = xU·i − xU·j, y = −(yU·j + i); with yU = 1 the drag mapping
-/// is the exact inverse of it.
+/// The empire grid of the city scene: a node object per grid node over the grid's model (which nodes
+/// are free, which building is anchored where, where a new building goes, the swap check, all shared
+/// with the server). Places every building on its node, maps a dragged building's finger position to
+/// a node, colours and animates, and tells the server about moves and swaps.
+/// Local position of node (i, j): x = xU·i − xU·j, y = −(yU·j + i).
 /// </summary>
 public sealed class GridManager : Component, IGridManager
 {
@@ -28,8 +28,6 @@ public sealed class GridManager : Component, IGridManager
     public static GridManager? Instance { get; private set; }
     /// <summary>The dragged building follows its target each frame while this is set.</summary>
     public static bool canLerpMovement;
-    /// <summary>The anchor found by the latest successful free-space search.</summary>
-    public static GridPosition freeSpaceGridPosition;
 
     // ---- scene settings ----
     /// <summary>Creates one node object under the root; the default makes a bare node.</summary>
@@ -46,23 +44,14 @@ public sealed class GridManager : Component, IGridManager
     public int firstDragRow;
 
     // ---- working values ----
-    public GridNode[,] gridData = new GridNode[0, 0];
+    private GridModel _model = null!;
+    private GridNode[,] _gridData = new GridNode[0, 0];
     private GridNode? _currentNode;
     private BaseBuilding? _currentBuilding;
-    public Vector3 _buildingPlacementPosition;
-    public Vector3 _buildingMovementPosition;
-    public Vector2 buildingMovementOffset;
-    public int xGridTapPos, yGridTapPos;
-    public Vector2 tapGridLocalPosition;
-    public int currentXgridPos, currentYgridPos, currentXarrayGridPos, currentYarrayGridPos;
-    public Vector2 tempGridPosition;
-    public BaseBuilding? cachedSwapBuilding;
-    public GridPosition cachedSwapBuildingGridPosition, cachedCurrentBuildingGridPosition;
-    public float journey, percent;
-    public Vector3 swapInitialPosition, swapFinalPosition;
-    public int _freeSpaceCount;
-    public TaskHandle? _buildingSwapHandle;
-    public TaskHandle? gridMoveSFXhandle;
+    private Vector3 _buildingMovementPosition;
+    private Vector2 _buildingMovementOffset;
+    private TaskHandle? _buildingSwapHandle;
+    private TaskHandle? _gridMoveSFXhandle;
 
     /// <summary>A grid from the server's grid rules.</summary>
     public GridManager()
@@ -73,8 +62,11 @@ public sealed class GridManager : Component, IGridManager
         firstDragRow = grid.FirstUsableRow;
     }
 
-    public int Columns => gridWidth.maxValue + Math.Abs(gridWidth.minValue);
-    public int Rows => gridHeight.maxValue + Math.Abs(gridHeight.minValue);
+    /// <summary>Which nodes are free and which building is anchored where.</summary>
+    public GridModel Model => _model;
+
+    /// <summary>Every node of the grid.</summary>
+    public IEnumerable<GridNode> Nodes => _gridData.Cast<GridNode>();
 
     public GridNode? CurrentNode
     {
@@ -90,6 +82,9 @@ public sealed class GridManager : Component, IGridManager
         set => _currentBuilding = value;
     }
 
+    /// <summary>The building the dragged one will swap with; null otherwise.</summary>
+    public BaseBuilding? cachedSwapBuilding { get; private set; }
+
     public bool IsSwapping => _buildingSwapHandle is { IsRunning: true };
 
     // ---- lifecycle ----
@@ -99,7 +94,6 @@ public sealed class GridManager : Component, IGridManager
         Instance = this;
         Views.GridManager = this;
         canLerpMovement = false;
-        freeSpaceGridPosition = default;
         CreateGrid();
     }
 
@@ -115,29 +109,43 @@ public sealed class GridManager : Component, IGridManager
     /// <summary>The local position of node (i, j) by the grid's formula.</summary>
     public Vector2 NodeLocalPosition(int i, int j) => new(xUnitValue * i - xUnitValue * j, -(yUnitValue * j + i));
 
-    /// <summary>The node at a node position; null outside the table.</summary>
-    public GridNode? NodeAt(GridPosition p) => NodeAtArray(p.xPos + Math.Abs(gridWidth.minValue), p.yPos + Math.Abs(gridHeight.minValue));
+    /// <summary>
+    /// The node whose tile holds a local position: the grid's formula solved for (i, j), each rounded to
+    /// the nearest integer. Tiles are the diamonds around the nodes, so the node changes exactly where the
+    /// position crosses a tile's edge.
+    /// </summary>
+    public GridPosition NodeUnder(Vector2 local)
+    {
+        var j = (-local.Y - local.X / xUnitValue) / (1 + yUnitValue);
+        var i = local.X / xUnitValue + j;
+        return new GridPosition((int)MathF.Round(i, MidpointRounding.ToEven), (int)MathF.Round(j, MidpointRounding.ToEven));
+    }
 
-    public GridNode? NodeAtArray(int a, int b) =>
-        a >= 0 && b >= 0 && a < gridData.GetLength(0) && b < gridData.GetLength(1) ? gridData[a, b] : null;
+    /// <summary>The node at a node position; null outside the table.</summary>
+    public GridNode? NodeAt(GridPosition p) =>
+        _model.Layout.IsInside(p.xPos, p.yPos) ? _gridData[_model.Layout.ArrayColumn(p.xPos), _model.Layout.ArrayRow(p.yPos)] : null;
 
     public Vector2 GetGridLocalPosition(GridPosition p) => NodeAt(p)?.gridLocalPosition ?? NodeLocalPosition(p.xPos, p.yPos);
 
-    public Vector2 GetNewBuildingLocalPosition() => GetGridLocalPosition(freeSpaceGridPosition);
-
-    /// <summary>True for a node row that starts blocked: not 0 and a multiple of 7, 8 or 9.</summary>
-    public static bool IsBlockedRow(int j) => j != 0 && (j % 7 == 0 || j % 8 == 0 || j % 9 == 0);
+    /// <summary>Where the building being placed goes: the spot the free-space search gives for its size.</summary>
+    public Vector2 GetNewBuildingLocalPosition()
+    {
+        var moving = currentBuilding?.movingData;
+        if (moving == null) return Vector2.Zero;
+        return HasSpaceToBuild(moving.buildingWidth, moving.buildingHeight, out var spot)
+            ? GetGridLocalPosition(spot)
+            : GetGridLocalPosition(moving.gridPosition);
+    }
 
     // ---- creation ----
 
     public void CreateGrid()
     {
         masterGridRoot ??= Transform;
-        var columns = Columns;
-        var rows = Rows;
-        gridData = new GridNode[columns, rows];
-        var ax = Math.Abs(gridWidth.minValue);
-        var ay = Math.Abs(gridHeight.minValue);
+        _model = new GridModel(new GridLayout(gridWidth.minValue, gridWidth.maxValue, gridHeight.minValue, gridHeight.maxValue,
+            Math.Clamp(firstDragRow, 0, gridHeight.maxValue + Math.Abs(gridHeight.minValue) - 1)));
+        var layout = _model.Layout;
+        _gridData = new GridNode[layout.Columns, layout.Rows];
         for (var i = gridWidth.minValue; i < gridWidth.maxValue; i++)
         {
             for (var j = gridHeight.minValue; j < gridHeight.maxValue; j++)
@@ -147,62 +155,40 @@ public sealed class GridManager : Component, IGridManager
                 var local = NodeLocalPosition(i, j);
                 go.Transform.LocalPosition = new Vector3(local, 0);
                 go.Name = $"[{i},{j}]";
-                node.gridArrayPosition = new Vector2(i + ax, j + ay);
-                node.gridNodePosition = new GridPosition(i, j);
+                var (a, b) = (layout.ArrayColumn(i), layout.ArrayRow(j));
+                node.gridArrayPosition = new Vector2(a, b);
+                node.Bind(_model, new GridPosition(i, j));
                 node.gridLocalPosition = local;
-                if (IsBlockedRow(j))
-                {
-                    node.isFree = false;
-                    node.isBlockedRow = true;
-                }
-                gridData[i + ax, j + ay] = node;
+                _gridData[a, b] = node;
             }
         }
     }
 
     // ---- free space ----
 
-    public bool HasSpaceToBuild(int width, int height)
+    /// <summary>Whether a footprint of width × height fits somewhere, and where the search puts it.</summary>
+    public bool HasSpaceToBuild(int width, int height, out GridPosition anchor)
     {
-        var columns = gridData.GetLength(0);
-        var rows = gridData.GetLength(1);
-        for (var a = 0; a <= columns - width; a++)
-        {
-            for (var b = 0; b <= rows - height; b++)
-            {
-                if (!HasSpaceFromPoint(a, b, width, height)) continue;
-                freeSpaceGridPosition = new GridPosition(a - Math.Abs(gridWidth.minValue), b - Math.Abs(gridHeight.minValue));
-                return true;
-            }
-        }
-        return false;
+        var found = _model.FindFreeSpace(width, height);
+        anchor = found is { } p ? new GridPosition(p.X, p.Y) : default;
+        return found != null;
     }
 
-    public bool HasSpaceFromPoint(int column, int row, int width, int height)
-    {
-        if (width < 1 || height < 1) return false;
-        _freeSpaceCount = 0;
-        for (var dx = 0; dx < width; dx++)
-        {
-            for (var dy = 0; dy < height; dy++)
-            {
-                var node = NodeAtArray(column + dx, row + dy);
-                if (node == null || !node.isFree) return false;
-                _freeSpaceCount++;
-                if (_freeSpaceCount == width * height) return true;
-            }
-        }
-        return false;
-    }
+    /// <summary>Whether every node of the footprint anchored at <paramref name="anchor"/> is free.</summary>
+    public bool Fits(GridPosition anchor, int width, int height) => _model.Fits(anchor.xPos, anchor.yPos, width, height);
 
     // ---- placing ----
 
+    /// <summary>Puts a bought building on the spot the free-space search gives for its size; its nodes are claimed when it is accepted.</summary>
     public void PlaceConstructionSiteBuilding(BuildingMovingData movingData)
     {
-        movingData.gridPosition = freeSpaceGridPosition;
-        var node = NodeAt(freeSpaceGridPosition);
-        if (node == null) return;
-        StandOn(node, movingData);
+        if (!HasSpaceToBuild(movingData.buildingWidth, movingData.buildingHeight, out var spot))
+        {
+            Engine.Logging.Log.Warning($"[GridManager] No room for a {movingData.buildingWidth}×{movingData.buildingHeight} building.");
+            return;
+        }
+        movingData.gridPosition = spot;
+        StandOn(NodeAt(spot)!, movingData);
     }
 
     public void StartBuildingPlacement(BaseBuilding building)
@@ -215,34 +201,32 @@ public sealed class GridManager : Component, IGridManager
             return;
         }
         StandOn(node, moving);
-        node.usedByBuildingId = building.buildingId;
-        SetFootprint(moving.gridPosition, moving.buildingWidth, moving.buildingHeight, false);
+        Occupy(building, moving.gridPosition);
     }
 
     /// <summary>The building stands on <paramref name="node"/>: the current node, at its place at the placed depth.</summary>
     private void StandOn(GridNode node, BuildingMovingData moving)
     {
         CurrentNode = node;
-        _buildingPlacementPosition = new Vector3(node.gridLocalPosition, PlacedDepth);
-        if (moving.buildingTransform != null) moving.buildingTransform.LocalPosition = _buildingPlacementPosition;
+        if (moving.buildingTransform != null) moving.buildingTransform.LocalPosition = new Vector3(node.gridLocalPosition, PlacedDepth);
     }
 
-    /// <summary>Sets <c>isFree</c> on every node of a footprint (nodes outside the table are skipped).</summary>
-    public void SetFootprint(GridPosition anchor, int width, int height, bool free)
-    {
-        for (var dx = 0; dx < width; dx++)
-            for (var dy = 0; dy < height; dy++)
-                if (NodeAt(new GridPosition(anchor.xPos + dx, anchor.yPos + dy)) is { } n) n.isFree = free;
-    }
+    /// <summary>The building's footprint at <paramref name="anchor"/> is taken and its id anchored there.</summary>
+    private void Occupy(BaseBuilding building, GridPosition anchor) =>
+        _model.Occupy(new Footprint(anchor.xPos, anchor.yPos, building.movingData.buildingWidth, building.movingData.buildingHeight, building.buildingId));
 
     public void UnlockGridNodes(bool state)
     {
         var building = currentBuilding;
         if (building == null) return;
         var moving = building.movingData;
-        var anchor = NodeAt(moving.gridPosition);
-        if (anchor != null) anchor.usedByBuildingId = -1;
-        SetFootprint(moving.gridPosition, moving.buildingWidth, moving.buildingHeight, state);
+        var p = moving.gridPosition;
+        if (state) _model.Release(p.xPos, p.yPos, moving.buildingWidth, moving.buildingHeight);
+        else
+        {
+            _model.SetAnchored(p.xPos, p.yPos, GridModel.NoBuilding);
+            _model.SetFree(p.xPos, p.yPos, moving.buildingWidth, moving.buildingHeight, false);
+        }
     }
 
     public void SetCurrentGridPosition(GridPosition position)
@@ -255,46 +239,45 @@ public sealed class GridManager : Component, IGridManager
 
     // ---- dragging ----
 
+    /// <summary>A drag starts with the finger at <paramref name="fingerWorld"/> over a building drawn at <paramref name="buildingLocal"/>.</summary>
+    public void StartDrag(Vector2 fingerWorld, Vector3 buildingLocal) =>
+        _buildingMovementOffset = fingerWorld - new Vector2(buildingLocal.X, buildingLocal.Y);
+
     public void MoveBuildingOnGrid(Vector2 tap)
     {
         var building = currentBuilding;
         if (building == null) return;
         var moving = building.movingData;
-        xGridTapPos = (int)MathF.Round((tap.X - buildingMovementOffset.X) / xUnitValue, MidpointRounding.ToEven);
-        yGridTapPos = (int)MathF.Round((tap.Y - buildingMovementOffset.Y) / yUnitValue, MidpointRounding.ToEven);
-        tapGridLocalPosition = NodeLocalPosition(xGridTapPos, yGridTapPos);
-        currentXgridPos = (int)MathF.Round(tapGridLocalPosition.X / (2 * xUnitValue), MidpointRounding.ToEven);
-        currentYgridPos = (int)MathF.Round(tapGridLocalPosition.Y / (2 * yUnitValue), MidpointRounding.ToEven);
-        var columns = gridData.GetLength(0);
-        var rows = gridData.GetLength(1);
-        currentXarrayGridPos = Math.Clamp(currentXgridPos + Math.Abs(gridWidth.minValue), 0, Math.Max(0, columns - moving.buildingWidth));
-        currentYarrayGridPos = Math.Clamp(currentYgridPos + Math.Abs(gridHeight.minValue), Math.Min(firstDragRow, Math.Max(0, rows - moving.buildingHeight)), Math.Max(0, rows - moving.buildingHeight));
-        tempGridPosition = new Vector2(currentXarrayGridPos, currentYarrayGridPos);
-        var node = NodeAtArray(currentXarrayGridPos, currentYarrayGridPos);
+        var under = NodeUnder(tap - _buildingMovementOffset);
+        var (x, y) = _model.ClampDragAnchor(under.xPos, under.yPos, moving.buildingWidth, moving.buildingHeight);
+        var node = NodeAt(new GridPosition(x, y));
         if (node == null || node == CurrentNode) return;
 
-        Scheduler.Current?.Start(ref gridMoveSFXhandle, C_GridMoveSound(), StartMode.Drop, new TaskOptions { Owner = GameObject, Name = "grid move sound" });
+        Scheduler.Current?.Start(ref _gridMoveSFXhandle, C_GridMoveSound(), StartMode.Drop, new TaskOptions { Owner = GameObject, Name = "grid move sound" });
         CurrentNode = node;
 
         var placement = building.buildingStatus == E_BuildingStatus.Placement;
-        BaseBuilding? other = null;
-        if (node.usedByBuildingId >= 0 && !placement && BuilderSystem.Instance is { } builder)
-            builder.buildingDataList.TryGetValue(node.usedByBuildingId, out other);
-        if (other != null && other != building && !other.IsDestroyed
-            && other.movingData.buildingWidth == moving.buildingWidth && other.movingData.buildingHeight == moving.buildingHeight)
+        var partner = placement ? null : _model.SwapPartner(x, y, moving.buildingWidth, moving.buildingHeight, building.buildingId, SizeOf);
+        if (partner is { } id && BuilderSystem.Instance?.buildingDataList.TryGetValue(id, out var other) == true)
         {
-            cachedSwapBuilding = other;
+            cachedSwapBuilding = other!;
             moving.canBeSwapped = true;
             moving.canBePlaced = true;
         }
         else
         {
             moving.canBeSwapped = false;
-            moving.canBePlaced = HasSpaceFromPoint(currentXarrayGridPos, currentYarrayGridPos, moving.buildingWidth, moving.buildingHeight);
+            moving.canBePlaced = _model.Fits(x, y, moving.buildingWidth, moving.buildingHeight);
         }
         if (placement) moving.gridPosition = node.gridNodePosition;
         _buildingMovementPosition = new Vector3(node.gridLocalPosition, DraggedDepth);
     }
+
+    /// <summary>The footprint of a registered, living building.</summary>
+    private static (int Width, int Height)? SizeOf(int id) =>
+        BuilderSystem.Instance is { } builder && builder.buildingDataList.TryGetValue(id, out var b) && !b.IsDestroyed
+            ? (b.movingData.buildingWidth, b.movingData.buildingHeight)
+            : null;
 
     private IEnumerator C_GridMoveSound()
     {
@@ -302,14 +285,16 @@ public sealed class GridManager : Component, IGridManager
         Views.AudioManager?.PlaySound("GridMove");
     }
 
+    /// <summary>
+    /// While dragged, the building is drawn on the node under the finger from the frame that node is
+    /// reached: it moves only where the node changes, and never rests between two nodes.
+    /// </summary>
     protected override void LateUpdate()
     {
         var building = currentBuilding;
         if (building == null || building.IsDestroyed || !building.movingData.canBeMoved || !canLerpMovement) return;
         var t = building.movingData.buildingTransform;
-        if (t == null) return;
-        var k = Math.Clamp((GameHost.Current?.Time.DeltaTime ?? 0f) * 16f, 0f, 1f);
-        t.LocalPosition = Vector3.Lerp(t.LocalPosition, _buildingMovementPosition, k);
+        if (t != null) t.LocalPosition = _buildingMovementPosition;
     }
 
     // ---- dropping ----
@@ -327,8 +312,7 @@ public sealed class GridManager : Component, IGridManager
         var node = NodeAt(moving.gridPosition);
         if (node == null) return;
         StandOn(node, moving);
-        node.usedByBuildingId = building.buildingId;
-        SetFootprint(moving.gridPosition, moving.buildingWidth, moving.buildingHeight, false);
+        Occupy(building, moving.gridPosition);
     }
 
     public void SwapBuildings()
@@ -340,33 +324,29 @@ public sealed class GridManager : Component, IGridManager
 
     private IEnumerator C_SwapBuildingAnimation(BaseBuilding dragged, BaseBuilding other)
     {
-        journey = 0;
+        var journey = 0f;
         var otherAnchor = CurrentNode!;
-        swapInitialPosition = new Vector3(otherAnchor.gridLocalPosition, PlacedDepth);
-        swapFinalPosition = new Vector3(GetGridLocalPosition(dragged.movingData.gridPosition), PlacedDepth);
-        cachedCurrentBuildingGridPosition = dragged.movingData.gridPosition;
-        cachedSwapBuildingGridPosition = other.movingData.gridPosition;
+        var swapInitialPosition = new Vector3(otherAnchor.gridLocalPosition, PlacedDepth);
+        var swapFinalPosition = new Vector3(GetGridLocalPosition(dragged.movingData.gridPosition), PlacedDepth);
+        var draggedFrom = dragged.movingData.gridPosition;
+        var otherFrom = other.movingData.gridPosition;
         if (other.movingData.sortingGroup != null) other.movingData.sortingGroup.Enabled = true;
         if (dragged.movingData.buildingTransform != null) dragged.movingData.buildingTransform.LocalPosition = swapInitialPosition;
         var from = new Vector3(otherAnchor.gridLocalPosition, 0);
         while (journey <= animDuration)
         {
             journey += GameHost.Current?.Time.DeltaTime ?? 0f;
-            percent = Math.Clamp(journey / animDuration, 0f, 1f);
-            var k = jumpAnimationCurve.Evaluate(percent);
-            var p = Vector3.Lerp(from, swapFinalPosition, percent) * k;
+            var percent = Math.Clamp(journey / animDuration, 0f, 1f);
+            var p = Vector3.Lerp(from, swapFinalPosition, percent) * jumpAnimationCurve.Evaluate(percent);
             if (!other.IsDestroyed && other.movingData.buildingTransform != null) other.movingData.buildingTransform.LocalPosition = p;
             yield return null;
         }
         if (other.movingData.sortingGroup != null) other.movingData.sortingGroup.Enabled = false;
         if (!other.IsDestroyed && other.movingData.buildingTransform != null) other.movingData.buildingTransform.LocalPosition = swapFinalPosition;
-        other.movingData.gridPosition = cachedCurrentBuildingGridPosition;
-        dragged.movingData.gridPosition = cachedSwapBuildingGridPosition;
-        if (NodeAt(cachedCurrentBuildingGridPosition) is { } oldDragged) oldDragged.usedByBuildingId = other.buildingId;
-        if (NodeAt(cachedSwapBuildingGridPosition) is { } oldOther) oldOther.usedByBuildingId = dragged.buildingId;
-        var (w, h) = (dragged.movingData.buildingWidth, dragged.movingData.buildingHeight);
-        SetFootprint(cachedCurrentBuildingGridPosition, w, h, false);
-        SetFootprint(cachedSwapBuildingGridPosition, w, h, false);
+        other.movingData.gridPosition = draggedFrom;
+        dragged.movingData.gridPosition = otherFrom;
+        Occupy(other, draggedFrom);
+        Occupy(dragged, otherFrom);
         dragged.movingData.canBeSwapped = false;
         other.movingData.canBeSwapped = false;
         GameAPI.Current?.BuildingSwap(dragged.buildingId, other.buildingId);

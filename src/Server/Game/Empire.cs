@@ -247,16 +247,17 @@ internal static class EmpireState
         throw new ApiException(Refusals.UnknownBuilding, field);
     }
 
-    /// <summary>Whether a footprint may stand at (x, y): inside the grid, off the blocked rows and clear of every other building.</summary>
-    public static bool CanStand(RequestContext ctx, int x, int y, int width, int height, long exceptId, long exceptId2 = 0)
-    {
-        if (!ctx.Rules.Grid.FitsFootprint(x, y, width, height)) return false;
-        foreach (var o in ctx.Buildings)
-        {
-            if (o.Id == exceptId || o.Id == exceptId2) continue;
-            var k = ctx.Rules.Kind(o.Type);
-            if (GridLayout.Overlaps(x, y, width, height, o.X, o.Y, k.Width, k.Height)) return false;
-        }
-        return true;
-    }
+    /// <summary>
+    /// Whether a footprint may stand at (x, y): inside the grid, off the blocked rows and clear of every other
+    /// building. The player's city is read into the grid model the client's city keeps, so a spot the client's
+    /// free-space search proposes is one this accepts.
+    /// </summary>
+    public static bool CanStand(RequestContext ctx, int x, int y, int width, int height, long exceptId, long exceptId2 = 0) =>
+        CityGrid(ctx, exceptId, exceptId2).Fits(x, y, width, height);
+
+    /// <summary>The player's buildings on the grid, leaving out the ones given (a building being moved or swapped).</summary>
+    public static GridModel CityGrid(RequestContext ctx, long exceptId = 0, long exceptId2 = 0) =>
+        GridModel.With(ctx.Rules.Grid, ctx.Buildings
+            .Where(o => o.Id != exceptId && o.Id != exceptId2)
+            .Select(o => ctx.Rules.Kind(o.Type) is var k ? new Footprint(o.X, o.Y, k.Width, k.Height) : default));
 }

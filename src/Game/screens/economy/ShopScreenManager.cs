@@ -233,7 +233,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         if (shop == null || p_index >= shop.buildingItemList.Count) return;
         var item = shop.buildingItemList[p_index];
         var ledger = Ledger;
-        if (GridManager.Instance is { } grid && !grid.HasSpaceToBuild(item.width, item.height))
+        if (GridManager.Instance is { } grid && !grid.HasSpaceToBuild(item.width, item.height, out _))
         {
             Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.NotEnoughSpaceEmpire);
             return;

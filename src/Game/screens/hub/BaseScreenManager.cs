@@ -132,8 +132,7 @@ public abstract class BaseScreenManager : Component
     /// <summary>Sets the city camera's move flag, when there is a camera.</summary>
     public static void SetCameraCanMove(bool canMove)
     {
-        var camera = Views.CameraManager;
-        if (camera != null) camera.canMove = canMove;
+        if (Views.CameraManager != null) City.CameraManager.canMove = canMove;
     }
 
     /// <summary>Plays an interface sound through the sound manager, when there is one.</summary>
