@@ -154,6 +154,8 @@ public sealed class DialogueTests : IDisposable
             { Composed = () => T("notification_message_recover_confirmation").Replace("%secured_related_username_account%", "Fredo").Replace("%temp_recover_email%", "lost@family.example") },
         R(E_simpleDialogueType.Quitgame, "notification_title_quit_game", "notification_message_quit_game",
             new B(Yes, "stay_button", "close"), new B(No, "quit_button", "QuitGame")),
+        R(E_simpleDialogueType.PurchaseRefused, "notification_title_purchase_refused", "notification_message_purchase_refused", new B(Ok, "ok_button", "close"))
+            with { Composed = () => T("purchase_refused_maximum_reached") },
     };
 
     public static TheoryData<E_simpleDialogueType> AllTypes()
@@ -167,7 +169,7 @@ public sealed class DialogueTests : IDisposable
     public void The_expected_table_covers_every_type_once()
     {
         Assert.Equal(Enum.GetValues<E_simpleDialogueType>(), Table.Select(e => e.Type));
-        Assert.Equal(43, Table.Length);
+        Assert.Equal(44, Table.Length);
     }
 
     private static readonly string[] AllButtons =
@@ -181,6 +183,7 @@ public sealed class DialogueTests : IDisposable
     {
         SharedData.cashExchangeValue = 300;
         SharedData.steelExchangeValue = 4;
+        SharedData.purchaseRefusal = "maximum_reached";
         _w.Hub.ShowScreen(E_ScreenType.ObjectInfo, true);
         _w.Hub.ShowSimpleDialoguePanel(type);
         _w.Run(0.5);
@@ -192,7 +195,7 @@ public sealed class DialogueTests : IDisposable
     {
         var expected = Table[(int)type];
         // the type shown before, in the same panel, wired its own listeners
-        var before = (E_simpleDialogueType)(((int)type + 42) % 43);
+        var before = (E_simpleDialogueType)(((int)type + Table.Length - 1) % Table.Length);
         Open(before);
         Open(type);
 

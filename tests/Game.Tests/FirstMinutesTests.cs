@@ -193,4 +193,44 @@ public sealed class FirstMinutesTests : IDisposable
             Assert.Equal(Notation.ShortDate(factory.ProduceTimeLeft), screen.Text(progress + "Time"));
         }
     }
+
+    [Fact]
+    public void A_building_at_its_limit_shows_what_raises_it_and_a_purchase_the_server_refuses_gets_its_dialogue()
+    {
+        var (rig, screen) = Start(_server, _device);
+        using var _ = rig;
+        screen.Tap("MainMenu/SafeArea/Bar/ShopButton");
+        rig.Step(40);
+        var catalogue = SharedData.shopData!.buildingItemList;
+        var index = catalogue.FindIndex(i => i.buildingType == E_BuildingType.concrete_factory);
+        var row = Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/";
+        Assert.Equal("1/1", screen.Text(row + "Quantity"));
+        Assert.False(screen.IsVisible(row + "CashButton"));
+        Assert.Equal("More at Headquarters level 2", screen.Text(row + "MaximumMessage"));
+        Assert.Empty(screen.TextProblems(row.TrimEnd('/')));
+        ((Screens.ShopScreenManager)Screens.ScreensManager.Instance!.ScreenOf(E_ScreenType.Shop)!).BuyBuilding(index);
+        rig.Step(30);
+        Assert.Null(BuilderSystem.Instance!._newBuildingBaseData);
+
+        // a catalogue read before the limit was reached (another device bought the last copy): the server says no
+        catalogue[index].currentCopies = 0;
+        SharedData.shopData.RaiseOnShopDataUpdated();
+        rig.Step(5);
+        var before = BuilderSystem.Instance!.buildingDataList.Count;
+        screen.Tap(row + "CashButton");
+        rig.Step(120);
+        const string confirm = "GridBuildingsGroup/concrete_factory/BuildingPlacementCanvas/Canvas/Content/ConfirmButton";
+        FrameOn(rig, BuilderSystem.Instance!._newBuildingBaseData!);
+        screen.Tap(confirm);
+        rig.Until(() => rig.Dialogue.IsShown, "the refusal's answer");
+        Assert.Equal(E_simpleDialogueType.PurchaseRefused, rig.Dialogue.CurrentType);
+        Assert.StartsWith("You already own as many of these", screen.Text("SimpleDialogue/Dialogue/Panel/MessageGroup/Message"));
+        Assert.False(rig.RootDialogue.IsShown, "the server error's reload was offered");
+        rig.Until(() => catalogue[index].currentCopies == 1, "the catalogue read again");
+        rig.Step(30);
+        Assert.Equal(before, BuilderSystem.Instance!.buildingDataList.Count);
+        Assert.Null(BuilderSystem.Instance._newBuildingBaseData);
+        Assert.Single(screen.AllObjects(), o => ScreenRig.PathOf(o) == "GridBuildingsGroup/concrete_factory");
+        Assert.Equal("More at Headquarters level 2", screen.Text(row + "MaximumMessage"));
+    }
 }

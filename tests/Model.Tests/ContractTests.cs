@@ -67,6 +67,22 @@ public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposab
         Assert.Equal(6, AnswerCases.All.Count(t => t.Key is "secure_error" or "recover_error"));
     }
 
+    [Fact]
+    public void Every_refusal_of_a_purchase_but_a_faulty_request_has_its_dialogue_and_every_dialogue_answers_a_declared_refusal()
+    {
+        var faulty = Refusals.Request.Select(r => r.Code)
+            .Concat(new[] { "app_needs_update", "invalid_credentials", "account_invalidated", "unknown_item", "unknown_weapon" }).ToHashSet();
+        var problems = new List<string>();
+        foreach (var endpoint in new[] { "shop_buy_building", "shop_buy_weapon_2", "shop_buy_cash_2", "currency_exchange" })
+        {
+            var declared = Refusals.Endpoints[endpoint].Where(r => r.Key == Refusals.ErrorKey).Select(r => r.Code).ToHashSet();
+            var dialogues = RefusalReactions.PurchaseDialogues.GetValueOrDefault(endpoint) ?? new Dictionary<string, E_simpleDialogueType>();
+            problems.AddRange(declared.Where(c => !faulty.Contains(c) && !dialogues.ContainsKey(c)).Select(c => $"{endpoint}: {c} shows the server error"));
+            problems.AddRange(dialogues.Keys.Where(c => !declared.Contains(c)).Select(c => $"{endpoint}: {c} is never sent"));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private void Register()
     {
         SharedData.ResetLoadGameDataCheckers();

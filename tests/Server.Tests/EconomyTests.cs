@@ -18,7 +18,7 @@ public sealed class EconomyTests : IAsyncLifetime
         var p = await _server.RegisterAsync();
         var shop = (JsonObject)await p.OkAsync("shop_items_2");
         var farm = (JsonObject)shop["buildings"]!.AsArray().First(b => (string)b!["building"]! == "weed_farm")!;
-        foreach (var key in new[] { "width", "height", "cash", "gold", "current", "maximum", "level_1" })
+        foreach (var key in new[] { "width", "height", "cash", "gold", "current", "maximum", "maximum_next_level", "level_1" })
             Assert.True(farm.ContainsKey(key), key);
         Assert.Equal(1, (int)farm["current"]!);
         Assert.Equal(Rules.Kind("weed_farm").Level(1).Time, (int)farm["level_1"]!["upgrade_time"]!);

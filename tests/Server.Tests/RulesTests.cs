@@ -22,6 +22,17 @@ public sealed class RulesTests
     }
 
     [Theory]
+    [InlineData(new[] { 2, 2, 3, 3, 4 }, 1, 3)]
+    [InlineData(new[] { 2, 2, 3, 3, 4 }, 2, 3)]
+    [InlineData(new[] { 2, 2, 3, 3, 4 }, 3, 5)]
+    [InlineData(new[] { 2, 2, 3, 3, 4 }, 5, 0)] // the last entry holds beyond
+    [InlineData(new[] { 2, 2, 3, 3, 4 }, 9, 0)]
+    [InlineData(new[] { 2, 2, 3, 3, 4 }, 0, 3)] // no headquarters counts as level 1
+    [InlineData(new[] { 4, 4 }, 1, 0)]
+    public void TheLevelThatRaisesTheCopyLimitIsTheFirstHigherOneAllowingMore(int[] maxCopies, int headquarterLevel, int raisedAt) =>
+        Assert.Equal(raisedAt, new ShopBuildingRules { Building = "simple_house", Cash = 1, Gold = 0, MaxCopies = maxCopies }.NextMaximumLevel(headquarterLevel));
+
+    [Theory]
     [InlineData("buildings.weed_farm.levels[2].cash", -5, "buildings.weed_farm.levels[2].cash")]
     [InlineData("buildings.city_block.levels[0].sell_price", "x", "buildings.city_block.levels[0].sell_price")]
     [InlineData("shop.buildings[0].building", "castle", "shop.buildings[0].building")]

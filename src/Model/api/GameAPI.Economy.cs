@@ -83,6 +83,33 @@ public sealed partial class GameAPI
         ShopGetItemsData();
     }
 
+    /// <summary>
+    /// The server refused a purchase of <paramref name="endpoint"/> (its dialogue is shown): nothing was bought, so
+    /// what waited for the answer is released and what the purchase relied on is read again.
+    /// </summary>
+    public void PurchaseRefused(string endpoint)
+    {
+        switch (endpoint)
+        {
+            case "shop_buy_building":
+                Builder?.DropRefusedPurchase();
+                GetUserBuildingsData(); // the buildings, and with them the catalogue's copies and limits
+                break;
+            case "shop_buy_weapon_2":
+                GetUserWeaponsData(); // its answer re-enables the weapon buttons
+                ShopGetItemsData();
+                break;
+            case "shop_buy_cash_2":
+                SafeEvent.Raise(OnCashBuyed, nameof(OnCashBuyed)); // the cash buttons wait for it
+                break;
+            case "currency_exchange":
+                SharedData.resourcesExchangeQueuedAction = null;
+                SharedData.ResetCurrencyExchangeValues();
+                _resourcesExchangeState = E_TaskState.Finished;
+                break;
+        }
+    }
+
     /// <summary>"weapon_storage_get_offer": what the server pays for one weapon.</summary>
     public void WeaponStorageGetOffer(E_WeaponType p_weaponType) =>
         Post("weapon_storage_get_offer", Fields().Add("weapon", p_weaponType.GetDescription() ?? ""), WeaponStorageGetOfferCallback);

@@ -1,3 +1,5 @@
+using Empire.Foundation;
+
 namespace Empire.Api;
 
 /// <summary>What the transport does with an answer's "error" value.</summary>
@@ -60,6 +62,32 @@ public static class RefusalReactions
         ("unknown_provider", RefusalReaction.ServerError), ("unknown_order_type", RefusalReaction.ServerError),
         ("invalid_verify", RefusalReaction.ServerError), ("invalid_amount", RefusalReaction.ServerError),
         ("invalid_receipt", RefusalReaction.ServerError), ("receipt_used", RefusalReaction.ServerError));
+
+    /// <summary>
+    /// The purchases and what each refusal of theirs tells the player instead of the server error: a shortfall or
+    /// a limit the client did not know of yet (another device, a catalogue read before the headquarters rose).
+    /// The purchase is then given up on the client (<see cref="GameAPI.PurchaseRefused"/>), which reads again what it
+    /// showed. A refusal not listed here (a faulty request) keeps its reaction above.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<string, E_simpleDialogueType>> PurchaseDialogues =
+        new Dictionary<string, IReadOnlyDictionary<string, E_simpleDialogueType>>(StringComparer.Ordinal)
+        {
+            ["shop_buy_building"] = Dialogues(("maximum_reached", E_simpleDialogueType.PurchaseRefused), ("builder_busy", E_simpleDialogueType.PurchaseRefused),
+                ("invalid_position", E_simpleDialogueType.NotEnoughSpaceEmpire), ("position_taken", E_simpleDialogueType.NotEnoughSpaceEmpire),
+                ("not_enough_cash", E_simpleDialogueType.NotEnoughCash), ("not_enough_gold", E_simpleDialogueType.SettingsUsernameNotEnoughGold)),
+            ["shop_buy_weapon_2"] = Dialogues(("no_weapon_storage", E_simpleDialogueType.PurchaseRefused), ("weapon_locked", E_simpleDialogueType.PurchaseRefused),
+                ("storage_full", E_simpleDialogueType.NotEnoughSpaceWeaponStorage), ("not_enough_cash", E_simpleDialogueType.NotEnoughCash)),
+            ["shop_buy_cash_2"] = Dialogues(("not_enough_gold", E_simpleDialogueType.SettingsUsernameNotEnoughGold), ("resource_limit", E_simpleDialogueType.PurchaseRefused)),
+            ["currency_exchange"] = Dialogues(("not_enough_gold", E_simpleDialogueType.SettingsUsernameNotEnoughGold), ("resource_limit", E_simpleDialogueType.PurchaseRefused),
+                ("price_changed", E_simpleDialogueType.PurchaseRefused), ("nothing_to_exchange", E_simpleDialogueType.PurchaseRefused)),
+        };
+
+    /// <summary>The dialogue that tells the player why <paramref name="endpoint"/>'s purchase was refused with <paramref name="error"/>, if it has one.</summary>
+    public static E_simpleDialogueType? PurchaseDialogue(string endpoint, string error) =>
+        PurchaseDialogues.TryGetValue(endpoint, out var byError) && byError.TryGetValue(error, out var d) ? d : null;
+
+    private static IReadOnlyDictionary<string, E_simpleDialogueType> Dialogues(params (string Error, E_simpleDialogueType Dialogue)[] entries) =>
+        entries.ToDictionary(e => e.Error, e => e.Dialogue, StringComparer.Ordinal);
 
     /// <summary>The reaction to <paramref name="error"/>; a value not listed shows the server error.</summary>
     public static RefusalReaction For(string error) => Errors.TryGetValue(error, out var r) ? r : RefusalReaction.ServerError;

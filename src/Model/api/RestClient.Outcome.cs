@@ -94,6 +94,14 @@ public static partial class RestClient
                 }
                 var error = answer["error"];
                 var errorText = error.AsString;
+                if (error.IsString && RefusalReactions.PurchaseDialogue(endpoint, errorText) is { } refused)
+                {
+                    Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
+                    SharedData.purchaseRefusal = errorText;
+                    Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowSimpleDialoguePanel(refused);
+                    GameAPI.Current?.PurchaseRefused(endpoint);
+                    return;
+                }
                 switch (error.IsString ? RefusalReactions.For(errorText) : RefusalReaction.ServerError)
                 {
                     case RefusalReaction.UpdateApp:

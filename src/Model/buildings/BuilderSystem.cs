@@ -396,6 +396,26 @@ public sealed class BuilderSystem : Component
         buildingDataList[record.buildingId] = record;
     }
 
+    /// <summary>
+    /// The server refused the purchase of the building just placed: it goes from the map and frees its
+    /// nodes, and the selection ends. A building the server registered meanwhile stays.
+    /// </summary>
+    public void DropRefusedPurchase()
+    {
+        var record = _newBuildingBaseData;
+        _newBuildingBaseData = null;
+        tempNewBuilding = null;
+        if (record == null || record.IsDestroyed || buildingDataList.ContainsValue(record)) return;
+        if (Views.GridManager is { } grid)
+        {
+            grid.currentBuilding = record;
+            grid.UnlockGridNodes(true);
+        }
+        UnblockGeneralInteraction();
+        if (CurrentBuildingSelected == record) RaiseOnBuildingDeselected();
+        GameObject.Destroy(record.GameObject);
+    }
+
     /// <summary>Throws away the building being placed.</summary>
     public void DestroyNewBuilding()
     {

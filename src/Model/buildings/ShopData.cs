@@ -18,6 +18,10 @@ public sealed class BuildingItemData
     public int gold;
     public int currentCopies;
     public int maximumCopies;
+    /// <summary>The headquarters level that allows more copies than <see cref="maximumCopies"/>; 0 when none does.</summary>
+    public int maximumRaisedAtLevel;
+    /// <summary>Whether the player owns as many as the limit allows (a limit of 0 is none).</summary>
+    public bool IsAtMaximum => maximumCopies != 0 && currentCopies >= maximumCopies;
     /// <summary>Seconds of construction.</summary>
     public int buildTime;
     public List<ObjectInfoItem> infoList = new();
@@ -115,6 +119,7 @@ public sealed class ShopData
             var item = new BuildingItemData(index, building["building"].AsString, level1["mafia_power"].AsInt,
                 building["width"].AsInt, building["height"].AsInt, building["cash"].AsInt, building["gold"].AsInt,
                 building["current"].AsInt, building["maximum"].AsInt, level1["upgrade_time"].AsInt);
+            item.maximumRaisedAtLevel = building["maximum_next_level"].AsInt;
             BuildInfoList(item, level1);
             buildingItemList.Add(item);
             index++;

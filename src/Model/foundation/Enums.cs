@@ -201,6 +201,8 @@ public enum E_simpleDialogueType
     AccountInvalidatedRecoverTryAgainLater = 40,
     AccountInvalidatedRecoverConfirmation = 41,
     Quitgame = 42,
+    /// <summary>A purchase the server refused for a reason without a dialogue of its own; the reason is <see cref="SharedData.purchaseRefusal"/>.</summary>
+    PurchaseRefused = 43,
 }
 
 /// <summary>The device languages the game can recognise.</summary>

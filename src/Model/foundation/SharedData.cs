@@ -60,6 +60,9 @@ public sealed partial class SharedData : Component
     public static int concreteExchangeValue;
     public static int steelExchangeValue;
 
+    /// <summary>The "error" value of the last purchase the server refused (the <c>PurchaseRefused</c> dialogue tells it).</summary>
+    public static string purchaseRefusal = "";
+
     public static bool IsSaleUpcoming => saleStartTimeSeconds > 0;
 
     public static bool IsSaleActive => saleStartTimeSeconds == 0 && saleEndTimeSeconds > 0;
@@ -140,6 +143,7 @@ public sealed partial class SharedData : Component
         tempUsername = "";
         tempUsernameProposal = "";
         usernameFreeChange = false;
+        purchaseRefusal = "";
         languageDataLoaded = false;
         ResetLoadGameDataCheckers();
         resourcesData = null;

@@ -41,6 +41,7 @@ internal sealed class EconomyService
                 ["gold"] = item.Gold,
                 ["current"] = Count(ctx, item.Building),
                 ["maximum"] = item.MaximumFor(hq),
+                ["maximum_next_level"] = item.NextMaximumLevel(hq),
                 ["level_1"] = level1,
             });
         }

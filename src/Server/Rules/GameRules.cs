@@ -102,6 +102,15 @@ public sealed class ShopBuildingRules
         if (headquarterLevel < 1) return MaxCopies[0];
         return MaxCopies[Math.Min(headquarterLevel, MaxCopies.Length) - 1];
     }
+
+    /// <summary>The lowest headquarter level above <paramref name="headquarterLevel"/> that allows more copies; 0 when none does.</summary>
+    public int NextMaximumLevel(int headquarterLevel)
+    {
+        var now = MaximumFor(headquarterLevel);
+        for (var level = Math.Max(headquarterLevel, 1) + 1; level <= MaxCopies.Length; level++)
+            if (MaxCopies[level - 1] > now) return level;
+        return 0;
+    }
 }
 
 public sealed record WeaponRules(int Id, string Name, int Price, int MafiaPower, int WeaponStorageLevel);

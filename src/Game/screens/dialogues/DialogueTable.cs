@@ -109,7 +109,7 @@ public sealed record DialogueRow(E_simpleDialogueType Type, string TitleKey)
     public Action? OnFill { get; init; }
 }
 
-/// <summary>The 43 dialogue types, one row each, in the order of <see cref="E_simpleDialogueType"/>.</summary>
+/// <summary>The dialogue types, one row each, in the order of <see cref="E_simpleDialogueType"/>.</summary>
 public static class DialogueTable
 {
     /// <summary>Characters a verification code may have.</summary>
@@ -306,6 +306,12 @@ public static class DialogueTable
                 new DialogueButton(DialogueSlot.Affirmative, "stay_button", new[] { CloseOverlap }),
                 new DialogueButton(DialogueSlot.Negative, "quit_button", new DialogueAction[] { DialogueStep.QuitGame }),
             },
+        };
+        yield return new(E_simpleDialogueType.PurchaseRefused, "notification_title_purchase_refused")
+        {
+            MessageKey = "notification_message_purchase_refused",
+            Placeholders = new[] { P("%reason%", () => LocalizationManager.GetKeyValue("purchase_refused_" + (SharedData.purchaseRefusal.Length > 0 ? SharedData.purchaseRefusal : "other"))) },
+            Buttons = new[] { Ok(CloseOverlap) },
         };
     }
 

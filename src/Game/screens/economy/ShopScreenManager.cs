@@ -14,6 +14,8 @@ namespace Empire.Screens;
 public sealed class ShopBuildingItem : Component
 {
     public Label buildingNameLabel = null!, buildingTimeLabel = null!, buildingQuantityLabel = null!, cashPriceLabel = null!, goldPriceLabel = null!;
+    /// <summary>In the price's place while the player owns as many as the limit allows: what raises it.</summary>
+    public Label maximumMessageLabel = null!;
     public Button infoButton = null!, cashButton = null!, goldButton = null!;
     public Image buildingIcon = null!;
     public GameObject buildingQuantityGroup = null!;
@@ -160,6 +162,16 @@ public sealed class ShopScreenManager : FullScreenScreenManager
                 view.buildingQuantityGroup.SetActive(true);
                 view.buildingQuantityLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", item.currentCopies, item.maximumCopies);
             }
+            view.maximumMessageLabel.GameObject.SetActive(item.IsAtMaximum);
+            view.buildingQuantityLabel.Color = item.IsAtMaximum ? LockedColor : Theme.Current.Label("caption").Color;
+            if (item.IsAtMaximum)
+            {
+                view.maximumMessageLabel.Text = item.maximumRaisedAtLevel > 0
+                    ? LocalizationManager.GetKeyValue("shop_building_maximum_message").Replace("%required_level%", Digits(item.maximumRaisedAtLevel))
+                    : LocalizationManager.GetKeyValue("shop_building_maximum_reached");
+                view.GameObject.SetActive(true);
+                continue;
+            }
             var index = i;
             var button = item.cash <= 0 ? view.goldButton : view.cashButton;
             (item.cash <= 0 ? view.goldPriceLabel : view.cashPriceLabel).Text = Digits(item.cash <= 0 ? item.gold : item.cash);
@@ -232,6 +244,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         var shop = Shop;
         if (shop == null || p_index >= shop.buildingItemList.Count) return;
         var item = shop.buildingItemList[p_index];
+        if (item.IsAtMaximum) return; // its row offers no purchase; the server would refuse one
         var ledger = Ledger;
         if (GridManager.Instance is { } grid && !grid.HasSpaceToBuild(item.width, item.height, out _))
         {
@@ -415,6 +428,14 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         v.infoButton.RectTransform.AnchoredPosition = new Vector2(-400, 0);
         v.cashButton = PriceButton(row.GameObject, "CashButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashPriceLabel);
         v.goldButton = PriceButton(row.GameObject, "GoldButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldPriceLabel);
+        v.maximumMessageLabel = Text(row.GameObject, "MaximumMessage", "caption", new Vector2(330, 150), new Vector2(0, 0), TextAnchor.MiddleCenter);
+        v.maximumMessageLabel.RectTransform.SetAnchors(new Vector2(1, 0.5f));
+        v.maximumMessageLabel.RectTransform.Pivot = new Vector2(1, 0.5f);
+        v.maximumMessageLabel.RectTransform.AnchoredPosition = new Vector2(-20, 0);
+        v.maximumMessageLabel.WordWrap = true;
+        v.maximumMessageLabel.AutoSize = false;
+        v.maximumMessageLabel.Color = LockedColor;
+        v.maximumMessageLabel.GameObject.SetActive(false);
         return v;
     }
 
