@@ -389,7 +389,7 @@ public sealed class BuildingRecordTests : IDisposable
         { typeof(UpgradeRequirement), "requirementName requirementValue requirementMessage" },
         { typeof(ObjectInfoItem), "objectInfoPrefix objectInfoValue" },
         { typeof(ShopData), "buildingItemList cashItemList weaponItemList OnShopDataUpdated" },
-        { typeof(BuildingItemData), "shopItemIndex buildingType mafiaPower width height cash gold currentCopies maximumCopies buildTime infoList" },
+        { typeof(BuildingItemData), "shopItemIndex buildingType mafiaPower width height cash gold currentCopies maximumCopies buildTime infoList maximumRaisedAtLevel" },
         { typeof(CashItemData), "cash gold" },
         { typeof(WeaponItemData), "weaponName weaponId mafiaPower price unlockStorageLevelRequirement" },
         { typeof(UserStoredWeaponsData), "weaponList mafiaPower currentSellOffer currentWeaponSelected" },

@@ -72,7 +72,7 @@ public sealed class FoundationSharedDataTests : IDisposable
         "SettingsRecoverAccount=28 SettingsRecoverNoAccountFound=29 SettingsRecoverInvalidEmail=30 SettingsRecoverVerificationCode=31 SettingsRecoverInvalidCode=32 " +
         "SettingsRecoverTryAgainLater=33 SettingsRecoverConfirmation=34 AccountInvalidatedRecoverAccount=35 AccountInvalidatedRecoverNoAccountFound=36 " +
         "AccountInvalidatedRecoverInvalidEmail=37 AccountInvalidatedRecoverVerificationCode=38 AccountInvalidatedRecoverInvalidCode=39 " +
-        "AccountInvalidatedRecoverTryAgainLater=40 AccountInvalidatedRecoverConfirmation=41 Quitgame=42")]
+        "AccountInvalidatedRecoverTryAgainLater=40 AccountInvalidatedRecoverConfirmation=41 Quitgame=42 PurchaseRefused=43")]
     public void Enumerations_have_exactly_their_members(Type enumeration, string members)
     {
         Assert.Equal(typeof(int), Enum.GetUnderlyingType(enumeration));

@@ -18,13 +18,13 @@ public sealed class BuildingItemData
     public int gold;
     public int currentCopies;
     public int maximumCopies;
-    /// <summary>The headquarters level that allows more copies than <see cref="maximumCopies"/>; 0 when none does.</summary>
-    public int maximumRaisedAtLevel;
     /// <summary>Whether the player owns as many as the limit allows (a limit of 0 is none).</summary>
     public bool IsAtMaximum => maximumCopies != 0 && currentCopies >= maximumCopies;
     /// <summary>Seconds of construction.</summary>
     public int buildTime;
     public List<ObjectInfoItem> infoList = new();
+    /// <summary>The headquarters level that allows more copies than <see cref="maximumCopies"/>; 0 when none does.</summary>
+    public int maximumRaisedAtLevel;
 
     public BuildingItemData(int p_shopItemIndex, string p_buildingType, int p_mafiaPower, int p_width, int p_height,
         int p_cash, int p_gold, int p_currentCopies, int p_maximumCopies, int p_buildTime)
