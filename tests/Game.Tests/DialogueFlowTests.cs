@@ -30,8 +30,8 @@ public sealed class DialogueFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(E_simpleDialogueType.SettingsSecureVerificationCode, "12ab345", "1234", "SecureAccountCodeSubmit")]
-    [InlineData(E_simpleDialogueType.SettingsRecoverVerificationCode, "a9-8 76x5", "9876", "RecoverAccountCodeSubmit")]
+    [InlineData(E_simpleDialogueType.SettingsSecureVerificationCode, "1-2ab345", "12ab", "SecureAccountCodeSubmit")]
+    [InlineData(E_simpleDialogueType.SettingsRecoverVerificationCode, "a9-8 76x5", "a987", "RecoverAccountCodeSubmit")]
     [InlineData(E_simpleDialogueType.AccountInvalidatedRecoverVerificationCode, "a9-B8x5", "a9B8", "InvalidatedAccountCodeSubmit")]
     public void Code_forms_take_four_characters_of_their_kind_and_send_what_was_typed(E_simpleDialogueType type, string typed, string kept, string call)
     {

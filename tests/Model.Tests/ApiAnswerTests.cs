@@ -296,7 +296,6 @@ public sealed class ApiAnswerTests : IDisposable
         { "recover_verify", "{\"recover_error\":\"invalid_code\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverInvalidCode } },
         { "recover_verify", "{\"recover_error\":\"too_many_failures\"}", "RecoverAccountTooManyFailures", Array.Empty<object?>() },
         { "recover_verify", "{\"recover_error\":\"email_invalid\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverInvalidEmail } },
-        { "recover_verify", "{\"recover_error\":\"email_not_found\"}", "next", new object?[] { E_simpleDialogueType.SettingsRecoverNoAccountFound } },
     };
 
     [Theory]
@@ -372,9 +371,8 @@ public sealed class ApiAnswerTests : IDisposable
         Assert.Equal(new[] { E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode }, _w.Env.PersistentDialogues);
         Assert.DoesNotContain(_w.Env.Logs.Lines, l => l.message.Contains("tok-secret"));
         _w.Api.SendRecoverInvalidatedAccountVerifyCallback(J("{\"recover_error\":\"email_invalid\"}"));
-        _w.Api.SendRecoverInvalidatedAccountVerifyCallback(J("{\"recover_error\":\"email_not_found\"}"));
-        Assert.Equal(new[] { E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode, E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail,
-            E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound }, _w.Env.PersistentDialogues);
+        Assert.Equal(new[] { E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode, E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail },
+            _w.Env.PersistentDialogues);
 
         SharedData.tempSecureRecoverEmail = "a@b.com";
         SharedData.tempRecoverCode = "X1Y2";

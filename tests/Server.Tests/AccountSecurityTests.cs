@@ -27,10 +27,12 @@ public sealed class AccountSecurityTests : IAsyncLifetime
         Assert.Equal("email_invalid", (string)(await p.OkAsync("account_secure", ("email", "not-an-address")))["secure_error"]!);
         await p.OkAsync("account_secure", ("email", "boss@example.com"));
         var code = Code("boss@example.com");
-        Assert.Matches("^[0-9]{4}$", code);
+        // Four of 32 characters that cannot be mistaken for one another; typed in any case, O for 0 and I or L for 1.
+        Assert.Matches("^[0-9A-HJKMNP-TV-Z]{4}$", code);
         var wrong = code == "0000" ? "1111" : "0000";
         Assert.Equal("invalid_code", (string)(await p.OkAsync("account_secure_verify", ("email", "boss@example.com"), ("code", wrong)))["secure_error"]!);
-        Assert.Equal("secured", (string)(await p.OkAsync("account_secure_verify", ("email", "boss@example.com"), ("code", code)))["secure_ok"]!);
+        var typed = code.ToLowerInvariant().Replace('0', 'O').Replace('1', 'l');
+        Assert.Equal("secured", (string)(await p.OkAsync("account_secure_verify", ("email", "boss@example.com"), ("code", typed)))["secure_ok"]!);
         Assert.Equal(1, (int)(await p.OkAsync("settings_get"))["secured_account"]!);
 
         var other = await _server.RegisterAsync();

@@ -66,7 +66,33 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
-    public async Task<(HttpStatusCode Status, JsonNode Body)> PostAsync(string endpoint, IEnumerable<KeyValuePair<string, string>> fields, bool multipart = false)
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, HttpClient> _networks = new();
+
+    /// <summary>
+    /// A client whose connections come from <paramref name="address"/> (a loopback address such as 127.0.0.7), so
+    /// that the server sees requests from several networks.
+    /// </summary>
+    private HttpClient From(string address) => _networks.GetOrAdd(address, a => new HttpClient(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(a), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { Timeout = TimeSpan.FromSeconds(30) });
+
+    public async Task<(HttpStatusCode Status, JsonNode Body)> PostAsync(string endpoint, IEnumerable<KeyValuePair<string, string>> fields, bool multipart = false,
+        string? from = null)
     {
         HttpContent content;
         if (multipart)
@@ -76,16 +102,17 @@ public sealed class TestServer : IAsyncDisposable
             content = form;
         }
         else content = new FormUrlEncodedContent(fields);
-        using var response = await Http.PostAsync(Server.ApiBaseUrl + endpoint, content);
+        using var response = await (from is null ? Http : From(from)).PostAsync(Server.ApiBaseUrl + endpoint, content);
         var text = await response.Content.ReadAsStringAsync();
         return (response.StatusCode, JsonNode.Parse(text)!);
     }
 
-    public async Task<Player> RegisterAsync()
+    /// <param name="from">The loopback address the player's requests come from (127.0.0.1 by default).</param>
+    public async Task<Player> RegisterAsync(string? from = null)
     {
         var (_, body) = await PostAsync("user_register_2",
-            [new("device_id", Guid.NewGuid().ToString()), new("platform", "Linux 6.1"), new("language", "en")]);
-        return new Player(this, (string)body["user_id"]!, (string)body["access_token"]!);
+            [new("device_id", Guid.NewGuid().ToString()), new("platform", "Linux 6.1"), new("language", "en")], from: from);
+        return new Player(this, (string)body["user_id"]!, (string)body["access_token"]!) { From = from };
     }
 
     /// <summary>Direct access to the database (through the server's own sessions), for arranging states and checking what is stored.</summary>
@@ -118,6 +145,7 @@ public sealed class TestServer : IAsyncDisposable
         // Every refusal a test met must be one its endpoint declares; the client's reactions are checked against that list.
         Assert.Empty(Refusals.Undeclared);
         Http.Dispose();
+        foreach (var client in _networks.Values) client.Dispose();
         await Server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         _schema?.Dispose();
@@ -132,6 +160,8 @@ public sealed class Player(TestServer server, string userId, string token)
     public string UserId { get; } = userId;
     public string Token { get; set; } = token;
     public string Version { get; set; } = TestServer.AppVersion;
+    /// <summary>The loopback address this player's requests come from; null for 127.0.0.1.</summary>
+    public string? From { get; set; }
 
     public long Id => long.Parse(UserId);
 
@@ -142,7 +172,7 @@ public sealed class Player(TestServer server, string userId, string token)
             new("user_id", UserId), new("access_token", Token), new("app_version", Version),
         };
         foreach (var (k, v) in fields) all.Add(new(k, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!));
-        var (status, body) = await Server.PostAsync(endpoint, all);
+        var (status, body) = await Server.PostAsync(endpoint, all, from: From);
         Assert.Equal(HttpStatusCode.OK, status);
         return body;
     }

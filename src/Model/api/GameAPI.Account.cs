@@ -51,7 +51,6 @@ public sealed partial class GameAPI
     {
         ["invalid_code"] = _ => Next(E_simpleDialogueType.SettingsRecoverInvalidCode),
         ["too_many_failures"] = _ => Settings?.RecoverAccountTooManyFailures(),
-        ["email_not_found"] = _ => Next(E_simpleDialogueType.SettingsRecoverNoAccountFound),
         ["email_invalid"] = _ => Next(E_simpleDialogueType.SettingsRecoverInvalidEmail),
     });
 
@@ -66,7 +65,6 @@ public sealed partial class GameAPI
     {
         ["invalid_code"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode),
         ["too_many_failures"] = _ => Invalidated?.InvalidatedAccountTooManyFailures(),
-        ["email_not_found"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound),
         ["email_invalid"] = _ => Persistent(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail),
     });
 

@@ -23,10 +23,10 @@ internal static class Schema
         KeyedTable: "");
 
     /// <summary>The steps from an empty database to the present schema: step n brings version n − 1 to n.</summary>
-    private static string[] Steps(Dialect d) => [Version1(d), Version2, Version3(d), Version4(d)];
+    private static string[] Steps(Dialect d) => [Version1(d), Version2, Version3(d), Version4(d), Version5(d)];
 
     /// <summary>The present schema version: the number of steps.</summary>
-    public const int Latest = 4;
+    public const int Latest = 5;
 
     /// <summary>Runs, in <paramref name="db"/>'s transaction, the steps a database at <paramref name="version"/> lacks.</summary>
     public static void Upgrade(Db db, long version, Dialect d)
@@ -138,5 +138,20 @@ internal static class Schema
           user_id {d.Int64} NOT NULL REFERENCES users(id),
           token_hash {d.Bytes} NOT NULL,
           created_at {d.Int64} NOT NULL){d.KeyedTable};
+        """;
+
+    /// <summary>
+    /// Version 5: a recovery code belongs to the account that asked for it (pending ones of the account to be
+    /// recovered are dropped: they last an hour), and the verification budgets of each network in place of the
+    /// mails of each address.
+    /// </summary>
+    public static string Version5(Dialect d) => $"""
+        DELETE FROM codes WHERE purpose = 'recover';
+        DROP TABLE mail_sends;
+        CREATE TABLE network_limits(
+          network TEXT NOT NULL,
+          kind TEXT NOT NULL,
+          tat {d.Int64} NOT NULL,
+          PRIMARY KEY(network, kind)){d.KeyedTable};
         """;
 }

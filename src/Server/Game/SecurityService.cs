@@ -8,7 +8,7 @@ using Empire.Server.Mail;
 namespace Empire.Server.Game;
 
 /// <summary>Securing an account with an e-mail address and recovering a secured account elsewhere.</summary>
-internal sealed partial class SecurityService(IMailSender mail)
+internal sealed partial class SecurityService(IMailSender mail, Microsoft.AspNetCore.Http.IHttpContextAccessor http)
 {
     private const string Secure = "secure";
     private const string Recover = "recover";
@@ -34,29 +34,39 @@ internal sealed partial class SecurityService(IMailSender mail)
                 r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9)),
             ("$p", purpose), ("$u", userId));
 
-    /// <summary>
-    /// Counts one verification mail to <paramref name="email"/> (any account, any purpose) against the daily cap
-    /// of an address; false when the address has had its share today.
-    /// </summary>
-    private static bool CountMail(RequestContext ctx, string email)
-    {
-        var sends = ctx.Db.ScalarLong("""
-            INSERT INTO mail_sends(email, day_ends_at, sends) VALUES($e, $d, 1)
-            ON CONFLICT(email) DO UPDATE SET
-              sends = CASE WHEN mail_sends.day_ends_at <= $now THEN 1 ELSE mail_sends.sends + 1 END,
-              day_ends_at = CASE WHEN mail_sends.day_ends_at <= $now THEN $d ELSE mail_sends.day_ends_at END
-            RETURNING sends
-            """, ("$e", email.ToLowerInvariant()), ("$d", ctx.Now + 86400), ("$now", ctx.Now)) ?? 0;
-        return sends <= ctx.Rules.Verification.MaxMailsPerAddress;
-    }
+    /// <summary>The network the request comes from (its address; an IPv6 /64), which the per-network budgets count.</summary>
+    private string Network => Secrets.NetworkOf(http.HttpContext?.Connection.RemoteIpAddress);
 
     /// <summary>
-    /// Issues a new code for (purpose, account). Failures and sends are counted over a window of one code lifetime
-    /// from the first request, so asking for new codes does not lift the attempt limit, and a lock (after too many
-    /// wrong codes, or the day's cap) outlasts any new code. Null when blocked, or when the address has received
-    /// its verification mails for the day.
+    /// Takes one unit of a network's budget of <paramref name="kind"/>: <paramref name="perDay"/> a day with a
+    /// burst of <paramref name="burst"/> (a virtual clock that each unit moves on by a day / perDay, and that may run
+    /// at most burst units ahead of now). False, and nothing taken, when the budget is spent.
     /// </summary>
-    private static string? IssueCode(RequestContext ctx, string purpose, long accountId, string email)
+    private static bool TakeFromNetwork(RequestContext ctx, string network, string kind, int perDay, int burst)
+    {
+        var step = 86400L / perDay;
+        ctx.Db.Exec("INSERT INTO network_limits(network, kind, tat) VALUES($n, $k, 0) ON CONFLICT DO NOTHING", ("$n", network), ("$k", kind));
+        return ctx.Db.ScalarLong("""
+            UPDATE network_limits SET tat = (CASE WHEN tat < $now THEN $now ELSE tat END) + $step
+            WHERE network = $n AND kind = $k AND (CASE WHEN tat < $now THEN $now ELSE tat END) + $step - $now <= $ahead
+            RETURNING tat
+            """, ("$n", network), ("$k", kind), ("$now", ctx.Now), ("$step", step), ("$ahead", step * burst)) is not null;
+    }
+
+    /// <summary>Gives back the unit <see cref="TakeFromNetwork"/> took (a right code costs a network nothing).</summary>
+    private static void ReturnToNetwork(RequestContext ctx, string network, string kind, int perDay) =>
+        ctx.Db.Exec("UPDATE network_limits SET tat = tat - $step WHERE network = $n AND kind = $k",
+            ("$n", network), ("$k", kind), ("$step", 86400L / perDay));
+
+    /// <summary>
+    /// Issues a new code for (purpose, requesting account), mailed to <paramref name="email"/>. Each code, its
+    /// failures and its locks belong to the account that asked: a stranger asking for codes to someone's address
+    /// gets codes of its own and locks only itself. Failures and sends are counted over a window of one code
+    /// lifetime from the first request, so asking for new codes does not lift the attempt limit, and a lock
+    /// (after too many wrong codes, or the day's cap) outlasts any new code. Null when blocked, or when the
+    /// requesting network has had its verification mails.
+    /// </summary>
+    private static string? IssueCode(RequestContext ctx, string network, string purpose, long accountId, string email)
     {
         var v = ctx.Rules.Verification;
         var existing = Code(ctx.Db, purpose, accountId);
@@ -69,7 +79,7 @@ internal sealed partial class SecurityService(IMailSender mail)
         }
         if (existing is not null && existing.LockedUntil > ctx.Now) return null;
         if (failures >= v.MaxFailures || sends >= v.MaxSends) return null;
-        if (!CountMail(ctx, email)) return null;
+        if (!TakeFromNetwork(ctx, network, "mails", v.NetworkMailsPerDay, v.NetworkMailsBurst)) return null;
         var code = Secrets.NewCode();
         ctx.Db.Exec("""
             INSERT INTO codes(purpose, user_id, email, code_hash, code_expires_at, window_ends_at, failures, sends)
@@ -90,8 +100,11 @@ internal sealed partial class SecurityService(IMailSender mail)
     /// lock the account's codes of this purpose, each lock longer than the one before (a code lifetime, then
     /// <c>lock_growth</c> times as long, up to <c>max_lock</c>); <c>max_failures_per_day</c> wrong codes lock it
     /// for the rest of the day. Nothing is compared while a lock lasts, so guessing gains nothing from it.
+    /// Every comparison also takes one from the requesting network's budget of codes before comparing (and gives
+    /// it back for a right code), so that any number of accounts from one network have only that budget of wrong
+    /// guesses, and a network's own right codes never use it up.
     /// </summary>
-    private static Check CheckCode(RequestContext ctx, string purpose, long accountId, string email, string code)
+    private static Check CheckCode(RequestContext ctx, string network, string purpose, long accountId, string email, string code)
     {
         var v = ctx.Rules.Verification;
         var row = Code(ctx.Db, purpose, accountId);
@@ -103,10 +116,15 @@ internal sealed partial class SecurityService(IMailSender mail)
         var windowOpen = row.WindowEndsAt > ctx.Now;
         var priorFailures = windowOpen ? row.Failures : 0;
         if (priorFailures >= v.MaxFailures) return Check.TooMany;
-        var valid = string.Equals(row.Email, email, StringComparison.OrdinalIgnoreCase)
-                    && code.Length == 4 && code.All(char.IsAsciiLetterOrDigit)
-                    && Secrets.SameHash(row.Hash, Secrets.HashCode(code, purpose, accountId));
-        if (valid) return Check.Ok;
+        // A code for another address is no code at all for this one: answered as a wrong code, not counted.
+        if (!string.Equals(row.Email, email, StringComparison.OrdinalIgnoreCase)) return Check.Invalid;
+        if (!TakeFromNetwork(ctx, network, "codes", v.NetworkCodesPerDay, v.NetworkCodesBurst)) return Check.TooMany;
+        var valid = Secrets.NormalizeCode(code) is { } typed && Secrets.SameHash(row.Hash, Secrets.HashCode(typed, purpose, accountId));
+        if (valid)
+        {
+            ReturnToNetwork(ctx, network, "codes", v.NetworkCodesPerDay);
+            return Check.Ok;
+        }
 
         var failures = priorFailures + 1;
         var windowEnds = windowOpen ? row.WindowEndsAt : ctx.Now + v.CodeLifetime;
@@ -172,7 +190,7 @@ internal sealed partial class SecurityService(IMailSender mail)
         var owner = AccountByEmail(ctx.Db, email);
         if (owner is not null && owner.Id != ctx.UserId)
             return InUse(owner);
-        var code = IssueCode(ctx, Secure, ctx.UserId, email);
+        var code = IssueCode(ctx, Network, Secure, ctx.UserId, email);
         if (code is null) return Refusals.SecureTooManyFailures.Answer();
         SendCode(ctx, email, Secure, code);
         return new JsonObject { ["secure_ok"] = "verification_sent" };
@@ -184,7 +202,7 @@ internal sealed partial class SecurityService(IMailSender mail)
         var code = TypedCode(ctx);
         if (email is null) return Refusals.SecureEmailInvalid.Answer();
         if (code.Length == 0) return Refusals.SecureInvalidCode.Answer();
-        switch (CheckCode(ctx, Secure, ctx.UserId, email, code))
+        switch (CheckCode(ctx, Network, Secure, ctx.UserId, email, code))
         {
             case Check.TooMany: return Refusals.SecureTooManyFailures.Answer();
             case Check.Invalid: return Refusals.SecureInvalidCode.Answer();
@@ -203,26 +221,32 @@ internal sealed partial class SecurityService(IMailSender mail)
         if (email is null) return Refusals.RecoverEmailInvalid.Answer();
         var account = AccountToRecover(ctx.Db, email);
         if (account is null) return Refusals.RecoverEmailNotFound.Answer();
-        var code = IssueCode(ctx, Recover, account.Id, email);
+        var code = IssueCode(ctx, Network, Recover, ctx.UserId, email);
         if (code is null) return Refusals.RecoverTooManyFailures.Answer();
         SendCode(ctx, email, Recover, code);
         return new JsonObject { ["recover_ok"] = "verification_sent" };
     }
 
+    /// <summary>
+    /// Checks the requester's own recovery code for the address. Without one (no request, another address, or an
+    /// address no account holds) the answer is a wrong code's: it tells nothing that "account_recover" (which
+    /// mails, and is limited) would not.
+    /// </summary>
     public JsonNode AccountRecoverVerify(RequestContext ctx)
     {
         var email = Email(ctx);
         var code = TypedCode(ctx);
         var confirm = ctx.Form.OptInt("confirm", 1, 1) == 1;
         if (email is null) return Refusals.RecoverEmailInvalid.Answer();
-        var account = AccountToRecover(ctx.Db, email);
-        if (account is null) return Refusals.RecoverEmailNotFound.Answer();
         if (code.Length == 0) return Refusals.RecoverInvalidCode.Answer();
-        switch (CheckCode(ctx, Recover, account.Id, email, code))
+        switch (CheckCode(ctx, Network, Recover, ctx.UserId, email, code))
         {
             case Check.TooMany: return Refusals.RecoverTooManyFailures.Answer();
             case Check.Invalid: return Refusals.RecoverInvalidCode.Answer();
         }
+        // The address may have been released since the code was sent: then there is nothing to recover.
+        var account = AccountToRecover(ctx.Db, email);
+        if (account is null) return Refusals.RecoverInvalidCode.Answer();
         if (!confirm) return new JsonObject { ["recover_ok"] = "please_confirm", ["username"] = account.Username };
 
         // Hand the account over: a fresh token for this device; the old token now answers "account_invalidated".
@@ -230,7 +254,7 @@ internal sealed partial class SecurityService(IMailSender mail)
         ctx.Db.Exec("INSERT INTO retired_tokens(token_hash, user_id, retired_at) VALUES($h, $u, $now) ON CONFLICT DO NOTHING",
             ("$h", account.TokenHash), ("$u", account.Id), ("$now", ctx.Now));
         ctx.Db.Exec("UPDATE users SET token_hash = $h WHERE id = $id", ("$h", Secrets.HashToken(token)), ("$id", account.Id));
-        ctx.Db.Exec("DELETE FROM codes WHERE purpose = $p AND user_id = $u", ("$p", Recover), ("$u", account.Id));
+        ctx.Db.Exec("DELETE FROM codes WHERE purpose = $p AND user_id = $u", ("$p", Recover), ("$u", ctx.UserId));
         return new JsonObject
         {
             ["recover_ok"] = "recovered",

@@ -11,11 +11,47 @@ internal static class Secrets
 
     public static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    /// <summary>A verification code of four digits.</summary>
-    public static string NewCode() => RandomNumberGenerator.GetInt32(0, 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The characters of verification codes: digits and capital letters without I, L, O and U (32, so a code of
+    /// four has 1,048,576 values). Typed codes are read without regard to case, with O as 0 and I or L as 1.
+    /// </summary>
+    public const string CodeAlphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
+
+    public const int CodeLength = 4;
+
+    /// <summary>A new verification code: four characters of <see cref="CodeAlphabet"/>.</summary>
+    public static string NewCode() => RandomNumberGenerator.GetString(CodeAlphabet, CodeLength);
+
+    /// <summary>A typed code in the alphabet's spelling, or null when it cannot be a code.</summary>
+    public static string? NormalizeCode(string typed)
+    {
+        if (typed.Length != CodeLength) return null;
+        Span<char> code = stackalloc char[CodeLength];
+        for (var i = 0; i < CodeLength; i++)
+        {
+            var c = char.ToUpperInvariant(typed[i]) switch { 'O' => '0', 'I' or 'L' => '1', var other => other };
+            if (!CodeAlphabet.Contains(c)) return null;
+            code[i] = c;
+        }
+        return new string(code);
+    }
 
     public static byte[] HashCode(string code, string purpose, long userId) =>
-        SHA256.HashData(Encoding.UTF8.GetBytes($"{purpose}:{userId}:{code.ToUpperInvariant()}"));
+        SHA256.HashData(Encoding.UTF8.GetBytes($"{purpose}:{userId}:{code}"));
+
+    /// <summary>
+    /// The network an address belongs to, for the budgets one network shares: an IPv4 address itself, an IPv6
+    /// address's /64 (what one line or host is given).
+    /// </summary>
+    public static string NetworkOf(System.Net.IPAddress? address)
+    {
+        if (address is null) return "unknown";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new System.Net.IPAddress(bytes) + "/64";
+    }
 
     public static bool SameHash(byte[] a, byte[] b) => CryptographicOperations.FixedTimeEquals(a, b);
 

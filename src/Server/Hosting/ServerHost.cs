@@ -102,6 +102,7 @@ internal static class ServerHost
         services.AddSingleton<AccountService>();
         services.AddSingleton<BuildingService>();
         services.AddSingleton<EconomyService>();
+        services.AddHttpContextAccessor();
         services.AddSingleton<SecurityService>();
         services.AddSingleton<GameApi>();
 

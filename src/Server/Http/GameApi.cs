@@ -386,7 +386,7 @@ internal static class GameEndpoints
         Line("account_recover", Access.WriteAllowRetired, s => s.Security.AccountRecover,
             R.RecoverEmailInvalid, R.RecoverEmailNotFound, R.RecoverTooManyFailures),
         Line("account_recover_verify", Access.WriteAllowRetired, s => s.Security.AccountRecoverVerify,
-            R.RecoverEmailInvalid, R.RecoverEmailNotFound, R.RecoverInvalidCode, R.RecoverTooManyFailures),
+            R.RecoverEmailInvalid, R.RecoverInvalidCode, R.RecoverTooManyFailures),
     ];
 
     public static void Map(WebApplication app)

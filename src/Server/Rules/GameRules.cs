@@ -208,8 +208,12 @@ public sealed class VerificationRules
     public required int MaxLock { get; init; }
     /// <summary>Wrong codes one account may type per purpose in a day; then it is locked for the rest of that day.</summary>
     public required int MaxFailuresPerDay { get; init; }
-    /// <summary>Verification mails one address may receive in a day, whichever account asks.</summary>
-    public required int MaxMailsPerAddress { get; init; }
+    /// <summary>Codes compared for one network a day (steady rate) and at once (burst), whichever accounts type them.</summary>
+    public required int NetworkCodesPerDay { get; init; }
+    public required int NetworkCodesBurst { get; init; }
+    /// <summary>Verification mails requested from one network a day (steady rate) and at once (burst).</summary>
+    public required int NetworkMailsPerDay { get; init; }
+    public required int NetworkMailsBurst { get; init; }
 
     /// <summary>The lock of round <paramref name="round"/> (1 = the first), in seconds.</summary>
     public long LockFor(long round)

@@ -414,6 +414,9 @@ internal sealed class RulesLoader
         LockGrowth = Int(v, "verification", "lock_growth", 1, 100),
         MaxLock = Int(v, "verification", "max_lock", 60, 365 * 86400),
         MaxFailuresPerDay = Int(v, "verification", "max_failures_per_day", 1, 1000),
-        MaxMailsPerAddress = Int(v, "verification", "max_mails_per_address", 1, 1000),
+        NetworkCodesPerDay = Int(v, "verification", "network_codes_per_day", 1, 100000),
+        NetworkCodesBurst = Int(v, "verification", "network_codes_burst", 1, 100000),
+        NetworkMailsPerDay = Int(v, "verification", "network_mails_per_day", 1, 100000),
+        NetworkMailsBurst = Int(v, "verification", "network_mails_burst", 1, 100000),
     };
 }

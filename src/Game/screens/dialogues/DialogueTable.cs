@@ -229,7 +229,7 @@ public static class DialogueTable
         yield return new(E_simpleDialogueType.SettingsSecureInvalidEmail, "notification_title_invalid_email")
         { MessageKey = "notification_message_invalid_email", Buttons = new[] { Ok(Next(E_simpleDialogueType.SettingsSecureAccount)) } };
         yield return CodeForm(E_simpleDialogueType.SettingsSecureVerificationCode, "notification_title_enter_verification_code",
-            P("%temp_secure_email%", () => SharedData.tempSecureRecoverEmail), ContentType.IntegerNumber,
+            P("%temp_secure_email%", () => SharedData.tempSecureRecoverEmail), ContentType.Alphanumeric,
             "notification_button_secure_account", DialogueStep.SecureAccountCodeSubmit);
         yield return new(E_simpleDialogueType.SettingsSecureInvalidCode, "notification_title_invalid_code")
         { MessageKey = "notification_message_invalid_code", Buttons = new[] { Ok(Next(E_simpleDialogueType.SettingsSecureVerificationCode)) } };
@@ -250,7 +250,7 @@ public static class DialogueTable
         yield return new(E_simpleDialogueType.SettingsRecoverInvalidEmail, "notification_title_invalid_email")
         { MessageKey = "notification_message_invalid_email", Buttons = new[] { Ok(Next(E_simpleDialogueType.SettingsRecoverAccount)) } };
         yield return CodeForm(E_simpleDialogueType.SettingsRecoverVerificationCode, "notification_title_recover_account",
-            P("%temp_recover_email%", () => SharedData.tempSecureRecoverEmail), ContentType.IntegerNumber,
+            P("%temp_recover_email%", () => SharedData.tempSecureRecoverEmail), ContentType.Alphanumeric,
             "notification_button_recover_account", DialogueStep.RecoverAccountCodeSubmit);
         yield return new(E_simpleDialogueType.SettingsRecoverInvalidCode, "notification_title_invalid_code")
         { MessageKey = "notification_message_invalid_code", Buttons = new[] { Ok(Next(E_simpleDialogueType.SettingsRecoverVerificationCode)) } };
