@@ -66,72 +66,57 @@ public static class Log
     }
 }
 
-/// <summary>Appends log lines with a timestamp to a file; safe from any thread.</summary>
+/// <summary>
+/// Appends log lines with a timestamp to a file; safe from any thread. The file is capped and rotated, and after
+/// a full disk it resumes once a write succeeds again (<see cref="Empire.Logging.RotatingLogFile"/>).
+/// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
-    private StreamWriter? _writer;
+    private readonly Empire.Logging.RotatingLogFile _file;
+    private bool _closed;
 
     public string Path { get; }
 
-    public FileSink(string path)
+    public FileSink(string path, long maxBytes = Empire.Logging.RotatingLogFile.DefaultMaxBytes, int keep = Empire.Logging.RotatingLogFile.DefaultKeep,
+        TimeSpan? retryAfter = null)
     {
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Storage.PrivateFiles.CreateDirectory(dir);
         // owner-only whatever the umask: the log names the account and the server's answers
-        _writer = new StreamWriter(Storage.PrivateFiles.OpenWrite(path, FileMode.Append, FileShare.ReadWrite), new UTF8Encoding(false))
+        _file = new Empire.Logging.RotatingLogFile(path, (p, mode) => Storage.PrivateFiles.OpenWrite(p, mode, FileShare.ReadWrite), maxBytes, keep)
         {
-            AutoFlush = true,
+            RetryAfter = retryAfter ?? TimeSpan.FromSeconds(5),
+            Failed = ex => Console.Error.WriteLine($"WARN [Log] The log file {path} cannot be written ({ex.Message}); lines go to the console only until it can."),
         };
+        // Opened now, so that a folder that cannot hold the file is known at once.
+        _file.Flush();
+        _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} INFO [Log] log file opened");
     }
 
-    /// <summary>False once the file could not be written (a full disk): the log goes on on the console only.</summary>
+    /// <summary>False while the file cannot be written (a full disk): the log goes on on the console only.</summary>
     public bool IsWriting
     {
-        get { lock (_gate) return _writer != null; }
+        get { lock (_gate) return !_closed && _file.IsWriting; }
     }
 
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
         {
-            if (_writer == null) return;
-            try
-            {
-                _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Tag(level)} {message}");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                Abandon(ex);
-            }
-        }
-    }
-
-    /// <summary>Stops writing the file after a failed write, with one line on the console.</summary>
-    private void Abandon(Exception ex)
-    {
-        Close();
-        try { Console.Error.WriteLine($"WARN [Log] The log file {Path} cannot be written ({ex.Message}); the log goes on on the console only."); }
-        catch (IOException) { }
-    }
-
-    /// <summary>Closes the file; what could not be flushed (a full disk) is dropped instead of thrown.</summary>
-    private void Close()
-    {
-        var writer = _writer;
-        _writer = null;
-        if (writer == null) return;
-        try { writer.Dispose(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try { writer.BaseStream.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (_closed) return;
+            _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Tag(level)} {message}");
         }
     }
 
     public void Dispose()
     {
-        lock (_gate) Close();
+        lock (_gate)
+        {
+            _closed = true;
+            _file.Dispose();
+        }
         Log.RemoveSink(this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Empire.Logging;
 using Microsoft.Extensions.Logging;
 
 namespace Empire.Server.Hosting;
@@ -7,18 +8,30 @@ namespace Empire.Server.Hosting;
 /// <summary>The log file of a server that logs to one (not a service the host disposes on its own).</summary>
 internal sealed record FileLogHandle(FileLoggerProvider Provider);
 
-/// <summary>A small append-only log file, used when the server runs inside the game and must stay off the console.</summary>
+/// <summary>
+/// The log file of a server that runs inside the game and must stay off the console: written by a thread of its
+/// own, capped and rotated (<see cref="RotatingLogFile"/>), resumed after a full disk.
+/// </summary>
 internal sealed class FileLoggerProvider : ILoggerProvider
 {
     private readonly BlockingCollection<string> _queue = new(4096);
     private readonly Thread _writer;
     private readonly LogLevel _minimum;
+    private readonly RotatingLogFile _file;
 
-    public FileLoggerProvider(string path, LogLevel minimum)
+    public FileLoggerProvider(string path, LogLevel minimum, long maxBytes = RotatingLogFile.DefaultMaxBytes, int keep = RotatingLogFile.DefaultKeep,
+        TimeSpan? retryAfter = null)
     {
         Path = path;
         _minimum = minimum;
         OwnerOnly.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        _file = new RotatingLogFile(path, (p, mode) => OwnerOnly.Open(p, mode, FileShare.ReadWrite), maxBytes, keep)
+        {
+            RetryAfter = retryAfter ?? TimeSpan.FromSeconds(5),
+            // A full disk (or a file that cannot be written) pauses the log, never the process: an exception on
+            // this thread would take the game down with it.
+            Failed = e => Console.Error.WriteLine($"WARN [Server] The server log {path} cannot be written ({e.Message}); lines are dropped until it can."),
+        };
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "empire-server-log" };
         _writer.Start();
     }
@@ -29,24 +42,9 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 
     private void WriteLoop()
     {
-        try
-        {
-            using var stream = OwnerOnly.Open(Path, FileMode.Append, FileShare.ReadWrite);
-            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
-            foreach (var line in _queue.GetConsumingEnumerable())
-            {
-                writer.WriteLine(line);
-                if (_queue.Count == 0) writer.Flush();
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full disk (or a file that cannot be written) ends the log, never the process: an exception on this
-            // thread would take the game down with it. What is still queued is dropped.
-            try { Console.Error.WriteLine($"WARN [Server] The server log {Path} cannot be written ({e.Message}); it is not written any more."); }
-            catch (IOException) { }
-            foreach (var _ in _queue.GetConsumingEnumerable()) { }
-        }
+        foreach (var line in _queue.GetConsumingEnumerable())
+            _file.WriteLine(line, flush: _queue.Count == 0);
+        _file.Dispose();
     }
 
     public void Dispose()
