@@ -74,6 +74,18 @@ public sealed class FirstMinutesTests : IDisposable
         rig.Step(2);
     }
 
+    /// <summary>Asserts the city's timer bar over <paramref name="b"/> shows <paramref name="left"/>, and that it ticks.</summary>
+    private static void AssertCityTimer(LifecycleRig rig, ScreenRig screen, BaseBuilding b, Func<int> left)
+    {
+        var overlay = ((City.BaseBuildingManager)b.buildingManager!).buildingCanvas!;
+        Assert.True(screen.IsVisible(overlay.timerBarObject), $"{b.buildingType} shows no timer in the city");
+        var shown = ScreenRig.Text(overlay.timerLabel.GameObject);
+        Assert.Equal(Notation.ShortDate(left()), shown);
+        rig.Step(130);
+        Assert.Equal(Notation.ShortDate(left()), ScreenRig.Text(overlay.timerLabel.GameObject));
+        Assert.NotEqual(shown, ScreenRig.Text(overlay.timerLabel.GameObject));
+    }
+
     /// <summary>The menu's buttons the player sees for <paramref name="b"/>, by object name.</summary>
     private static string[] MenuFor(LifecycleRig rig, ScreenRig screen, BaseBuilding b)
     {
@@ -116,6 +128,7 @@ public sealed class FirstMinutesTests : IDisposable
         var house = BuilderSystem.Instance!.buildingDataList.Values.Single(b => !before.Contains(b.buildingId));
 
         Assert.Equal(new[] { "FinishButton" }, MenuFor(rig, screen, house));
+        AssertCityTimer(rig, screen, house, () => house.UpgradeTimeLeft);
         screen.Tap(MenuButtons + "FinishButton");
         rig.Until(() => house.BuildingLevel == 1, "the finished construction");
         rig.Step(90);
@@ -177,6 +190,10 @@ public sealed class FirstMinutesTests : IDisposable
         screen.Tap(ProduceScreen + "Tiers/Tier3/Button");
         const string progress = ProduceScreen + "Progress/Slot3/ProgressItem/";
         rig.Until(() => factory.IsProducing, "the production");
+        rig.PressBack();
+        rig.Step(30);
+        AssertCityTimer(rig, screen, factory, () => factory.ProduceTimeLeft);
+        OpenProduceScreen(rig, screen, factory, "ProduceButton");
         for (var opening = 0; opening < 3; opening++)
         {
             rig.PressBack();

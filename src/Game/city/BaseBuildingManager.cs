@@ -237,26 +237,64 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
 
     protected void ShowTimerBar()
     {
-        buildingCanvas?.ShowTimerBar(true);
+        if (buildingCanvas == null || PlacementUnderWay && Builder?.tempNewBuilding == GameObject) return;
+        _timerBarShown = true;
+        buildingCanvas.ShowTimerBar(true);
         Scheduler.Current?.Start(ref upgradeTimerHandle, C_UpgradeTimer(), StartMode.Replace, new TaskOptions { Owner = GameObject, Name = "upgrade timer bar" });
     }
 
-    protected void HideTimerBar() => buildingCanvas?.ShowTimerBar(false);
+    protected void HideTimerBar()
+    {
+        _timerBarShown = false;
+        buildingCanvas?.ShowTimerBar(false);
+    }
+
+    private bool _timerBarShown;
+
+    /// <summary>Whether the timer bar also counts down this kind's running production (the producers).</summary>
+    protected virtual bool ShowsProductionTimer => false;
+
+    /// <summary>What the timer bar shows: the builder's work on the building first, else its running production.</summary>
+    private bool TimerWanted => buildingData.IsUpgrading || ShowsProductionTimer && buildingData.IsProducing;
+
+    /// <summary>A building that became busy (a construction bought, a production started) shows its timer at once.</summary>
+    protected override void Update()
+    {
+        if (!_timerBarShown && TimerWanted) ShowTimerBar();
+    }
 
     private IEnumerator C_UpgradeTimer()
     {
+        var shown = (upgrading: false, left: -1);
         while (true)
         {
             var record = buildingData;
-            if (!record.IsUpgrading)
+            if (!TimerWanted)
             {
                 HideTimerBar();
                 yield break;
             }
-            upgradeTimeLeftRatio = record.upgradeTimeRequired > 0 ? 1f - record.UpgradeTimeLeft / (float)record.upgradeTimeRequired : 1f;
-            upgradeTimeLeftNotation = Notation.ShortDate(record.UpgradeTimeLeft);
+            // follows the countdown to the frame; the bar changes once a second
+            var now = (record.IsUpgrading, record.IsUpgrading ? record.UpgradeTimeLeft : record.ProduceTimeLeft);
+            if (now == shown)
+            {
+                yield return null;
+                continue;
+            }
+            shown = now;
+            if (record.IsUpgrading)
+            {
+                upgradeTimeLeftRatio = record.upgradeTimeRequired > 0 ? 1f - record.UpgradeTimeLeft / (float)record.upgradeTimeRequired : 1f;
+                upgradeTimeLeftNotation = Notation.ShortDate(record.UpgradeTimeLeft);
+            }
+            else
+            {
+                var total = record.produceType * 60;
+                upgradeTimeLeftRatio = total > 0 ? 1f - record.ProduceTimeLeft / (float)total : 1f;
+                upgradeTimeLeftNotation = Notation.ShortDate(record.ProduceTimeLeft);
+            }
             buildingCanvas?.ModifyTimerBar(upgradeTimeLeftRatio, upgradeTimeLeftNotation);
-            yield return new WaitSeconds(1);
+            yield return null;
         }
     }
 

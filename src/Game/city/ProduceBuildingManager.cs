@@ -8,6 +8,8 @@ public sealed class ProduceBuildingManager : PlaceableBuildingManager
 {
     private bool IsWeedFarm => buildingData.buildingType == E_BuildingType.weed_farm;
 
+    protected override bool ShowsProductionTimer => true;
+
     protected override void SubscribeKindEvents(BaseBuilding r, bool on)
     {
         if (on)
