@@ -89,7 +89,7 @@ public sealed class BuildingOverlayTests : IDisposable
     public void A_floating_stack_rises_60_fades_in_and_out_and_goes_after_two_seconds()
     {
         _overlay.ShowFloatingStack(ResourceSprites.Of(E_ResourceType.Weed), 250);
-        Assert.Equal("+  250", _overlay.floatingValueLabel.Text); // every space of "### ### ###" is written
+        Assert.Equal("+250", _overlay.floatingValueLabel.Text);
         Assert.True(CanvasShown);
         Assert.True(_overlay.floatingValueIconObject.ActiveSelf);
         Assert.Equal(new Vector2(180, 60), _overlay.floatingValuesRectTransform.SizeDelta);
@@ -120,7 +120,7 @@ public sealed class BuildingOverlayTests : IDisposable
     {
         CityUiTestWorld.SetTexts(new Dictionary<string, string> { ["mafia_power"] = "\"Poder\" mafioso" });
         _overlay.ShowFloatingMafiaPower(15);
-        Assert.Equal("+  15 Poder mafioso", _overlay.floatingValueLabel.Text);
+        Assert.Equal("+15 Poder mafioso", _overlay.floatingValueLabel.Text);
         Assert.False(_overlay.floatingValueIconObject.ActiveSelf);
         Assert.Equal(new Vector2(360, 60), _overlay.floatingValuesRectTransform.SizeDelta);
         Assert.Equal(0, _overlay.floatingValueLabel.Margin.Left);

@@ -81,7 +81,7 @@ public sealed class DialogueTests : IDisposable
             new[] { new B(Yes, "create", "CreateNewAccount"), new B(Yes2, "recover", "StartAccountInvalidatedRecoverAccount") }),
         R(E_simpleDialogueType.RequirementNotMet, "notification_title_requirement_not_met", "notification_message_requirement_not_met", new B(Ok, "ok_button", "close")),
         R(E_simpleDialogueType.ResourcesNotMet, "notification_title_resources_not_met", "notification_message_resources_not_met", new B(No, "no_button", "close"))
-            with { Composed = () => T("notification_message_resources_not_met") + "\n\n- " + T("cash") + " (300)\n- " + T("steel") + " (4)" },
+            with { Composed = () => T("notification_message_resources_not_met") + "\n\n- " + T("cash") + " (12 500)\n- " + T("steel") + " (4)" },
         R(E_simpleDialogueType.BuilderNotAvailableUpgrade, "notification_title_builder_not_available", "notification_message_builder_not_available",
             new B(Finish, "=4", "close all", "api building_upgrade_instant_2"), new B(No, "no_button", "close all", "queue cleared"))
             with { Composed = () => T("notification_message_builder_not_available").Replace("%building_name%", T("headquarter_building_name")) },
@@ -181,7 +181,7 @@ public sealed class DialogueTests : IDisposable
 
     private void Open(E_simpleDialogueType type)
     {
-        SharedData.cashExchangeValue = 300;
+        SharedData.cashExchangeValue = 12500;
         SharedData.steelExchangeValue = 4;
         SharedData.purchaseRefusal = "maximum_reached";
         _w.Hub.ShowScreen(E_ScreenType.ObjectInfo, true);
@@ -306,4 +306,23 @@ public sealed class DialogueTests : IDisposable
         Assert.Single(_w.GameManager.CallsOf("QuitGame"));
     }
 
+
+    [Theory]
+    [InlineData("MessageGroup/Buttons/FinishNowButton/Coin")]
+    [InlineData("MessageGroup/Buttons/GoldButton/Items/Coin")]
+    public void Gold_buttons_show_gold_as_the_gold_bars(string icon) =>
+        Assert.Same(City.ResourceSprites.Of(E_ResourceType.Gold), ScreensTestWorld.Find(Panel, icon).GetComponent<Image>()!.Sprite);
+
+    [Fact]
+    public void The_remove_dialogues_yes_takes_the_danger_look_and_the_next_dialogue_gets_its_own_back()
+    {
+        Button Key(string name) => ScreensTestWorld.Find(Panel, "MessageGroup/Buttons/" + name).GetComponent<Button>()!;
+        var looks = (string style) => Theme.Current.Button(style).Looks;
+        Open(E_simpleDialogueType.RemoveBuilding);
+        Assert.Equal(looks("danger"), Key("AffirmativeButton").Looks);
+        Assert.Equal(looks("secondary"), Key("NegativeButton").Looks);
+        Open(E_simpleDialogueType.CancelUpgrade);
+        Assert.Equal(looks("primary"), Key("AffirmativeButton").Looks);
+        Assert.Equal(looks("danger"), Key("NegativeButton").Looks);
+    }
 }

@@ -160,8 +160,8 @@ public sealed class PlayerJourneyTests : IDisposable
         var dialogue = rig.Dialogue;
         Assert.Equal(E_simpleDialogueType.ResourcesNotMet, dialogue.CurrentType);
         var message = screen.Text("SimpleDialogue/Dialogue/Panel/MessageGroup/Message");
-        Assert.Contains($"({concreteShort})", message);
-        Assert.Contains($"({steelShort})", message);
+        Assert.Contains($"({Notation.SpacedNumber(concreteShort)})", message);
+        Assert.Contains($"({Notation.SpacedNumber(steelShort)})", message);
 
         const string goldButton = "SimpleDialogue/Dialogue/Panel/MessageGroup/Buttons/GoldButton";
         rig.Until(() => screen.IsInteractable(goldButton), "the exchange's gold price");
@@ -321,7 +321,7 @@ public sealed class PlayerJourneyTests : IDisposable
         var farmIndex = catalogue.FindIndex(i => i.buildingType == E_BuildingType.weed_farm);
         var row = Shop + $"BuildingsPage/Viewport/Content/Building{farmIndex + 1}/";
         Assert.Equal("WEED FARM", screen.Text(row + "Name"));
-        Assert.Equal(catalogue[farmIndex].cash.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.Text(row + "CashButton/Price/Value"));
+        Assert.Equal(Notation.SpacedNumber(catalogue[farmIndex].cash), screen.Text(row + "CashButton/Price/Value"));
 
         var before = BuilderSystem.Instance!.buildingDataList.Count;
         var cash = ResourcesData.Instance!.Cash;

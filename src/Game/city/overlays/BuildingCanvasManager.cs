@@ -285,8 +285,8 @@ public sealed class BuildingCanvasManager : Component
         _floatingValuesSequence!.PlayForward();
     }
 
-    /// <summary>The "### ### ###" pattern: digits grouped in threes, every space written.</summary>
-    public static string Grouped(int value) => value.ToString("### ### ###", CultureInfo.InvariantCulture);
+    /// <summary>The game's spaced notation, as every amount the player sees: 250 → "250", 1234567 → "1 234 567".</summary>
+    public static string Grouped(int value) => Notation.SpacedNumberOverMillon(value);
 
     public void HideFloatingValueObject()
     {

@@ -105,6 +105,8 @@ public sealed record DialogueRow(E_simpleDialogueType Type, string TitleKey)
     public DialoguePlaceholder? SentTo { get; init; }
     /// <summary>Code forms: what may be typed (at most 4 characters).</summary>
     public ContentType CodeContent { get; init; } = ContentType.IntegerNumber;
+    /// <summary>The yes destroys something (a building torn down): it takes the danger look and the no the calm one.</summary>
+    public bool Destructive { get; init; }
     /// <summary>Runs first when the type is filled.</summary>
     public Action? OnFill { get; init; }
 }
@@ -131,6 +133,10 @@ public static class DialogueTable
     private static DialogueAction Next(E_simpleDialogueType t) => new(DialogueStep.Next, t);
     private static DialogueAction PersistentNext(E_simpleDialogueType t) => new(DialogueStep.PersistentNext, t);
     private static DialoguePlaceholder P(string name, Func<string> value) => new(name, value);
+
+    /// <summary>An amount the server wrote as text, in the spaced notation; any other text as it came.</summary>
+    private static string SpacedIfNumber(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? Notation.SpacedNumber(n) : text;
 
     private static DialogueAction CloseOverlap => DialogueStep.CloseOverlap;
     private static DialogueAction CloseAll => DialogueStep.CloseAll;
@@ -192,10 +198,11 @@ public static class DialogueTable
             MessageKey = "notification_message_remove_building",
             Placeholders = new[]
             {
-                P("%building_sell_price%", () => BuilderSystem.CurrentBuildingSelected?.buildingSellPrice ?? "0"),
+                P("%building_sell_price%", () => SpacedIfNumber(BuilderSystem.CurrentBuildingSelected?.buildingSellPrice ?? "0")),
                 P("%sell_currency%", () => LocalizationManager.GetKeyValue((BuilderSystem.CurrentBuildingSelected?.buildingSellCurrency ?? E_BuildingSellCurrency.cash).ToString())),
             },
             Buttons = new[] { Yes(DialogueStep.RemoveSelectedBuilding, CloseOverlap), No(CloseOverlap) },
+            Destructive = true,
         };
         yield return new(E_simpleDialogueType.AskForReviewStarsRate, "notification_title_review_rate")
         { Body = DialogueBody.ReviewStars, OnFill = Services.ReviewsManager.SetRateReviewDialogueDateTime };

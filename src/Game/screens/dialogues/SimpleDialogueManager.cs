@@ -194,6 +194,9 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         }
         if (row.Body is DialogueBody.Message or DialogueBody.ResourceExchange) SetText(dialogueMessageLabel, message);
 
+        // a yes that destroys something is the danger; its no is then the calm way back
+        ScreensLook.Restyle(affirmativeButtonComponent, row.Destructive ? ButtonKind.Danger : ButtonKind.Primary);
+        ScreensLook.Restyle(negativeButtonComponent, row.Destructive ? ButtonKind.Secondary : ButtonKind.Danger);
         foreach (var button in row.Buttons) ShowButton(button);
         if (row.Body == DialogueBody.ResourceExchange) StartResourceExchange();
         cachedDialogueMessage = message;
@@ -270,12 +273,12 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         _ => (null, null, null),
     };
 
-    /// <summary>The gold price of finishing the busy building now, in the "### ###" look.</summary>
+    /// <summary>The gold price of finishing the busy building now, in the spaced notation (0 reads "0", not an empty key).</summary>
     private static string FinishNowPrice()
     {
         var busy = BuilderSystem.Instance?.currentBuildingUpgrading;
         var cost = busy == null ? 0 : TimeSkip.GoldCost(busy.UpgradeTimeLeft);
-        return cost.ToString("### ###", CultureInfo.InvariantCulture).Trim();
+        return Notation.SpacedNumber(cost);
     }
 
     // ---- actions ----
@@ -411,7 +414,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         var text = new StringBuilder(L("notification_message_resources_not_met")).Append('\n');
         void Line(string key, int amount)
         {
-            if (amount != 0) text.AppendFormat(CultureInfo.InvariantCulture, "\n- {0} ({1})", L(key), amount);
+            if (amount != 0) text.AppendFormat(CultureInfo.InvariantCulture, "\n- {0} ({1})", L(key), Notation.SpacedNumber(amount));
         }
         Line("cash", SharedData.cashExchangeValue);
         Line("concrete", SharedData.concreteExchangeValue);

@@ -149,9 +149,11 @@ public static class SimpleDialogueView
         m.goldButtonLoaderObject = loader.GameObject;
     }
 
+    /// <summary>Gold's own picture, the gold bars, as everywhere gold is shown.</summary>
     private static Image CoinIcon(GameObject parent, string name)
     {
-        var icon = UIBuilder.CreateImage(parent, name, new Vector2(76, 76), Color.White, sprite: ScreensLook.Sprite("screens-coin", () => ArtIcons.Coin(96)));
+        var icon = UIBuilder.CreateImage(parent, name, new Vector2(76, 76), Color.White, sprite: City.ResourceSprites.Of(Foundation.E_ResourceType.Gold));
+        icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         return icon;
     }

@@ -174,7 +174,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
             }
             var index = i;
             var button = item.cash <= 0 ? view.goldButton : view.cashButton;
-            (item.cash <= 0 ? view.goldPriceLabel : view.cashPriceLabel).Text = Digits(item.cash <= 0 ? item.gold : item.cash);
+            (item.cash <= 0 ? view.goldPriceLabel : view.cashPriceLabel).Text = Notation.SpacedNumber(item.cash <= 0 ? item.gold : item.cash);
             button.GameObject.SetActive(true);
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(() => BuyBuilding(index));

@@ -89,6 +89,16 @@ public static class ScreensLook
         return button;
     }
 
+    /// <summary>Gives a button built here the look of <paramref name="kind"/> (background, state colours, label colour).</summary>
+    public static void Restyle(Button? button, ButtonKind kind)
+    {
+        if (button == null) return;
+        var style = Theme.Current.Button(Style(kind));
+        button.Looks = style.Looks;
+        if (button.GetComponent<Image>() is { } image) style.Up.ApplyTo(image);
+        if (LabelOf(button) is { } label) label.Color = style.Label.Color;
+    }
+
     /// <summary>A round button showing <paramref name="icon"/> (the close button), or the icon alone with <paramref name="plain"/>.</summary>
     public static Button IconButton(GameObject parent, string name, Sprite icon, float size, bool plain = false)
     {
