@@ -37,7 +37,7 @@ public sealed class CityScene
     public static CityScene Build(EngineApp app, int sprites = 1000, int worldCanvases = 1000, int uiNodes = 300, int tweens = 50, int tasks = 200)
     {
         var icons = new SpriteAtlasBuilder();
-        foreach (var (name, draw) in ArtIcons.All) icons.Add(name, draw(64), pixelsPerUnit: 64);
+        foreach (var (name, picture) in BenchPictures.Set(64)) icons.Add(name, picture, pixelsPerUnit: 64);
         var atlas = icons.Build("bench-icons");
         var spriteList = atlas.Values.ToArray();
 

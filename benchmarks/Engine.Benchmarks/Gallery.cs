@@ -146,7 +146,7 @@ public static partial class Gallery
 
     private static void BuildUI(Scene scene)
     {
-        UIDefaults.InlineSprites = new[] { ArtIcons.Coin(64).ToSprite("gallery-coin"), ArtIcons.Weed(64).ToSprite("gallery-weed") };
+        UIDefaults.InlineSprites = new[] { BenchPictures.Disc(64).ToSprite("gallery-coin"), BenchPictures.Set(64).First(p => p.name == "star0").picture.ToSprite("gallery-weed") };
         var canvas = UIBuilder.CreateCanvas("GalleryCanvas");
         var root = canvas.GameObject;
         var bg = UIBuilder.CreateImage(root, "Background", Vector2.Zero, Color.FromBytes(16, 18, 24));
@@ -180,7 +180,7 @@ public static partial class Gallery
         for (var i = 0; i < radii.Length; i++)
             Box(root, $"Rounded{i}", 40 + i * 170, y, 150, 150, Color.FromBytes(70, (byte)(130 + i * 30), 200), radii[i]);
         var coin = Box(root, "SpriteImage", 720, y, 150, 150, Color.White);
-        coin.Sprite = ArtIcons.Coin(128).ToSprite("gallery-coin-big");
+        coin.Sprite = BenchPictures.Disc(128).ToSprite("gallery-coin-big");
         var frame = NineSliceSprite();
         var small = Box(root, "NineSliceSmall", 900, y, 120, 150, Color.White);
         small.Sprite = frame; small.Type = ImageType.Sliced;
@@ -221,7 +221,7 @@ public static partial class Gallery
         }
         y += 170;
         // the same fills of a picture: the picture is cut, not replaced by a plain shape
-        var coinSprite = ArtIcons.Coin(128).ToSprite("gallery-coin-fill");
+        var coinSprite = BenchPictures.Disc(128).ToSprite("gallery-coin-fill");
         var pictureFills = new[] { (FillMethod.Radial360, 0.3f, 0f), (FillMethod.Radial360, 0.7f, 0f), (FillMethod.Radial360, 0.7f, 25f), (FillMethod.Vertical, 0.5f, 0f), (FillMethod.Horizontal, 0.5f, 0f) };
         for (var i = 0; i < pictureFills.Length; i++)
         {
@@ -436,7 +436,7 @@ public static partial class Gallery
 
     private static void BuildWorld(Scene scene)
     {
-        UIDefaults.InlineSprites = new[] { ArtIcons.Coin(64).ToSprite("gallery-coin") };
+        UIDefaults.InlineSprites = new[] { BenchPictures.Disc(64).ToSprite("gallery-coin") };
         var cameraObject = new GameObject("Main Camera") { Tag = Camera2D.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera2D>();
@@ -477,7 +477,7 @@ public static partial class Gallery
         rotated.Transform.Position = new Vector3(4, -5, 0);
         rotated.Transform.LocalRotation = 30;
         var coin = rotated.AddComponent<SpriteRenderer>();
-        coin.Sprite = ArtIcons.Coin(128).ToSprite("gallery-world-coin", pixelsPerUnit: 48);
+        coin.Sprite = BenchPictures.Disc(128).ToSprite("gallery-world-coin", pixelsPerUnit: 48);
         coin.SortingOrder = 5;
 
         // a world-space canvas over the front building, following it

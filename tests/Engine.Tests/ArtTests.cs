@@ -98,21 +98,6 @@ public sealed class ArtTests
         Assert.Equal(0, img.GetPixel(8 + (int)(ttf.Advance('H') * scale / 2), 22).A); // open between the stems above the bar
     }
 
-    [Theory]
-    [InlineData(16)]
-    [InlineData(64)]
-    public void Every_icon_is_square_drawn_and_transparent_at_its_corners(int size)
-    {
-        foreach (var (name, draw) in ArtIcons.All)
-        {
-            var icon = draw(size);
-            Assert.Equal((size, size), (icon.Width, icon.Height));
-            Assert.True(Coverage(icon) > size * size * 0.08f, $"{name} is almost empty");
-            Assert.Equal(0, icon.GetPixel(0, 0).A);
-            Assert.Equal(0, icon.GetPixel(size - 1, size - 1).A);
-        }
-    }
-
     [Fact]
     public void The_atlas_packs_pictures_apart_with_their_pixels()
     {

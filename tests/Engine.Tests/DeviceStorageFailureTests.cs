@@ -91,7 +91,7 @@ public sealed class DeviceStorageFailureTests : IDisposable
     public void A_full_disk_at_the_logs_final_flush_ends_the_run_normally()
     {
         if (!File.Exists("/dev/full")) return; // the full device exists on Linux, where the game runs
-        File.CreateSymbolicLink(Path.Combine(_dir, "empire.log"), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(_dir, ApplicationIdentity.Default.LogFileName), "/dev/full");
 
         Assert.Equal(EngineApp.ExitOk, RunGame(_dir));
 

@@ -69,12 +69,15 @@ public sealed class PlatformTests : IDisposable
     public void Without_a_display_the_reason_names_both_ways_to_run()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var reason = DisplayCheck.MissingDisplayReason(_ => null);
+        var program = new ApplicationIdentity("Probe", "probe", "probe.log", "dotnet run --project src/Probe");
+        var reason = DisplayCheck.MissingDisplayReason(program, _ => null);
         Assert.NotNull(reason);
         Assert.DoesNotContain('\n', reason);
-        Assert.Contains("xvfb-run -a dotnet run --project src/Game", reason);
+        Assert.StartsWith("Probe needs a display", reason);
+        Assert.Contains("xvfb-run -a dotnet run --project src/Probe", reason);
         Assert.Contains("--headless", reason);
-        Assert.Null(DisplayCheck.MissingDisplayReason(name => name == "DISPLAY" ? ":0" : null));
+        Assert.StartsWith("The program needs a display", DisplayCheck.MissingDisplayReason(environment: _ => null));
+        Assert.Null(DisplayCheck.MissingDisplayReason(program, name => name == "DISPLAY" ? ":0" : null));
     }
 
     [Fact]
@@ -84,12 +87,12 @@ public sealed class PlatformTests : IDisposable
         var shot = Path.Combine(data, "shot.png");
         var built = 0;
         var code = EngineApp.Run(new[] { "--headless", "--frames", "3", "--screenshot", shot, "--data-dir", data },
-            app => app.RegisterScene("Probe", _ => built++), "Probe");
+            app => app.RegisterScene("Probe", _ => built++), "Probe", new ApplicationIdentity("Probe", "probe", "probe.log", "probe"));
         Assert.Equal(EngineApp.ExitOk, code);
         Assert.Equal(1, built);
         var (w, h, _) = Png.Read(shot);
         Assert.Equal((540, 1170), (w, h));
-        Assert.True(File.Exists(Path.Combine(data, "empire.log")));
+        Assert.True(File.Exists(Path.Combine(data, "probe.log"))); // the log file the program named
 
         Assert.Equal(EngineApp.ExitUsage, EngineApp.Run(new[] { "--frames", "x" }, _ => { }, "Probe"));
         // an unknown first scene is an error, not a crash

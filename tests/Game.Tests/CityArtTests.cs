@@ -216,4 +216,19 @@ public sealed class CityArtTests
             for (var i = 0; i < w; i++)
                 sheet.Blend(ox + i, oy + j, img.GetPixel((int)(i / scale), (int)(j / scale)));
     }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(64)]
+    public void Every_icon_is_square_drawn_and_transparent_at_its_corners(int size)
+    {
+        foreach (var (name, draw) in ArtIcons.All)
+        {
+            var icon = draw(size);
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+            Assert.True(icon.Pixels.Where((_, i) => i % 4 == 3).Sum(a => a / 255f) > size * size * 0.08f, $"{name} is almost empty");
+            Assert.Equal(0, icon.GetPixel(0, 0).A);
+            Assert.Equal(0, icon.GetPixel(size - 1, size - 1).A);
+        }
+    }
 }

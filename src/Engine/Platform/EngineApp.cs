@@ -99,16 +99,17 @@ public sealed class EngineApp : IDisposable
     /// register scenes, load <paramref name="firstScene"/>, run until quit (or --frames), write
     /// the screenshot if asked, and return the process exit code.
     /// </summary>
-    public static int Run(string[] args, Action<EngineApp> setup, string firstScene)
+    public static int Run(string[] args, Action<EngineApp> setup, string firstScene, ApplicationIdentity? identity = null)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"{error} Run with --help for the options.");
             return ExitUsage;
         }
+        options.Identity = identity ?? ApplicationIdentity.Default;
         if (options.ShowHelp)
         {
-            Console.WriteLine(EngineOptions.Usage);
+            Console.WriteLine(EngineOptions.Usage(options.Identity.Name));
             return ExitOk;
         }
         EngineApp? app;
@@ -121,7 +122,7 @@ public sealed class EngineApp : IDisposable
         catch (Exception ex)
         {
             // Whatever the device does at start (storage, fonts, the window), the player gets one line and a code.
-            Log.Error($"[Engine] The game could not start: {ex.GetType().Name}: {ex.Message}");
+            Log.Error($"[Engine] The program could not start: {ex.GetType().Name}: {ex.Message}");
             CloseLogFile();
             return ExitFailure;
         }
@@ -148,7 +149,7 @@ public sealed class EngineApp : IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"[Engine] The game stopped on an error: {ex}");
+                Log.Error($"[Engine] The program stopped on an error: {ex}");
                 return ExitFailure;
             }
             if (options.ScreenshotPath is { } path)
@@ -161,12 +162,12 @@ public sealed class EngineApp : IDisposable
     }
 
     /// <summary>
-    /// The one line that says why the <c>--data-dir</c> of <paramref name="options"/> cannot hold the game's files
+    /// The one line that says why the <c>--data-dir</c> of <paramref name="options"/> cannot hold the program's files
     /// (it is a file or lies below one; the exit code is <see cref="ExitUsage"/>); null when it can.
     /// </summary>
     public static string? DataDirectoryFlagProblem(EngineOptions options) =>
         options.UseDeviceStorage && options.DataDirectory is { } dir && DataPaths.NotADirectoryReason(dir) is { } reason
-            ? $"--data-dir {dir} cannot hold the game's files: {reason}."
+            ? $"--data-dir {dir} cannot hold the program's files: {reason}."
             : null;
 
     /// <summary>
@@ -177,7 +178,7 @@ public sealed class EngineApp : IDisposable
     {
         failure = null;
         exitCode = ExitOk;
-        if (!options.Headless && DisplayCheck.MissingDisplayReason() is { } reason)
+        if (!options.Headless && DisplayCheck.MissingDisplayReason(options.Identity) is { } reason)
         {
             failure = reason;
             exitCode = ExitNoDisplay;
@@ -237,12 +238,13 @@ public sealed class EngineApp : IDisposable
 
     private static void OpenStorage(EngineOptions options)
     {
+        DataPaths.FolderName = options.Identity.DataFolderName;
         DataPaths.SetOverride(options.DataDirectory);
         if (options.LogToFile)
         {
             try
             {
-                var path = DataPaths.File("empire.log");
+                var path = DataPaths.File(options.Identity.LogFileName);
                 RotateLog(path);
                 _pendingLog = Log.AddFile(path);
             }
@@ -279,13 +281,13 @@ public sealed class EngineApp : IDisposable
         Host.Step();
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames (or fewer if the game quits).</summary>
+    /// <summary>Runs <paramref name="frames"/> frames (or fewer if the program quits).</summary>
     public void Step(int frames)
     {
         for (var i = 0; i < frames && !Host.QuitRequested; i++) Step();
     }
 
-    /// <summary>Runs until the game quits, the window closes, or <see cref="EngineOptions.Frames"/> have run.</summary>
+    /// <summary>Runs until the program quits, the window closes, or <see cref="EngineOptions.Frames"/> have run.</summary>
     public void RunLoop()
     {
         long frames = 0;

@@ -2,9 +2,23 @@ using System.Globalization;
 
 namespace Empire.Engine.Platform;
 
+/// <summary>
+/// What the engine says and writes in the name of the program that runs it: its name (messages, the
+/// window title, the usage), the folder of its data directory, its log file, and the command that runs it
+/// (named in the message that says how to run it without a display).
+/// </summary>
+public sealed record ApplicationIdentity(string Name, string DataFolderName, string LogFileName, string Command)
+{
+    /// <summary>A program that names none.</summary>
+    public static ApplicationIdentity Default { get; } = new("The program", "engine-app", "program.log", "dotnet run");
+}
+
 /// <summary>How the application runs: the command-line flags and the window settings.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>The program that runs the engine.</summary>
+    public ApplicationIdentity Identity { get; set; } = ApplicationIdentity.Default;
+
     /// <summary>No window: the headless backend with a manual clock.</summary>
     public bool Headless { get; set; }
     /// <summary>Exit after this many frames.</summary>
@@ -18,7 +32,8 @@ public sealed class EngineOptions
 
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 1170;
-    public string WindowTitle { get; set; } = "Empire";
+    /// <summary>The window's title; null: the program's name.</summary>
+    public string? WindowTitle { get; set; }
     /// <summary>The window's frame cap (0: none).</summary>
     public int TargetFrameRate { get; set; } = 60;
     /// <summary>Whether the window waits for the display's refresh when it presents.</summary>
@@ -39,15 +54,16 @@ public sealed class EngineOptions
     /// <summary>Whether to write the log file in the data directory.</summary>
     public bool LogToFile { get; set; } = true;
 
-    public const string Usage =
-        "Usage: Empire [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR]\n" +
+    /// <summary>The engine's flags, for the program called <paramref name="programName"/>.</summary>
+    public static string Usage(string programName) =>
+        $"Usage: {programName} [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR]\n" +
         "  --headless         run without a window (no display needed)\n" +
         "  --frames N         exit after N frames\n" +
         "  --screenshot PATH  write a PNG of the last frame before exiting\n" +
         "  --data-dir DIR     keep preferences, credentials and the log in DIR";
 }
 
-/// <summary>Parses the game's command line.</summary>
+/// <summary>Parses the engine's command line.</summary>
 public static class CommandLine
 {
     /// <summary>Parses <paramref name="args"/>; false with a message for an unknown flag or a bad value.</summary>

@@ -5,7 +5,7 @@ namespace Empire.Engine.Platform;
 /// <summary>
 /// Checks, before the window library is started, that the X display can be opened and offers
 /// an OpenGL frame-buffer configuration. The window library does not survive a display without
-/// GLX (it crashes instead of failing), so the game asks first and explains what is missing.
+/// GLX (it crashes instead of failing), so the engine asks first and explains what is missing.
 /// A display that passed stays open until <see cref="Release"/>, called once the window library
 /// holds its own connection: an X server without other clients (a bare Xvfb) resets when its last
 /// client leaves, and refuses connections while it does, so closing the probe's connection first

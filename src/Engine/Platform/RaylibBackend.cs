@@ -94,7 +94,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         error = null;
         if (GraphicsProbe.Check() is { } missing)
         {
-            error = missing.display ? DisplayCheck.Unreachable(missing.detail) : DisplayCheck.NoGraphics(missing.detail);
+            error = missing.display ? DisplayCheck.Unreachable(options.Identity, missing.detail) : DisplayCheck.NoGraphics(options.Identity, missing.detail);
             return null;
         }
         try
@@ -103,16 +103,16 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle ?? options.Identity.Name);
             if (!Raylib.IsWindowReady())
             {
-                error = DisplayCheck.NoGraphics("the OpenGL context could not be created");
+                error = DisplayCheck.NoGraphics(options.Identity, "the OpenGL context could not be created");
                 return null;
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            error = DisplayCheck.NoGraphics($"the Raylib library could not be loaded: {ex.GetType().Name}");
+            error = DisplayCheck.NoGraphics(options.Identity, $"the Raylib library could not be loaded: {ex.GetType().Name}");
             return null;
         }
         finally

@@ -1,8 +1,11 @@
 namespace Empire.Engine.Storage;
 
-/// <summary>Where the game keeps its files on this device.</summary>
+/// <summary>Where the program keeps its files on this device.</summary>
 public static class DataPaths
 {
+    /// <summary>The folder of the default data directory, named by the program (<see cref="Platform.ApplicationIdentity.DataFolderName"/>).</summary>
+    public static string FolderName { get; set; } = Platform.ApplicationIdentity.Default.DataFolderName;
+
     private static string? _override;
     private static string? _reported;
 
@@ -26,7 +29,7 @@ public static class DataPaths
 
     /// <summary>
     /// The data directory: the override if one was set (tests, --data-dir), else
-    /// $XDG_DATA_HOME/empire, else ~/.local/share/empire.
+    /// $XDG_DATA_HOME/<see cref="FolderName"/>, else ~/.local/share/<see cref="FolderName"/>.
     /// </summary>
     public static string DataDirectory
     {
@@ -56,10 +59,10 @@ public static class DataPaths
     public static string DefaultDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "empire");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", "empire");
+        return Path.Combine(home, ".local", "share", FolderName);
     }
 
     public static string File(string name) => Path.Combine(DataDirectory, name);

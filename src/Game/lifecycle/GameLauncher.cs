@@ -14,10 +14,13 @@ public static class GameLauncher
 {
     public const int ExitAlreadyRunning = 2;
 
+    /// <summary>The game as the engine names it: messages, window title, data folder, log file.</summary>
+    public static readonly ApplicationIdentity Identity = new("Empire", "empire", "empire.log", "dotnet run --project src/Game");
+
     /// <summary>The files the game keeps directly in its data directory (with their rotated, set-aside and temporary copies).</summary>
     private static readonly string[] DataFiles =
     [
-        DataDirectoryLock.FileName, "empire.log", "preferences.json", "credentials.json", DeviceInfo.DeviceIdFileName,
+        DataDirectoryLock.FileName, Identity.LogFileName, "preferences.json", "credentials.json", DeviceInfo.DeviceIdFileName,
         Services.AnalyticsManager.EventsFileName,
     ];
 
@@ -36,7 +39,7 @@ public static class GameLauncher
         }
         if (game.ShowHelp)
         {
-            Console.WriteLine(EngineOptions.Usage.Replace("[--data-dir DIR]", "[--data-dir DIR] [--tour DIR] [--Settings:Key=value]") + "\n" + GameCommandLine.Usage);
+            Console.WriteLine(EngineOptions.Usage(Identity.Name).Replace("[--data-dir DIR]", "[--data-dir DIR] [--tour DIR] [--Settings:Key=value]") + "\n" + GameCommandLine.Usage);
             return EngineApp.ExitOk;
         }
 
@@ -45,6 +48,7 @@ public static class GameLauncher
             Console.Error.WriteLine(badDirectory);
             return EngineApp.ExitUsage;
         }
+        DataPaths.FolderName = Identity.DataFolderName;
         DataPaths.SetOverride(options.DataDirectory);
         var dataDirectory = DataPaths.DataDirectory;
         DataDirectoryLock? instanceLock;
@@ -76,7 +80,7 @@ public static class GameLauncher
         int code;
         try
         {
-            code = EngineApp.Run(game.EngineArgs.ToArray(), app => GameApp.Install(app, launch), GameApp.BootSceneName);
+            code = EngineApp.Run(game.EngineArgs.ToArray(), app => GameApp.Install(app, launch), GameApp.BootSceneName, Identity);
         }
         finally
         {

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Empire.Engine.Art;
 using Empire.Engine.Rendering;
 
-namespace Empire.Engine.Art;
+namespace Empire.City.Art;
 
 /// <summary>
 /// Text-free icons drawn in code at any size: resources (cash, gold, weed, concrete, steel),

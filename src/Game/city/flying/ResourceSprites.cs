@@ -1,3 +1,4 @@
+using Empire.City.Art;
 using Empire.Engine.Art;
 using Empire.Engine.Rendering;
 using Empire.Foundation;

@@ -1,3 +1,4 @@
+using Empire.City.Art;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Empire.Engine.Art;

@@ -1,3 +1,4 @@
+using Empire.City.Art;
 using System.Numerics;
 using Empire.Engine.Art;
 using Empire.Engine.Core;

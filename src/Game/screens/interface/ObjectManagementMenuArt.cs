@@ -1,3 +1,4 @@
+using Empire.City.Art;
 using System.Numerics;
 using Empire.City;
 using Empire.Engine.Art;
