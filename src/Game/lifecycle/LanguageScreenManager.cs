@@ -210,7 +210,7 @@ public sealed class LanguageScreenManager : BaseScreenManager
         rt.SetAnchors(new Vector2(0.5f, 1));
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.AnchoredPosition = ButtonPosition(i);
-        var check = UIBuilder.Icon(button.GameObject, "Check", ScreensLook.Sprite("language-check", () => Engine.Art.ArtIcons.Check(96)), new Vector2(64, 64));
+        var check = UIBuilder.Icon(button.GameObject, "Check", ScreensLook.Sprite("language-check", () => City.Art.ArtIcons.Check(96)), new Vector2(64, 64));
         check.RectTransform.SetAnchors(new Vector2(1, 0.5f));
         check.RectTransform.Pivot = new Vector2(1, 0.5f);
         check.RectTransform.AnchoredPosition = new Vector2(-36, 0);
