@@ -28,9 +28,9 @@ public static class CityBuildingTemplates
     public static BuildingsDatabase Database()
     {
         var db = new BuildingsDatabase();
-        foreach (var kind in BuildingsDatabase.Order)
+        foreach (var facts in CityKinds.All)
         {
-            var k = kind;
+            var k = facts.Type;
             db.buildingBaseDataList.Add(new BuildingBaseData(Icon(k), parent => Create(k, parent)));
         }
         return db;
@@ -44,6 +44,7 @@ public static class CityBuildingTemplates
 
     public static GameObject Create(E_BuildingType kind, Transform? parent)
     {
+        var facts = CityKinds.Of(kind);
         var (w, h) = CityRules.SizeOf(kind);
         var go = new GameObject(kind.ToString(), parent?.GameObject);
         var record = new BaseBuilding { buildingType = kind };
@@ -52,7 +53,7 @@ public static class CityBuildingTemplates
         moving.buildingHeight = h;
         moving.buildingTransform = go.Transform;
         moving.canBeMoved = true;
-        moving.canBeDestroyed = kind is not (E_BuildingType.headquarter or E_BuildingType.weapon_storage or E_BuildingType.city_block);
+        moving.canBeDestroyed = facts.Model.CanBeRemoved;
         record.resourceIcon = CityArt.ResourceIcon(kind);
         record.buildingImage = CityArt.Building(kind, 0);
         go.AddComponent(record);
@@ -67,7 +68,7 @@ public static class CityBuildingTemplates
         var scaffolding = Sprite(visual, "Scaffolding", CityArt.Scaffolding(kind), 4);
         scaffolding.GameObject.SetActive(false);
         SpriteRenderer? site = null;
-        if (kind is not (E_BuildingType.weapon_storage or E_BuildingType.city_block))
+        if (facts.Model.HasSite)
         {
             site = Sprite(visual, "ConstructionSite", CityArt.ConstructionSite(w), 2);
             site.GameObject.SetActive(false);
@@ -77,13 +78,7 @@ public static class CityBuildingTemplates
         var arrows = Sprite(go, "MovingArrows", CityArt.MovingArrows(w, h), 1);
         arrows.GameObject.SetActive(false);
 
-        BaseBuildingManager manager = kind switch
-        {
-            E_BuildingType.weed_farm or E_BuildingType.concrete_factory or E_BuildingType.steel_factory => new ProduceBuildingManager(),
-            E_BuildingType.city_block => new CityBlockManager(),
-            E_BuildingType.weapon_storage => new WeaponStorageManager(),
-            _ => new CashCollectorBuildingManager(),
-        };
+        var manager = facts.Behaviour();
         manager.buildingData = record;
         manager.sortingGroup = group;
         manager.buildingSpriteObject = building.GameObject;
@@ -95,12 +90,12 @@ public static class CityBuildingTemplates
         manager.buildingGridSprites.Add(grid);
         record.buildingManager = manager;
 
-        var top = BuildingArt.ExtraHeight(kind) * 0.55f;
+        var top = facts.ArtHeight * 0.55f;
         if (manager is ProduceBuildingManager)
         {
             manager.produceVFX = ProduceEffect(go, kind, visual);
             manager.produceSecondaryVFX = ReadyEffect(go, w, h, top);
-            manager.zzzVFX = SleepEffect(go, w, h, TapHeight(kind) + 0.4f);
+            manager.zzzVFX = SleepEffect(go, w, h, facts.TapHeight + 0.4f);
         }
         manager.upgradeVFX = UpgradeEffect(go, w, h);
         go.AddComponent(manager);
@@ -114,7 +109,7 @@ public static class CityBuildingTemplates
         manager.buildingSelectAnimator = animator;
 
         var hit = go.AddComponent<PolygonHitArea>();
-        var lift = TapHeight(kind);
+        var lift = facts.TapHeight;
         hit.Points = new[]
         {
             new Vector2(IsoPainter.XUnit * (w - h), -(w + h - 1)),
@@ -130,33 +125,16 @@ public static class CityBuildingTemplates
         view.Bind(record, manager, building, scaffolding);
         var overlayAt = new Vector3(Local(w / 2f, h / 2f, lift + 0.6f), 0);
         manager.buildingCanvas = BuildingCanvasManager.Create(go, overlayAt);
-        if (kind is not (E_BuildingType.weapon_storage or E_BuildingType.city_block))
+        if (facts.Model.HasSite)
         {
             // hidden until a bought building's start shows it; a stored building's start destroys it
             manager.buildingPlacementCanvas = BuildingPlacementCanvasManager.Create(go, new Vector3(Local(w / 2f, h / 2f, -0.2f), 0));
             manager.buildingPlacementCanvas.GameObject.SetActive(false);
         }
-        if (kind != E_BuildingType.weapon_storage)
-            manager.flyingResources = FlyingResourcesManager.Create(go, kind switch
-            {
-                E_BuildingType.weed_farm => E_ResourceType.Weed,
-                E_BuildingType.concrete_factory => E_ResourceType.Concrete,
-                E_BuildingType.steel_factory => E_ResourceType.Steel,
-                _ => E_ResourceType.Cash,
-            }, overlayAt);
+        if (facts.Model.Yields is { } yields)
+            manager.flyingResources = FlyingResourcesManager.Create(go, yields, overlayAt);
         return go;
     }
-
-    /// <summary>How far above its footprint a building catches taps (about the height of its walls and roof).</summary>
-    public static float TapHeight(E_BuildingType kind) => kind switch
-    {
-        E_BuildingType.headquarter => 3.6f,
-        E_BuildingType.city_block => 4.0f,
-        E_BuildingType.simple_house => 1.4f,
-        E_BuildingType.weed_farm => 1.2f,
-        E_BuildingType.concrete_factory or E_BuildingType.steel_factory => 2.4f,
-        _ => 1.8f,
-    };
 
     private static SpriteRenderer Sprite(GameObject parent, string name, Sprite sprite, int order)
     {

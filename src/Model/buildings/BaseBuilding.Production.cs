@@ -64,14 +64,6 @@ public partial class BaseBuilding
     public int currentLevelStorageCapacity;
     public int nextLevelStorageCapacity;
 
-    /// <summary>Tier durations of the three producers, tier Zero to Five.</summary>
-    public static readonly IReadOnlyDictionary<E_BuildingType, E_ProduceType[]> ProduceTiers = new Dictionary<E_BuildingType, E_ProduceType[]>
-    {
-        [E_BuildingType.weed_farm] = new[] { E_ProduceType.produce_2, E_ProduceType.produce_15, E_ProduceType.produce_60, E_ProduceType.produce_300, E_ProduceType.produce_600, E_ProduceType.produce_1440 },
-        [E_BuildingType.concrete_factory] = new[] { E_ProduceType.produce_5, E_ProduceType.produce_15, E_ProduceType.produce_60, E_ProduceType.produce_240, E_ProduceType.produce_480, E_ProduceType.produce_1440 },
-        [E_BuildingType.steel_factory] = new[] { E_ProduceType.produce_3, E_ProduceType.produce_10, E_ProduceType.produce_30, E_ProduceType.produce_120, E_ProduceType.produce_720, E_ProduceType.produce_1440 },
-    };
-
     /// <summary>The inventory this record reads: its template reference, else the run's inventory.</summary>
     public UserStoredWeaponsData? WeaponInventory => userStoredWeaponList ?? SharedData.userStoredWeaponsData;
 
@@ -212,10 +204,10 @@ public partial class BaseBuilding
     /// <summary>Sets a producer's six tier durations, then binds the tier actions (every kind).</summary>
     public void InitializeProduceTierTypes()
     {
-        if (ProduceTiers.TryGetValue(buildingType, out var tiers))
+        if (BuildingKinds.Of(buildingType)?.Producer is { } producer)
         {
             produceTierTypeList.Clear();
-            produceTierTypeList.AddRange(tiers);
+            produceTierTypeList.AddRange(producer.Tiers);
         }
         SetProduceActions();
     }

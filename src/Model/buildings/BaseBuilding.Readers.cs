@@ -9,39 +9,30 @@ namespace Empire.Buildings;
 // info and upgrade rows they build.
 public partial class BaseBuilding
 {
-    private static readonly string[] WeedFarmTierKeys = { "produce_2", "produce_15", "produce_60", "produce_300", "produce_600", "produce_1440" };
-    private static readonly string[] ConcreteFactoryTierKeys = { "produce_5", "produce_15", "produce_60", "produce_240", "produce_480", "produce_1440" };
-    private static readonly string[] SteelFactoryTierKeys = { "produce_3", "produce_10", "produce_30", "produce_120", "produce_720", "produce_1440" };
+    /// <summary>This building's kind in the kind table.</summary>
+    private BuildingKind? Kind => BuildingKinds.Of(buildingType);
 
     /// <summary>Applies a record with the full reader of this building's family.</summary>
     public void InitData(JsonData record)
     {
-        switch (buildingType)
+        switch (Kind?.Family)
         {
-            case E_BuildingType.weed_farm: InitWeedFarmData(record); break;
-            case E_BuildingType.concrete_factory: InitConcreteFactoryData(record); break;
-            case E_BuildingType.steel_factory: InitSteelFactoryData(record); break;
-            case E_BuildingType.weapon_storage: InitWeaponStorageData(record); break;
-            case E_BuildingType.city_block: InitCityBlockData(record); break;
-            case E_BuildingType.headquarter:
-            case E_BuildingType.simple_house:
-            case E_BuildingType.simple_villa: InitCashCollectorData(record); break;
+            case BuildingFamily.Producer: InitProducerData(record); break;
+            case BuildingFamily.WeaponStorage: InitWeaponStorageData(record); break;
+            case BuildingFamily.CityBlock: InitCityBlockData(record); break;
+            case BuildingFamily.CashCollector: InitCashCollectorData(record); break;
         }
     }
 
     /// <summary>Applies a record with the update reader of this building's family.</summary>
     public void UpdateData(JsonData record)
     {
-        switch (buildingType)
+        switch (Kind?.Family)
         {
-            case E_BuildingType.weed_farm: UpdateWeedFarmData(record); break;
-            case E_BuildingType.concrete_factory: UpdateConcreteFactoryData(record); break;
-            case E_BuildingType.steel_factory: UpdateSteelFactoryData(record); break;
-            case E_BuildingType.weapon_storage: UpdateWeaponStorageData(record); break;
-            case E_BuildingType.city_block: UpdateCityBlockData(record); break;
-            case E_BuildingType.headquarter:
-            case E_BuildingType.simple_house:
-            case E_BuildingType.simple_villa: UpdateCashCollectorData(record); break;
+            case BuildingFamily.Producer: UpdateProducerData(record); break;
+            case BuildingFamily.WeaponStorage: UpdateWeaponStorageData(record); break;
+            case BuildingFamily.CityBlock: UpdateCityBlockData(record); break;
+            case BuildingFamily.CashCollector: UpdateCashCollectorData(record); break;
         }
     }
 
@@ -51,7 +42,7 @@ public partial class BaseBuilding
     {
         SetNameAndDescription(buildingType.ToString());
         ReadLevel(record);
-        if (buildingType == E_BuildingType.headquarter && BuilderSystem.Instance is { } builder) builder.headquarterMaxLevel = BuildingLevel;
+        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
         buildingId = record["id"].AsInt;
         if (record.IsPresent("sell_cash"))
         {
@@ -76,7 +67,7 @@ public partial class BaseBuilding
     {
         ReadLevel(record);
         UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
-        if (buildingType == E_BuildingType.headquarter && BuilderSystem.Instance is { } builder) builder.headquarterMaxLevel = BuildingLevel;
+        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
         ReadProductionIfPresent(record);
         ReadCashCollectorLevels(record);
         ReadUpgradeInfo(record);
@@ -105,13 +96,7 @@ public partial class BaseBuilding
     }
 
     /// <summary>The label key of a cash collector's bonus row.</summary>
-    public string CashBonusLabelKey => buildingType switch
-    {
-        E_BuildingType.headquarter => "daily_cash_bonus",
-        E_BuildingType.simple_house => "5m_cash_bonus",
-        E_BuildingType.simple_villa => "1h_cash_bonus",
-        _ => "daily_cash_bonus",
-    };
+    public string CashBonusLabelKey => Kind?.CashBonusKey ?? "daily_cash_bonus";
 
     public void UpdateCashCollectorInfoList()
     {
@@ -127,134 +112,71 @@ public partial class BaseBuilding
         AddUpgradeRow(CashBonusLabelKey, currentLevelCashBonus, nextLevelCashBonus);
     }
 
-    // ---- weed farm ----
+    // ---- producers: weed farm, concrete factory, steel factory ----
 
-    public void InitWeedFarmData(JsonData record)
+    public void InitWeedFarmData(JsonData record) => InitProducerData(record);
+    public void UpdateWeedFarmData(JsonData record) => UpdateProducerData(record);
+    public void UpdateWeedFarmInfoList() => UpdateProducerInfoList();
+    public void UpdateWeedFarmUpgradeInfoList() => UpdateProducerUpgradeInfoList();
+    public void InitConcreteFactoryData(JsonData record) => InitProducerData(record);
+    public void UpdateConcreteFactoryData(JsonData record) => UpdateProducerData(record);
+    public void UpdateConcreteFactoryInfoList() => UpdateProducerInfoList();
+    public void UpdateConcreteFactoryUpgradeInfoList() => UpdateProducerUpgradeInfoList();
+    public void InitSteelFactoryData(JsonData record) => InitProducerData(record);
+    public void UpdateSteelFactoryData(JsonData record) => UpdateProducerData(record);
+    public void UpdateSteelFactoryInfoList() => UpdateProducerInfoList();
+    public void UpdateSteelFactoryUpgradeInfoList() => UpdateProducerUpgradeInfoList();
+
+    /// <summary>What this producer's kind makes and how its record reads (the weed farm's facts for a kind that is none).</summary>
+    private ProducerFacts Producer => Kind?.Producer ?? BuildingKinds.Of(E_BuildingType.weed_farm)!.Producer!;
+
+    /// <summary>The full reader of the three producers; their differences are the kind table's.</summary>
+    public void InitProducerData(JsonData record)
     {
-        SetNameAndDescription("weed_farm");
-        ReadProducerFull(record, WeedFarmTierKeys, readSellPrice: false);
-        UpdateWeedFarmInfoList();
-        UpdateWeedFarmUpgradeInfoList();
-        SetCurrentProduceTimeValues();
-    }
-
-    public void UpdateWeedFarmData(JsonData record)
-    {
-        ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder) builder.weedFarmMaxLevel = BuildingLevel;
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
-        ReadProducerLevels(record, WeedFarmTierKeys);
-        ReadUpgradeInfo(record);
-        UpdateWeedFarmInfoList();
-        UpdateWeedFarmUpgradeInfoList();
-        SetCurrentProduceTimeValues();
-    }
-
-    public void UpdateWeedFarmInfoList()
-    {
-        buildingInfoList.Clear();
-        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
-        AddInfoRow("weed_farm_info_grow_amount_2m", Notation.SpacedNumber(currentLevelProduceTierZero));
-        AddInfoRow("weed_farm_info_grow_amount_24h", Notation.SpacedNumber(currentLevelProduceTierFive));
-    }
-
-    public void UpdateWeedFarmUpgradeInfoList()
-    {
-        StartUpgradeRows();
-        AddUpgradeRow("weed_farm_info_grow_amount_2m", currentLevelProduceTierZero, nextLevelProduceTierZero);
-        AddUpgradeRow("weed_farm_info_grow_amount_24h", currentLevelProduceTierFive, nextLevelProduceTierFive);
-    }
-
-    // ---- concrete factory ----
-
-    public void InitConcreteFactoryData(JsonData record)
-    {
-        SetNameAndDescription("concrete_factory");
-        ReadProducerFull(record, ConcreteFactoryTierKeys, readSellPrice: true);
-        UpdateConcreteFactoryInfoList();
-        UpdateConcreteFactoryUpgradeInfoList();
-        SetCurrentProduceTimeValues();
-    }
-
-    public void UpdateConcreteFactoryData(JsonData record)
-    {
-        ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder && BuildingLevel > builder.concreteFactoryMaxLevel) builder.concreteFactoryMaxLevel = BuildingLevel;
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
-        ReadProducerLevels(record, ConcreteFactoryTierKeys);
-        ReadUpgradeInfo(record);
-        UpdateConcreteFactoryInfoList();
-        UpdateConcreteFactoryUpgradeInfoList();
-        SetCurrentProduceTimeValues();
-    }
-
-    public void UpdateConcreteFactoryInfoList()
-    {
-        buildingInfoList.Clear();
-        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
-        AddInfoRow("concrete_factory_info_grow_amount_5m", Plain(currentLevelProduceTierZero));
-        AddInfoRow("concrete_factory_info_grow_amount_24h", Notation.SpacedNumber(currentLevelProduceTierFive));
-    }
-
-    public void UpdateConcreteFactoryUpgradeInfoList()
-    {
-        StartUpgradeRows();
-        AddUpgradeRow("concrete_factory_info_grow_amount_5m", currentLevelProduceTierZero, nextLevelProduceTierZero);
-        AddUpgradeRow("concrete_factory_info_grow_amount_24h", currentLevelProduceTierFive, nextLevelProduceTierFive);
-    }
-
-    // ---- steel factory ----
-
-    public void InitSteelFactoryData(JsonData record)
-    {
-        SetNameAndDescription("steel_factory");
-        ReadProducerFull(record, SteelFactoryTierKeys, readSellPrice: true);
-        UpdateSteelFactoryInfoList();
-        UpdateSteelFactoryUpgradeInfoList();
-        SetCurrentProduceTimeValues();
-    }
-
-    public void UpdateSteelFactoryData(JsonData record)
-    {
-        ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder && BuildingLevel > builder.steelFactoryMaxLevel) builder.steelFactoryMaxLevel = BuildingLevel;
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
-        ReadProducerLevels(record, SteelFactoryTierKeys);
-        ReadUpgradeInfo(record);
-        UpdateSteelFactoryInfoList();
-        UpdateSteelFactoryUpgradeInfoList();
-        SetCurrentProduceTimeValues();
-    }
-
-    public void UpdateSteelFactoryInfoList()
-    {
-        buildingInfoList.Clear();
-        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
-        AddInfoRow("steel_factory_info_grow_amount_3m", Plain(currentLevelProduceTierZero));
-        AddInfoRow("steel_factory_info_grow_amount_24h", Notation.SpacedNumber(currentLevelProduceTierFive));
-    }
-
-    public void UpdateSteelFactoryUpgradeInfoList()
-    {
-        StartUpgradeRows();
-        AddUpgradeRow("steel_factory_info_grow_amount_3m", currentLevelProduceTierZero, nextLevelProduceTierZero);
-        AddUpgradeRow("steel_factory_info_grow_amount_24h", currentLevelProduceTierFive, nextLevelProduceTierFive);
-    }
-
-    // ---- producers, shared steps ----
-
-    private void ReadProducerFull(JsonData record, string[] tierKeys, bool readSellPrice)
-    {
-        if (readSellPrice) buildingSellPrice = record["sell_cash"].AsString;
+        SetNameAndDescription(buildingType.ToString());
+        if (Producer.SoldForCash) buildingSellPrice = record["sell_cash"].AsString;
         ReadLevel(record);
         buildingId = record["id"].AsInt;
         ReadGridPosition(record);
         UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
         produceType = record["produce_type"].AsInt;
         ProduceTimeLeft = record["produce_time_left"].AsInt;
-        ReadProducerLevels(record, tierKeys);
+        ReadProducerLevels(record, Producer.TierKeys);
         ReadUpgradeInfo(record);
+        UpdateProducerInfoList();
+        UpdateProducerUpgradeInfoList();
+        SetCurrentProduceTimeValues();
     }
+
+    /// <summary>The update reader of the three producers.</summary>
+    public void UpdateProducerData(JsonData record)
+    {
+        ReadLevel(record);
+        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadProducerLevels(record, Producer.TierKeys);
+        ReadUpgradeInfo(record);
+        UpdateProducerInfoList();
+        UpdateProducerUpgradeInfoList();
+        SetCurrentProduceTimeValues();
+    }
+
+    public void UpdateProducerInfoList()
+    {
+        buildingInfoList.Clear();
+        AddInfoRow("mafia_power", Notation.SpacedNumber(currentLevelMafiaPower));
+        AddInfoRow(Producer.FirstTierInfoKey, Producer.FirstTierSpaced ? Notation.SpacedNumber(currentLevelProduceTierZero) : Plain(currentLevelProduceTierZero));
+        AddInfoRow(Producer.DayInfoKey, Notation.SpacedNumber(currentLevelProduceTierFive));
+    }
+
+    public void UpdateProducerUpgradeInfoList()
+    {
+        StartUpgradeRows();
+        AddUpgradeRow(Producer.FirstTierInfoKey, currentLevelProduceTierZero, nextLevelProduceTierZero);
+        AddUpgradeRow(Producer.DayInfoKey, currentLevelProduceTierFive, nextLevelProduceTierFive);
+    }
+
+    // ---- producers, shared steps ----
 
     private void ReadProducerLevels(JsonData record, string[] tierKeys)
     {
@@ -295,7 +217,7 @@ public partial class BaseBuilding
     public void UpdateWeaponStorageData(JsonData record)
     {
         ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder) builder.weaponStorageMaxLevel = BuildingLevel;
+        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
         UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
         ReadWeaponStorageLevels(record);
         ReadUpgradeInfo(record);
@@ -357,7 +279,7 @@ public partial class BaseBuilding
     public void UpdateCityBlockData(JsonData record)
     {
         ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder) builder.cityBlockMaxLevel = BuildingLevel;
+        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
         UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
         ReadCityBlockLevels(record);
         ReadUpgradeInfo(record);
@@ -431,23 +353,14 @@ public partial class BaseBuilding
 
     private static string RequirementMessage(string name, JsonData value)
     {
-        switch (name)
-        {
-            case "headquarter":
-            case "weed_farm":
-            case "steel_factory":
-            case "concrete_factory":
-            case "weapon_storage":
-            case "city_block":
-                return LocalizationManager.GetKeyValue("upgrade_building_level_requirement_message")
-                    .Replace("%buiding_name%", LocalizationManager.GetKeyValue(name + "_building_name"))
-                    .Replace("%level_value%", value.AsString);
-            case "mafia_power":
-                return LocalizationManager.GetKeyValue("upgrade_mafia_power_requirement_message")
-                    .Replace("%mafia_power_value%", FormatRequirementMafiaPower(value.AsInt));
-            default:
-                return "Requirement not assigned";
-        }
+        if (BuildingKinds.Named(name) is { HasMaxLevel: true })
+            return LocalizationManager.GetKeyValue("upgrade_building_level_requirement_message")
+                .Replace("%buiding_name%", LocalizationManager.GetKeyValue(name + "_building_name"))
+                .Replace("%level_value%", value.AsString);
+        if (name == "mafia_power")
+            return LocalizationManager.GetKeyValue("upgrade_mafia_power_requirement_message")
+                .Replace("%mafia_power_value%", FormatRequirementMafiaPower(value.AsInt));
+        return "Requirement not assigned";
     }
 
     private void AddInfoRow(string labelKey, string value) =>

@@ -203,17 +203,8 @@ public partial class BaseBuilding : Component
     public bool CheckUpgradeRequirement(UpgradeRequirement r)
     {
         var builder = BuilderSystem.Instance;
-        switch (r.requirementName)
-        {
-            case "headquarter": return (builder?.headquarterMaxLevel ?? 0) >= r.requirementValue;
-            case "weed_farm": return (builder?.weedFarmMaxLevel ?? 0) >= r.requirementValue;
-            case "concrete_factory": return (builder?.concreteFactoryMaxLevel ?? 0) >= r.requirementValue;
-            case "steel_factory": return (builder?.steelFactoryMaxLevel ?? 0) >= r.requirementValue;
-            case "weapon_storage": return (builder?.weaponStorageMaxLevel ?? 0) >= r.requirementValue;
-            case "city_block": return (builder?.cityBlockMaxLevel ?? 0) >= r.requirementValue;
-            case "mafia_power": return (Ledger?.MafiaPower ?? 0) >= r.requirementValue;
-            default: return false;
-        }
+        if (r.requirementName == "mafia_power") return (Ledger?.MafiaPower ?? 0) >= r.requirementValue;
+        return BuildingKinds.Named(r.requirementName) is { HasMaxLevel: true } kind && (builder == null ? 0 : kind.MaxLevelIn(builder)) >= r.requirementValue;
     }
 
     /// <summary>The "### ###" look of a mafia-power amount in requirement messages (" 500", "12 500").</summary>

@@ -158,30 +158,10 @@ public sealed class BuilderSystem : Component
         _tempBuilding = go;
         record.InitData(element);
         buildingDataList[record.buildingId] = record;
-        switch (kind)
+        if (BuildingKinds.Of(kind) is { } facts)
         {
-            case E_BuildingType.headquarter:
-                headquarterMaxLevel = record.BuildingLevel;
-                break;
-            case E_BuildingType.weed_farm:
-                weedFarmMaxLevel = record.BuildingLevel;
-                break;
-            case E_BuildingType.concrete_factory:
-                if (record.BuildingLevel > concreteFactoryMaxLevel) concreteFactoryMaxLevel = record.BuildingLevel;
-                concreteFactoryCount++;
-                break;
-            case E_BuildingType.steel_factory:
-                if (record.BuildingLevel > steelFactoryMaxLevel) steelFactoryMaxLevel = record.BuildingLevel;
-                steelFactoryCount++;
-                break;
-            case E_BuildingType.weapon_storage:
-                weaponStorageMaxLevel = record.BuildingLevel;
-                weaponStorageData = record;
-                break;
-            case E_BuildingType.city_block:
-                cityBlockMaxLevel = record.BuildingLevel;
-                cityBlockData = record;
-                break;
+            facts.RecordLevel(this, record.BuildingLevel);
+            facts.Spawned(this, record);
         }
         if (buildingsTransformParent != null) go.Transform.SetParent(buildingsTransformParent);
         return record;
@@ -207,18 +187,7 @@ public sealed class BuilderSystem : Component
     /// <summary>The template of a kind: the builder's own reference, else the buildings database's.</summary>
     public BuildingTemplate? TemplateOf(E_BuildingType kind)
     {
-        var own = kind switch
-        {
-            E_BuildingType.headquarter => headquarterTemplate,
-            E_BuildingType.weed_farm => weedFarmTemplate,
-            E_BuildingType.steel_factory => steelFactoryTemplate,
-            E_BuildingType.concrete_factory => concreteFactoryTemplate,
-            E_BuildingType.weapon_storage => weaponStorageTemplate,
-            E_BuildingType.city_block => cityBlockTemplate,
-            E_BuildingType.simple_house => simpleHouseTemplate,
-            E_BuildingType.simple_villa => simpleVillaTemplate,
-            _ => null,
-        };
+        var own = BuildingKinds.Of(kind)?.OwnTemplate(this);
         return own ?? buildingsDatabase?.GetBuildingTemplate(kind);
     }
 

@@ -28,11 +28,7 @@ public sealed class BuildingBaseData
 public sealed class BuildingsDatabase
 {
     /// <summary>The order of <see cref="buildingBaseDataList"/> (steel before concrete).</summary>
-    public static readonly E_BuildingType[] Order =
-    {
-        E_BuildingType.headquarter, E_BuildingType.weed_farm, E_BuildingType.steel_factory, E_BuildingType.concrete_factory,
-        E_BuildingType.weapon_storage, E_BuildingType.city_block, E_BuildingType.simple_house, E_BuildingType.simple_villa,
-    };
+    public static readonly E_BuildingType[] Order = BuildingKinds.All.Select(k => k.Type).ToArray();
 
     /// <summary>Eight entries, in the order of <see cref="Order"/>.</summary>
     public List<BuildingBaseData> buildingBaseDataList = new();
@@ -67,7 +63,7 @@ public sealed class BuildingsDatabase
         record.movingData.buildingHeight = height;
         record.movingData.buildingTransform = go.Transform;
         record.movingData.canBeMoved = true;
-        record.movingData.canBeDestroyed = kind is not (E_BuildingType.headquarter or E_BuildingType.weapon_storage or E_BuildingType.city_block);
+        record.movingData.canBeDestroyed = BuildingKinds.Of(kind)?.CanBeRemoved ?? false;
         go.AddComponent(record);
         return go;
     };

@@ -16,30 +16,12 @@ public static class BuildingArt
     /// <summary>Level band of a level: 0 for levels up to 3, 1 up to 6, 2 above.</summary>
     public static int BandOf(int level) => level <= 3 ? 0 : level <= 6 ? 1 : 2;
 
-    /// <summary>World units a kind's picture reaches above its footprint.</summary>
-    public static float ExtraHeight(E_BuildingType kind) => kind switch
-    {
-        E_BuildingType.headquarter => 10f,
-        E_BuildingType.city_block => 8f,
-        E_BuildingType.simple_house => 3.2f,
-        _ => 6.5f,
-    };
-
     public static RgbaImage Draw(E_BuildingType kind, int band, out Vector2 pivot)
     {
         var (w, h) = CityRules.SizeOf(kind);
-        var p = new IsoPainter(w, h, ExtraHeight(kind));
-        switch (kind)
-        {
-            case E_BuildingType.headquarter: Headquarter(p, band); break;
-            case E_BuildingType.weed_farm: WeedFarm(p, band, growing: false); break;
-            case E_BuildingType.concrete_factory: ConcreteFactory(p, band); break;
-            case E_BuildingType.steel_factory: SteelFactory(p, band); break;
-            case E_BuildingType.weapon_storage: WeaponStorage(p, band); break;
-            case E_BuildingType.city_block: CityBlock(p, band); break;
-            case E_BuildingType.simple_house: House(p, band); break;
-            case E_BuildingType.simple_villa: Villa(p, band); break;
-        }
+        var facts = CityKinds.Of(kind);
+        var p = new IsoPainter(w, h, facts.ArtHeight);
+        facts.Paint(p, band);
         pivot = p.Pivot;
         return p.Img;
     }
@@ -48,7 +30,7 @@ public static class BuildingArt
     public static RgbaImage DrawGrowingField(int band, out Vector2 pivot)
     {
         var (w, h) = CityRules.SizeOf(E_BuildingType.weed_farm);
-        var p = new IsoPainter(w, h, ExtraHeight(E_BuildingType.weed_farm));
+        var p = new IsoPainter(w, h, CityKinds.Of(E_BuildingType.weed_farm).ArtHeight);
         WeedFarm(p, band, growing: true);
         pivot = p.Pivot;
         return p.Img;
@@ -133,7 +115,7 @@ public static class BuildingArt
 
     // ---- the kinds ----
 
-    private static void Headquarter(IsoPainter p, int band)
+    internal static void Headquarter(IsoPainter p, int band)
     {
         Pad(p, Paving);
         // lawns in the back corners and a red carpet to the door
@@ -206,7 +188,7 @@ public static class BuildingArt
         }
     }
 
-    private static void WeedFarm(IsoPainter p, int band, bool growing)
+    internal static void WeedFarm(IsoPainter p, int band, bool growing)
     {
         Pad(p, Soil);
         // furrows
@@ -268,7 +250,7 @@ public static class BuildingArt
         }
     }
 
-    private static void ConcreteFactory(IsoPainter p, int band)
+    internal static void ConcreteFactory(IsoPainter p, int band)
     {
         Pad(p, Concrete);
         p.Shadow(0.2f, 0.2f, 1.4f, 1.3f, 2.5f);
@@ -314,7 +296,7 @@ public static class BuildingArt
         Lamp(p, 1.9f, 1.9f, 1.2f);
     }
 
-    private static void SteelFactory(IsoPainter p, int band)
+    internal static void SteelFactory(IsoPainter p, int band)
     {
         Pad(p, Paving);
         p.Shadow(0.2f, 0.2f, 1.8f, 1.5f, 3f);
@@ -348,7 +330,7 @@ public static class BuildingArt
         p.Box(0.35f, 1.62f, 1.45f, 1.72f, 0.1f, 0.2f, Shade(Steel, 1.15f), 0.5f);
     }
 
-    private static void WeaponStorage(IsoPainter p, int band)
+    internal static void WeaponStorage(IsoPainter p, int band)
     {
         Pad(p, Shade(Olive, 0.8f));
         p.Shadow(0.25f, 0.25f, 1.75f, 1.6f, 2f);
@@ -410,7 +392,7 @@ public static class BuildingArt
         }
     }
 
-    private static void CityBlock(IsoPainter p, int band)
+    internal static void CityBlock(IsoPainter p, int band)
     {
         Pad(p, Sidewalk);
         p.Diamond(0.2f, 0.2f, 2.8f, 2.8f, 0.03f, Paving);
@@ -464,7 +446,7 @@ public static class BuildingArt
         }
     }
 
-    private static void House(IsoPainter p, int band)
+    internal static void House(IsoPainter p, int band)
     {
         Pad(p, Grass);
         var wall = band == 0 ? Color.FromBytes(222, 200, 160) : band == 1 ? Color.FromBytes(200, 214, 226) : Color.FromBytes(236, 226, 210);
@@ -487,7 +469,7 @@ public static class BuildingArt
         if (band >= 1) p.Box(0.05f, 0.85f, 0.4f, 0.95f, 0, 0.12f, Color.FromBytes(120, 170, 90), 0);
     }
 
-    private static void Villa(IsoPainter p, int band)
+    internal static void Villa(IsoPainter p, int band)
     {
         Pad(p, Grass);
         p.Diamond(0.1f, 0.1f, 1.25f, 1.9f, 0.03f, Color.FromBytes(200, 190, 170));

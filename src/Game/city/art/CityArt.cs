@@ -145,19 +145,14 @@ public static class CityArt
 
         var footprints = new SortedSet<(int w, int h)>();
         var sites = new SortedSet<int>();
-        foreach (var kind in Kinds)
+        foreach (var facts in CityKinds.All)
         {
+            var kind = facts.Type;
             var (w, h) = CityRules.SizeOf(kind);
             footprints.Add((w, h));
             sites.Add(w);
             for (var band = 0; band < 3; band++) { var b = band; yield return P($"building/{kind}/{b}", (out Vector2 p) => BuildingArt.Draw(kind, b, out p)); }
-            var height = kind switch
-            {
-                E_BuildingType.headquarter => 3.6f,
-                E_BuildingType.city_block => 3.2f,
-                E_BuildingType.simple_house => 1.3f,
-                _ => 2.0f,
-            };
+            var height = facts.ScaffoldHeight;
             yield return P($"scaffold/{kind}", (out Vector2 p) => BuildingArt.Scaffolding(w, height, height + 0.5f, out p));
         }
         for (var band = 0; band < 3; band++) { var b = band; yield return P($"building/weed_farm/growing/{b}", (out Vector2 p) => BuildingArt.DrawGrowingField(b, out p)); }
@@ -179,22 +174,15 @@ public static class CityArt
     /// <summary>Draws a picture and gives its pivot.</summary>
     internal delegate RgbaImage Drawing(out Vector2 pivot);
 
-    /// <summary>The eight building kinds.</summary>
-    internal static readonly E_BuildingType[] Kinds =
-    {
-        E_BuildingType.headquarter, E_BuildingType.weed_farm, E_BuildingType.concrete_factory, E_BuildingType.steel_factory,
-        E_BuildingType.weapon_storage, E_BuildingType.city_block, E_BuildingType.simple_house, E_BuildingType.simple_villa,
-    };
-
     /// <summary>The icon of what a kind yields (collect buttons, floating values).</summary>
     public static Sprite ResourceIcon(E_BuildingType kind)
     {
-        var (name, draw) = kind switch
+        var (name, draw) = CityKinds.Of(kind).IconResource switch
         {
-            E_BuildingType.weed_farm => ("weed", (Func<int, RgbaImage>)ArtIcons.Weed),
-            E_BuildingType.concrete_factory => ("concrete", ArtIcons.ConcreteBlock),
-            E_BuildingType.steel_factory => ("steel", ArtIcons.SteelBeam),
-            E_BuildingType.weapon_storage => ("power", ArtIcons.Fist),
+            E_ResourceType.Weed => ("weed", (Func<int, RgbaImage>)ArtIcons.Weed),
+            E_ResourceType.Concrete => ("concrete", ArtIcons.ConcreteBlock),
+            E_ResourceType.Steel => ("steel", ArtIcons.SteelBeam),
+            E_ResourceType.MafiaPower => ("power", ArtIcons.Fist),
             _ => ("cash", ArtIcons.CashNote),
         };
         return Get($"icon/{name}", () => (draw(96), new Vector2(0.5f, 0.5f)), 96f);
