@@ -37,6 +37,10 @@ public sealed class EmbeddedServer
         // Purchases are signed with the client's suffix; the server checks them with the same one.
         if (settings.PurchaseSigningSuffix is { Length: 15 } suffix && suffix.All(c => c is >= 'a' and <= 'z'))
             options.Settings["Purchases:SigningSuffix"] = suffix;
+        // The desktop's local store signs its receipts with its own key pair; the embedded server checks them with
+        // its public half, so a purchase runs for real from the tap to the credited gold.
+        using (var storeKey = Services.Store.StoreKeys.LoadOrCreate(Path.Combine(dataDirectory, Services.Store.StoreKeys.FileName)))
+            options.Settings["Purchases:StorePublicKey"] = Services.Store.StoreKeys.PublicKeyText(storeKey);
         options.UnixSocketPath = SocketPath(Path.GetFullPath(dataDirectory));
         return new EmbeddedServer(Path.Combine(dataDirectory, FolderName, DatabaseFileName), options);
     }

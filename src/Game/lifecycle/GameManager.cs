@@ -157,6 +157,8 @@ public sealed class GameManager : Component, IGameManager
     protected override void Update()
     {
         if (!InputState.Current.BackPressed) return;
+        // the store's purchase sheet lies over everything while it asks
+        if (Services.Store.LocalStore.Instance?.TakeBackKey() == true) return;
         if (SceneManager.Current?.ActiveScene.Name != GameApp.GameSceneName) return;
         // the root dialogue lies over everything: while it is shown the key is its alone
         if (Views.SimpleDialogueManager?.TakeBackKey() == true) return;

@@ -42,6 +42,9 @@ public static class RootObject
         builder.buildingsDatabase = BuildingsDatabase.RecordOnly(); // the city scene gives its templates when it is built
         root.AddComponent<AnalyticsManager>();
         root.AddComponent<ReviewsManager>();
+        // the store (the desktop's local store) and the game's side of it
+        var store = new GameObject("LocalStore", root).AddComponent<Services.Store.LocalStore>();
+        root.AddComponent(new IAPManager { store = store });
 
         // 3. the root dialogue (persistent dialogues over every scene)
         var dialogue = Screens.ScreensScene.BuildRootDialogue(root, RootDialogueSortOrder);

@@ -43,6 +43,18 @@ public sealed class GameSettings
     public string DevelopmentAnalyticsAppId { get; set; } = "";
     public string ProductionAnalyticsAppId { get; set; } = "";
 
+    /// <summary>The desktop's local store fails the next purchase with a store error (tests and the picture tour).</summary>
+    public bool LocalStoreFailNextPurchase { get; set; }
+
+    /// <summary>How long the local rewarded-ad service takes to load an advertisement, in seconds.</summary>
+    public double RewardedAdLoadSeconds { get; set; } = 2;
+
+    /// <summary>The share of the local rewarded-ad service's loads that fail (0 to 1).</summary>
+    public double RewardedAdFailureRate { get; set; } = 0.15;
+
+    /// <summary>How long the local rewarded advertisement runs before its reward is earned, in seconds.</summary>
+    public double RewardedAdSeconds { get; set; } = 15;
+
     /// <summary>The game-server base URL of the current environment.</summary>
     public string ApiBaseUrl => Environment == E_GameEnvironmentType.Production ? ProductionApiBaseUrl : DevelopmentApiBaseUrl;
 
@@ -130,10 +142,31 @@ public sealed class GameSettings
             case "productionrewardedadunitid": ProductionRewardedAdUnitId = value; return true;
             case "developmentanalyticsappid": DevelopmentAnalyticsAppId = value; return true;
             case "productionanalyticsappid": ProductionAnalyticsAppId = value; return true;
+            case "localstorefailnextpurchase":
+                if (!bool.TryParse(value.Trim(), out var fail)) return Bad(key, value, source);
+                LocalStoreFailNextPurchase = fail;
+                return true;
+            case "rewardedadloadseconds": return SetNumber(value, 0, 600, v => RewardedAdLoadSeconds = v, key, source);
+            case "rewardedadfailurerate": return SetNumber(value, 0, 1, v => RewardedAdFailureRate = v, key, source);
+            case "rewardedadseconds": return SetNumber(value, 1, 600, v => RewardedAdSeconds = v, key, source);
             default:
                 Log.Warning($"[Settings] Unknown setting \"{key}\" in the {source}; ignored.");
                 return false;
         }
+    }
+
+    private static bool SetNumber(string value, double min, double max, Action<double> set, string key, string source)
+    {
+        if (!double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !(number >= min && number <= max))
+            return Bad(key, value, source);
+        set(number);
+        return true;
+    }
+
+    private static bool Bad(string key, string value, string source)
+    {
+        Log.Warning($"[Settings] {key} \"{value}\" from the {source} is not a valid value; ignored.");
+        return false;
     }
 
     private static bool SetUrl(string value, Action<string> set, string key, string source)

@@ -24,7 +24,7 @@ public sealed class PlayerInfoUIManager : Component
     public static PlayerInfoUIManager? Instance { get; private set; }
 
     /// <summary>Whether the platform store is ready to sell gold; the plus button appears once it is.</summary>
-    public static Func<bool> StoreInitialized { get; set; } = () => true;
+    public static Func<bool> StoreInitialized { get; set; } = () => Services.IAPManager.Instance?.IsInitialized == true;
 
     public const int SortOrder = 60;
     public const float BarHeight = 262;
