@@ -47,9 +47,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     private readonly Stack<System.Drawing.Rectangle> _clips = new();
     private TextureStore? _store;
     private FontLibrary? _library;
-    private DrawCommand[] _last = Array.Empty<DrawCommand>();
-    private int _lastCount;
-    private Color _lastBackground;
+    // the last presented list, kept by reference: a screenshot redraws it while it still holds that frame
+    private DrawList? _last;
+    private long _lastGeneration;
     private bool _closeRequested;
     private long _framesPresented;
     private bool _disposed;
@@ -100,7 +100,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         try
         {
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("EMPIRE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow; // no multisampling: shapes come anti-aliased from pictures
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle ?? options.Identity.Name);
@@ -219,10 +219,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     public void Present(DrawList list)
     {
         var commands = list.Commands;
-        if (_last.Length < commands.Length) _last = new DrawCommand[Math.Max(commands.Length, _last.Length * 2)];
-        commands.CopyTo(_last);
-        _lastCount = commands.Length;
-        _lastBackground = list.Background;
+        _last = list;
+        _lastGeneration = list.Generation;
         _framesPresented++;
 
         Raylib.BeginDrawing();
@@ -245,10 +243,18 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             {
                 case DrawKind.PushClip: PushClip(c.Dest); break;
                 case DrawKind.PopClip: PopClip(); break;
-                case DrawKind.Rect: UseShapesTexture(i); DrawRect(c); break;
-                case DrawKind.RectOutline: UseShapesTexture(i); DrawOutline(c); break;
-                case DrawKind.Circle: UseShapesTexture(i); Raylib.DrawCircleV(c.Position, c.Radius, ToRaylib(c.Color)); break;
-                case DrawKind.Pie: UseShapesTexture(i); Raylib.DrawCircleSector(c.Position, c.Radius, c.StartAngle, c.EndAngle, 0, ToRaylib(c.Color)); break;
+                case DrawKind.Rect:
+                    if (!TryDrawSmoothRect(c)) { UseShapesTexture(i); DrawRect(c); }
+                    break;
+                case DrawKind.RectOutline:
+                    if (!TryDrawSmoothOutline(c)) { UseShapesTexture(i); DrawOutline(c); }
+                    break;
+                case DrawKind.Circle:
+                    if (!TryDrawDisc(c.Position, c.Radius, ToRaylib(c.Color))) { UseShapesTexture(i); Raylib.DrawCircleV(c.Position, c.Radius, ToRaylib(c.Color)); }
+                    break;
+                case DrawKind.Pie:
+                    if (!TryDrawSmoothPie(c)) { UseShapesTexture(i); Raylib.DrawCircleSector(c.Position, c.Radius, c.StartAngle, c.EndAngle, 0, ToRaylib(c.Color)); }
+                    break;
                 case DrawKind.Texture: DrawTexture(c); break;
                 case DrawKind.Polygon:
                     if (c.Uvs == null) UseShapesTexture(i);
@@ -376,6 +382,158 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         Rlgl.Rotatef(c.Rotation, 0, 0, 1);
         offset = -c.Origin;
         return true;
+    }
+
+    // ---- smooth shapes: nine slices, discs and fans of the shape pictures on the shared glyph page
+
+    private Texture2D _shapePage;
+    private int _shapeTop;
+
+    private bool ShapesReady() => _atlas != null && _atlas.TryGetShapes(out _shapePage, out _shapeTop);
+
+    /// <summary>Rounded (or rotated) rectangles as nine slices of a disc; plain upright ones stay plain quads.</summary>
+    private bool TryDrawSmoothRect(in DrawCommand c)
+    {
+        var shorter = Math.Min(c.Dest.Width, c.Dest.Height);
+        if (shorter <= 0) return true;
+        var radius = c.Radius > 0.25f ? Math.Min(c.Radius, shorter / 2) : c.Rotation != 0 ? Math.Min(1f, shorter / 2) : 0;
+        if (radius <= 0 || !ShapesReady()) return false;
+        var disc = ShapePictures.DiscFor(radius);
+        var pushed = BeginLocal(c, out var o);
+        NineSlice(ShapePictures.Disc(disc), ShapePictures.DiscRadii[disc], o.X, o.Y, c.Dest.Width, c.Dest.Height, radius, hollow: false, ToRaylib(c.Color));
+        if (pushed) Rlgl.PopMatrix();
+        return true;
+    }
+
+    /// <summary>Rounded outlines as nine slices of a ring whose band is the outline's thickness, inside the rectangle.</summary>
+    private bool TryDrawSmoothOutline(in DrawCommand c)
+    {
+        if (c.Radius <= 0.25f && c.Rotation == 0) return false;
+        var shorter = Math.Min(c.Dest.Width, c.Dest.Height);
+        if (shorter <= 0) return true;
+        var t = Math.Max(0.5f, c.Thickness);
+        var radius = Math.Min(Math.Max(Math.Max(c.Radius, 1f), t), shorter / 2);
+        if (!ShapesReady()) return false;
+        var ringRadius = ShapePictures.DiscRadii[Math.Min(ShapePictures.DiscFor(radius), Array.IndexOf(ShapePictures.DiscRadii, ShapePictures.LargestRing))];
+        var k = radius / ringRadius;
+        if (!_atlas!.Shapes.TryGetRing(ringRadius, t / k, _atlas.UploadShape, out var ring, out _)) return false;
+        var pushed = BeginLocal(c, out var o);
+        NineSlice(ring, ringRadius, o.X, o.Y, c.Dest.Width, c.Dest.Height, radius, hollow: true, ToRaylib(c.Color));
+        if (pushed) Rlgl.PopMatrix();
+        return true;
+    }
+
+    /// <summary>A filled circle: one quad over the smallest disc picture at least as large.</summary>
+    private bool TryDrawDisc(Vector2 centre, float radius, RColor colour)
+    {
+        if (radius <= 0) return true;
+        if (!ShapesReady()) return false;
+        var disc = ShapePictures.DiscFor(radius);
+        var r = ShapePictures.Disc(disc);
+        var k = radius / ShapePictures.DiscRadii[disc];
+        var e = radius + ShapePictures.Margin * k;
+        BeginShapeQuads(9 * 4, colour);
+        Quad(centre.X - e, centre.Y - e, centre.X + e, centre.Y + e, r.Left, r.Top, r.Right, r.Bottom);
+        EndShapeQuads();
+        return true;
+    }
+
+    /// <summary>
+    /// A pie slice as a fan over a disc picture: the arc's edge is the picture's (smooth), the fan's
+    /// outer corners lie in its transparent margin; the two straight edges are the triangles' own.
+    /// </summary>
+    private bool TryDrawSmoothPie(in DrawCommand c)
+    {
+        var sweep = c.EndAngle - c.StartAngle;
+        if (c.Radius <= 0 || sweep <= 0) return true;
+        if (sweep >= 359.99f) return TryDrawDisc(c.Position, c.Radius, ToRaylib(c.Color));
+        if (!ShapesReady()) return false;
+        var disc = ShapePictures.DiscFor(c.Radius);
+        var pic = ShapePictures.Disc(disc);
+        var pictureRadius = ShapePictures.DiscRadii[disc];
+        var k = c.Radius / pictureRadius;
+        var outer = c.Radius + ShapePictures.Margin * k;
+        var textureOuter = pictureRadius + ShapePictures.Margin;
+        // chords stay inside the margin: their sagitta is at most half of it
+        var step = 2 * MathF.Acos(Math.Clamp(1 - ShapePictures.Margin * k * 0.5f / outer, -1, 1));
+        var n = Math.Clamp((int)MathF.Ceiling(sweep * MathF.PI / 180f / Math.Max(step, 0.01f)), 1, 360);
+        var cu = pic.X + pictureRadius + ShapePictures.Margin;
+        var cv = pic.Y + pictureRadius + ShapePictures.Margin;
+        BeginShapeQuads(4 * n, ToRaylib(c.Color));
+        var prev = c.StartAngle * MathF.PI / 180f;
+        for (var i = 1; i <= n; i++)
+        {
+            var next = (c.StartAngle + sweep * i / n) * MathF.PI / 180f;
+            var (s0, c0) = MathF.SinCos(prev);
+            var (s1, c1) = MathF.SinCos(next);
+            // clockwise on screen from prev to next: centre, next, prev, prev keeps the front face
+            Vertex(c.Position.X, c.Position.Y, cu, cv);
+            Vertex(c.Position.X + c1 * outer, c.Position.Y + s1 * outer, cu + c1 * textureOuter, cv + s1 * textureOuter);
+            Vertex(c.Position.X + c0 * outer, c.Position.Y + s0 * outer, cu + c0 * textureOuter, cv + s0 * textureOuter);
+            Vertex(c.Position.X + c0 * outer, c.Position.Y + s0 * outer, cu + c0 * textureOuter, cv + s0 * textureOuter);
+            prev = next;
+        }
+        EndShapeQuads();
+        return true;
+    }
+
+    /// <summary>
+    /// Nine slices of a picture of a disc or ring of <paramref name="pictureRadius"/> texels: the
+    /// corners are its quarters scaled to <paramref name="radius"/>, the sides stretch its middle
+    /// row and column, the middle is its centre (skipped for a ring). The margin goes outside the
+    /// rectangle, so the edge's anti-aliasing straddles it as coverage would.
+    /// </summary>
+    private void NineSlice(System.Drawing.Rectangle picture, int pictureRadius, float x, float y, float w, float h, float radius, bool hollow, RColor colour)
+    {
+        var k = radius / pictureRadius;
+        var mk = ShapePictures.Margin * k;
+        Span<float> xs = stackalloc float[] { x - mk, x + radius, x + w - radius, x + w + mk };
+        Span<float> ys = stackalloc float[] { y - mk, y + radius, y + h - radius, y + h + mk };
+        var mid = ShapePictures.Margin + pictureRadius;
+        Span<float> us = stackalloc float[] { picture.Left, picture.Left + mid, picture.Left + mid, picture.Right };
+        Span<float> vs = stackalloc float[] { picture.Top, picture.Top + mid, picture.Top + mid, picture.Bottom };
+        BeginShapeQuads(9 * 4, colour);
+        for (var j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] - ys[j] <= 0.001f) continue;
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0.001f || (hollow && i == 1 && j == 1)) continue;
+                Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1]);
+            }
+        }
+        EndShapeQuads();
+    }
+
+    private void BeginShapeQuads(int vertices, RColor colour)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.Begin(DrawMode.Quads);
+        Switched(_shapePage.Id);
+        Rlgl.SetTexture(_shapePage.Id);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+    }
+
+    private static void EndShapeQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One vertex; texture coordinates in strip texels.</summary>
+    private void Vertex(float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u / _shapePage.Width, (v + _shapeTop) / _shapePage.Height);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>An upright quad in the order Raylib's own textured quads use (front face on screen).</summary>
+    private void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Vertex(x0, y0, u0, v0);
+        Vertex(x0, y1, u0, v1);
+        Vertex(x1, y1, u1, v1);
+        Vertex(x1, y0, u1, v0);
     }
 
     private static void DrawRect(in DrawCommand c)
@@ -596,15 +754,21 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     public bool TrySaveScreenshot(string path, out string? error)
     {
         error = null;
-        if (_framesPresented == 0)
+        if (_framesPresented == 0 || _last == null)
         {
             error = "no frame has been presented yet";
+            return false;
+        }
+        if (_last.Generation != _lastGeneration)
+        {
+            // between frames the list still holds the one presented; inside a frame's drawing it does not
+            error = "the last frame's draw list was cleared for the next frame; take screenshots between frames";
             return false;
         }
         try
         {
             Raylib.BeginDrawing();
-            Draw(_last.AsSpan(0, _lastCount), _lastBackground);
+            Draw(_last.Commands, _last.Background);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();

@@ -69,7 +69,14 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Commands => _items.AsSpan(0, Count);
 
-    public void Clear() => Count = 0;
+    /// <summary>Counts the clears: a list whose generation is unchanged still holds the same frame.</summary>
+    public long Generation { get; private set; }
+
+    public void Clear()
+    {
+        Count = 0;
+        Generation++;
+    }
 
     public ref DrawCommand Add(DrawKind kind)
     {

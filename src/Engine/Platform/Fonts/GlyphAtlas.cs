@@ -9,7 +9,8 @@ namespace Empire.Engine.Platform.Fonts;
 /// in one shared page, larger sets get a page each. Every page carries a small block of opaque
 /// white texels, so rectangles and other shapes can be drawn from the same texture as the text
 /// around them (<see cref="TryGetWhite"/>): the GPU then draws labels and panels in one batch
-/// instead of switching textures between them.
+/// instead of switching textures between them. The shared page also carries the anti-aliased
+/// shape pictures (<see cref="ShapePictures"/>) in a strip below its glyphs (<see cref="TryGetShapes"/>).
 /// A new set rebuilds its page: the page's texture is made again with all its sets, and the
 /// <see cref="Font"/>s handed out before are stale; <see cref="Generation"/> counts rebuilds so
 /// callers know when to ask again. Pages are only rebuilt between frames' drawing (the backend
@@ -48,6 +49,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly List<Page> _pages = new();
     private readonly Dictionary<string, byte[]> _files = new();
     private readonly Action<uint> _beforeUnload;
+    private int _shapesTop = -1;
+
+    /// <summary>The rings packed into the shared page's strip so far.</summary>
+    public ShapePictures Shapes { get; } = new();
 
     /// <param name="beforeUnload">Called with a page texture's id before it is unloaded.</param>
     public GlyphAtlas(Action<uint> beforeUnload)
@@ -132,6 +137,28 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return false;
     }
 
+    /// <summary>The shared page and the top of its shape strip (texels), once the page exists.</summary>
+    public bool TryGetShapes(out Texture2D texture, out int stripTop)
+    {
+        texture = _shared.Texture;
+        stripTop = _shapesTop;
+        return texture.Id != 0 && stripTop >= 0;
+    }
+
+    /// <summary>Writes a ring's pixels (RGBA, white with coverage) into the shared page's strip.</summary>
+    public void UploadShape(byte[] rgba, System.Drawing.Rectangle where)
+    {
+        if (_shared.Texture.Id == 0 || _shapesTop < 0) return;
+        var ga = new byte[where.Width * where.Height * 2];
+        for (int i = 0, j = 0; j < ga.Length; i += 4, j += 2)
+        {
+            ga[j] = 255;
+            ga[j + 1] = rgba[i + 3];
+        }
+        fixed (byte* p = ga)
+            Raylib.UpdateTextureRec(_shared.Texture, new Rectangle(where.X, _shapesTop + where.Y, where.Width, where.Height), p);
+    }
+
     /// <summary>Forgets every set of a face (its glyph list grew); they are made again on use.</summary>
     public void DropFace(int faceId)
     {
@@ -200,10 +227,30 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         var width = image.Width;
         var height = image.Height;
-        Raylib.ImageResizeCanvas(&image, width, height + WhiteBlock + 1, 0, 0, new Color(0, 0, 0, 0));
+        var withShapes = page == _shared && image.Format == PixelFormat.UncompressedGrayAlpha;
+        var stripTop = height + WhiteBlock + 2;
+        var pageWidth = withShapes ? Math.Max(width, ShapePictures.Width) : width;
+        Raylib.ImageResizeCanvas(&image, pageWidth, withShapes ? stripTop + ShapePictures.Height : height + WhiteBlock + 1, 0, 0, new Color(0, 0, 0, 0));
         for (var y = 0; y < WhiteBlock; y++)
             for (var x = 0; x < WhiteBlock; x++)
                 Raylib.ImageDrawPixel(&image, width - WhiteBlock + x, height + 1 + y, Color.White);
+        if (withShapes)
+        {
+            // the discs, gray 255 and coverage as alpha (the page's format); rings are written when first used
+            var discs = ShapePictures.DiscRow();
+            var rowWidth = ShapePictures.Width;
+            for (var y = 0; y < discs.Length / 4 / rowWidth; y++)
+            {
+                var row = (byte*)image.Data + ((long)(stripTop + y) * pageWidth) * 2;
+                for (var x = 0; x < rowWidth; x++)
+                {
+                    row[2 * x] = 255;
+                    row[2 * x + 1] = discs[4 * (y * rowWidth + x) + 3];
+                }
+            }
+        }
+        _shapesTop = withShapes ? stripTop : (page == _shared ? -1 : _shapesTop);
+        if (page == _shared) Shapes.Reset();
         page.Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
