@@ -200,7 +200,7 @@ public sealed class BuildingPlacementCanvasTests : IDisposable
     {
         _house = _w.Spawn(E_BuildingType.simple_house, BuildingTestWorld.Record(7, "simple_house"));
         BuilderSystem.CurrentBuildingSelected = _house;
-        _placement = BuildingPlacementCanvasManager.Create(_house.GameObject);
+        _placement = BuildingPlacementCanvasManager.Create(_house.GameObject, Vector2.Zero);
         _placement.InitPlacementCanvas(() => _calls.Add("accept"), () => _calls.Add("cancel"));
         _w.Builder.cachedBuyedBuildingIndex = 3;
         _w.Step();

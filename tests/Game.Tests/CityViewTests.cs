@@ -45,6 +45,28 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         Assert.Equal(covered, notFree);
     }
 
+    [Fact]
+    public void Trees_and_props_stand_off_the_ground_a_building_may_take()
+    {
+        using var w = new CityTestWorld(_server);
+        var grid = w.Grid;
+        var usable = grid.Nodes.Where(n => !n.isBlockedRow).Select(n => n.gridLocalPosition).ToList();
+        var props = new Engine.Testing.ScreenRig(w.App).AllObjects().Where(o => o.Name == "prop").Select(o => o.GetComponent<Engine.World.SpriteRenderer>()!).ToList();
+        Assert.Contains(props, p => p.Sprite == Empire.City.Art.CityArt.Tree(0) || p.Sprite == Empire.City.Art.CityArt.Tree(1)); // the forest is still there
+        foreach (var prop in props)
+        {
+            var at = prop.Transform.Position;
+            var size = prop.WorldSize;
+            var drawn = new Engine.Core.Rect(at.X - prop.Sprite!.Pivot.X * size.X, at.Y - prop.Sprite.Pivot.Y * size.Y, size.X, size.Y);
+            // a tile's centre and points most of the way to its four corners
+            var hit = usable.FirstOrDefault(c => new[] { Vector2.Zero, new(1.6f, 0), new(-1.6f, 0), new(0, 0.8f), new(0, -0.8f) }.Any(d => drawn.Contains(c + d)), new Vector2(float.NaN));
+            Assert.True(float.IsNaN(hit.X), $"a prop drawn over {drawn} covers the plot at {hit}");
+        }
+        var bush = Empire.City.Art.CityArt.Grass(4);
+        var plots = new Engine.Testing.ScreenRig(w.App).AllObjects().Where(o => o.Name == "tile" && usable.Contains(new Vector2(o.Transform.Position.X, o.Transform.Position.Y)));
+        Assert.DoesNotContain(plots, t => t.GetComponent<Engine.World.SpriteRenderer>()!.Sprite == bush);
+    }
+
     private static BaseBuildingManager Manager(BaseBuilding b) => (BaseBuildingManager)b.buildingManager!;
 
     /// <summary>Buys a building where the free-space search found room, as the placement canvas's confirm does.</summary>
@@ -253,6 +275,85 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
         w.Until(() => farm.CanCollect, "the instant finish");
         w.Step();
         Assert.True(Manager(farm).buildingCanvas!.buildingButtonObject.ActiveSelf);
+    }
+
+    /// <summary>The placement buttons of a bought building, tapped through the screen rig wherever the building stands on screen.</summary>
+    [Theory]
+    [InlineData(E_BuildingType.simple_house, 0f, 0f)]       // in the middle of the view, where the camera glides
+    [InlineData(E_BuildingType.simple_house, -0.48f, 0f)]   // at the left edge
+    [InlineData(E_BuildingType.weed_farm, 0.45f, -0.4f)]    // in the lower right corner, by the home bar
+    [InlineData(E_BuildingType.weed_farm, 0f, 0.45f)]       // near the top
+    public void The_placement_buttons_stand_below_the_footprint_inside_the_safe_area(E_BuildingType kind, float across, float up)
+    {
+        using var w = new CityTestWorld(_server);
+        Engine.World.Screen.SetSafeArea(new Engine.Core.Rect(0, 70, 540, 1030)); // a notch and a home bar
+        try
+        {
+            w.Builder.SpawnNewBuilding(kind);
+            var placed = w.Builder._newBuildingBaseData!;
+            w.Step(80); // the camera's glide to the free spot
+            var m = placed.movingData;
+            var body = m.buildingTransform!.Position;
+            // put the building where the case says, as a pan of the camera would
+            var size = new Vector2(540, 1170);
+            var wanted = size / 2 + new Vector2(across, up) * size;
+            w.Camera.Transform.Position += new Vector3(w.Camera.ScreenToWorld(w.ScreenOf(new Vector2(body.X, body.Y))) - w.Camera.ScreenToWorld(wanted), 0);
+            w.Step(2);
+
+            var canvas = Manager(placed).buildingPlacementCanvas!;
+            var buttons = canvas.ButtonsScreenRect();
+            var front = w.ScreenOf(new Vector2(body.X, body.Y) + CityBuildingTemplates.Local(m.buildingWidth, m.buildingHeight));
+            var safe = Engine.World.Screen.SafeArea;
+            Assert.True(buttons.XMin >= safe.XMin && buttons.XMax <= safe.XMax && buttons.YMin >= safe.YMin && buttons.YMax <= safe.YMax,
+                $"the buttons {buttons} leave the safe area {safe}");
+            if (front.Y - buttons.Height - BuildingPlacementCanvasManager.Margin >= safe.YMin + BuildingPlacementCanvasManager.Margin)
+                Assert.True(buttons.YMax <= front.Y, $"the buttons {buttons} reach over the footprint's front corner {front}"); // room below it
+            else
+                Assert.Equal(safe.YMin + BuildingPlacementCanvasManager.Margin, buttons.YMin, 1); // by the home bar: as low as the safe area lets them
+            var side = BuildingPlacementCanvasManager.Margin + buttons.Width / 2; // centred under the corner unless an edge is too near
+            Assert.Equal(Math.Clamp(front.X, safe.XMin + side, safe.XMax - side), buttons.Center.X, 1);
+
+            var rig = new Engine.Testing.ScreenRig(w.App);
+            rig.Tap(canvas.cancelPlacementButton.GameObject);
+            w.Step(2);
+            Assert.True(placed.IsDestroyed);
+            Assert.Equal(6, w.Builder.buildingDataList.Count);
+        }
+        finally
+        {
+            Engine.World.Screen.SetSafeArea(null);
+        }
+    }
+
+    /// <summary>A dragged building is drawn on the node whose tile holds the pointer, from the frame the pointer gets there.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]        // the node's centre
+    [InlineData(1.6f, 0.15f)]   // near its right corner
+    [InlineData(-1.6f, -0.15f)] // near its left corner
+    [InlineData(0.2f, 0.85f)]   // near its top corner
+    [InlineData(-0.2f, -0.85f)] // near its bottom corner
+    public void A_dragged_building_stands_on_the_tile_under_the_pointer_in_that_frame(float dx, float dy)
+    {
+        using var w = new CityTestWorld(_server);
+        var farm = w.Building(E_BuildingType.weed_farm);
+        Select(w, farm);
+        var start = w.ScreenOfFootprint(farm);
+        w.Drag(start, start, steps: 1, release: false); // picked up: the building keeps its offset to the pointer
+        var grab = w.Input.PointerPosition;
+        var grabbed = farm.movingData.gridPosition;
+        foreach (var target in new[] { new GridPosition(-8, 3), new GridPosition(-6, 1), new GridPosition(-9, 5) })
+        {
+            var node = w.Grid.GetGridLocalPosition(target) + new Vector2(dx, dy);
+            var from = w.Grid.GetGridLocalPosition(grabbed);
+            w.Input.MoveTo(grab + w.ScreenOf(node) - w.ScreenOf(from));
+            w.Step();
+            Assert.Equal(target, w.Grid.CurrentNode!.gridNodePosition);
+            var drawn = farm.movingData.buildingTransform!.LocalPosition;
+            Assert.Equal(w.Grid.GetGridLocalPosition(target), new Vector2(drawn.X, drawn.Y));
+        }
+        w.Input.Release();
+        w.Step(2);
+        Assert.Equal(new GridPosition(-9, 5), farm.movingData.gridPosition);
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public static class CityBuildingTemplates
         if (facts.Model.HasSite)
         {
             // hidden until a bought building's start shows it; a stored building's start destroys it
-            manager.buildingPlacementCanvas = BuildingPlacementCanvasManager.Create(go, new Vector3(Local(w / 2f, h / 2f, -0.2f), 0));
+            manager.buildingPlacementCanvas = BuildingPlacementCanvasManager.Create(go, Local(w, h));
             manager.buildingPlacementCanvas.GameObject.SetActive(false);
         }
         if (facts.Model.Yields is { } yields)

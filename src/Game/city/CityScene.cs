@@ -62,6 +62,7 @@ public static class CityScene
 
     private static void BuildGround(GameObject ground, int iMin, int iMax, int jMin, int jMax)
     {
+        bool usable(int i, int j) => i >= iMin && i < iMax && j >= jMin && j < jMax && !GridLayout.IsBlockedRow(j);
         var tiles = new GameObject("Tiles", ground);
         var props = new GameObject("Props", ground);
         for (var i = iMin - OutskirtsRings; i < iMax + OutskirtsRings; i++)
@@ -76,9 +77,10 @@ public static class CityScene
                 {
                     var part = GridLayout.IsBlockedRow(j - 1) ? (GridLayout.IsBlockedRow(j + 1) ? GroundArt.RoadPart.Middle : GroundArt.RoadPart.Front) : GroundArt.RoadPart.Back;
                     sprite = CityArt.Road(part);
-                    if (part != GroundArt.RoadPart.Middle && ((i % 4) + 4) % 4 == 1) Prop(props, CityArt.StreetLamp(), i, j, part == GroundArt.RoadPart.Back ? new Vector2(0.7f, 0.35f) : new Vector2(-0.7f, -0.35f));
+                    // lamps stand towards the road's front, so they rise over the road and not over a plot behind it
+                    if (part != GroundArt.RoadPart.Middle && ((i % 4) + 4) % 4 == 1) Prop(props, CityArt.StreetLamp(), i, j, new Vector2(-0.7f, -0.35f), usable);
                 }
-                else sprite = CityArt.Grass(h < 0.5f ? 0 : h < 0.8f ? 1 : h < 0.9f ? 2 : h < 0.96f ? 3 : 4);
+                else sprite = CityArt.Grass(h < 0.55f ? 0 : h < 0.85f ? 1 : h < 0.95f ? 2 : 3); // plots: no bush (variant 4) on ground a building may take
                 var tile = new GameObject("tile", tiles);
                 tile.Transform.LocalPosition = new Vector3(NodeLocal(i, j), 0);
                 var sr = tile.AddComponent<SpriteRenderer>();
@@ -90,19 +92,53 @@ public static class CityScene
                     var ring = Math.Max(Math.Max(iMin - i, i - iMax + 1), Math.Max(jMin - j, j - jMax + 1));
                     var chance = ring <= 1 ? 0.18f : 0.45f;
                     if (CityPalette.Hash(i, j, 9) < chance)
-                        Prop(props, CityArt.Tree((int)(CityPalette.Hash(j, i, 2) * 4)), i, j, Vector2.Zero);
+                        Prop(props, CityArt.Tree((int)(CityPalette.Hash(j, i, 2) * 4)), i, j, Vector2.Zero, usable);
                 }
             }
         }
     }
 
-    private static void Prop(GameObject parent, Engine.Rendering.Sprite sprite, int i, int j, Vector2 offset)
+    private static void Prop(GameObject parent, Engine.Rendering.Sprite sprite, int i, int j, Vector2 offset, Func<int, int, bool> usable)
     {
+        var at = NodeLocal(i, j) + offset;
+        if (CoversUsableNode(sprite, at, usable)) return;
         var go = new GameObject("prop", parent);
-        go.Transform.LocalPosition = new Vector3(NodeLocal(i, j) + offset, 0);
+        go.Transform.LocalPosition = new Vector3(at, 0);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
         sr.SortingLayer = CityBuildingTemplates.BuildingsLayer;
         sr.SortingOrder = BuildingView.DepthOrder(new GridPosition(i, j), 1, 1) + 3;
+    }
+
+    /// <summary>The picture's rectangle drawn at <paramref name="at"/>, in the ground's units (the same as the nodes').</summary>
+    private static Engine.Core.Rect DrawnRect(Engine.Rendering.Sprite sprite, Vector2 at)
+    {
+        var size = sprite.Size / sprite.PixelsPerUnit;
+        return new Engine.Core.Rect(at.X - sprite.Pivot.X * size.X, at.Y - sprite.Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>Whether a picture drawn at <paramref name="at"/> reaches into the tile of a node a building may stand on.</summary>
+    private static bool CoversUsableNode(Engine.Rendering.Sprite sprite, Vector2 at, Func<int, int, bool> usable)
+    {
+        var r = DrawnRect(sprite, at);
+        // the nodes whose tiles can meet the rectangle lie within its size (in nodes) around the picture's foot
+        var reach = (int)MathF.Ceiling(Math.Max(r.Width / IsoPainter.XUnit, r.Height)) + 2;
+        var foot = NodeUnder(at);
+        for (var i = foot.i - reach; i <= foot.i + reach; i++)
+            for (var j = foot.j - reach; j <= foot.j + reach; j++)
+            {
+                if (!usable(i, j)) continue;
+                var c = NodeLocal(i, j);
+                // the tile is the diamond |dx| / XUnit + |dy| <= 1 around the node; its nearest point to the rectangle decides
+                var p = Vector2.Clamp(c, r.Min, r.Max);
+                if (MathF.Abs(p.X - c.X) / IsoPainter.XUnit + MathF.Abs(p.Y - c.Y) < 0.98f) return true;
+            }
+        return false;
+    }
+
+    private static (int i, int j) NodeUnder(Vector2 local)
+    {
+        var j = (-local.Y - local.X / IsoPainter.XUnit) / 2;
+        return ((int)MathF.Round(local.X / IsoPainter.XUnit + j), (int)MathF.Round(j));
     }
 }

@@ -14,6 +14,9 @@ namespace Empire.City;
 /// accepts the spot, buys the building at the node it stands on at that moment, unblocks the city
 /// and plays "UpgradeStart"; cancel drops the building, unblocks the city and plays "ButtonTap".
 /// The confirm button is blocked (grey, taps ignored) while the spot is not allowed.
+/// The two buttons stand side by side just below the footprint's front corner, so they never hide
+/// the building being placed, and are pushed back inside the screen's safe area when the building
+/// is near an edge.
 /// </summary>
 public sealed class BuildingPlacementCanvasManager : Component
 {
@@ -26,17 +29,50 @@ public sealed class BuildingPlacementCanvasManager : Component
     public Sprite? confirmButtonOffSprite;
 
     private bool _registered;
+    private Vector2 _footprintFront;
 
     public static readonly Vector2 CanvasSize = new(420, 200);
 
-    /// <summary>Builds the placement canvas of <paramref name="building"/> at <paramref name="offset"/> world units from its origin.</summary>
-    public static BuildingPlacementCanvasManager Create(GameObject building, Vector3 offset = default)
+    /// <summary>Screen pixels between the footprint's front corner (or the safe area's edge) and the buttons.</summary>
+    public const float Margin = 8f;
+
+    /// <summary>
+    /// Builds the placement canvas of <paramref name="building"/>; <paramref name="footprintFront"/> is the
+    /// footprint's lowest corner on screen, in the building's local units.
+    /// </summary>
+    public static BuildingPlacementCanvasManager Create(GameObject building, Vector2 footprintFront)
     {
         var holder = new GameObject("BuildingPlacementCanvas", building);
-        holder.Transform.LocalPosition = offset;
+        holder.Transform.LocalPosition = new Vector3(footprintFront, 0);
         var manager = holder.AddComponent<BuildingPlacementCanvasManager>();
+        manager._footprintFront = footprintFront;
         manager.Build(holder);
         return manager;
+    }
+
+    /// <summary>Where the two buttons are on screen (pixels, origin bottom-left).</summary>
+    public Rect ButtonsScreenRect()
+    {
+        var a = RectTransformUtility.ScreenRect(confirmButtonImage.RectTransform);
+        var b = RectTransformUtility.ScreenRect(cancelPlacementButton.GameObject.RectTransform!);
+        return Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+    }
+
+    /// <summary>Puts the buttons below the footprint, then shifts them into the safe area; follows the building and the zoom.</summary>
+    protected override void LateUpdate()
+    {
+        var camera = OverlayCamera.Current.mainCamera;
+        if (camera == null) return;
+        Transform.LocalPosition = new Vector3(_footprintFront, Transform.LocalPosition.Z);
+        var front = camera.WorldToScreen(new Vector2(Transform.Position.X, Transform.Position.Y));
+        var buttons = ButtonsScreenRect();
+        if (buttons.Height <= 0) return;
+        var shift = new Vector2(front.X - buttons.Center.X, front.Y - Margin - buttons.YMax);
+        var safe = Engine.World.Screen.SafeArea;
+        shift.X = Math.Clamp(shift.X, safe.XMin + Margin - buttons.XMin, Math.Max(safe.XMin + Margin - buttons.XMin, safe.XMax - Margin - buttons.XMax));
+        shift.Y = Math.Clamp(shift.Y, safe.YMin + Margin - buttons.YMin, Math.Max(safe.YMin + Margin - buttons.YMin, safe.YMax - Margin - buttons.YMax));
+        var world = camera.ScreenToWorld(front + shift) - camera.ScreenToWorld(front);
+        Transform.Position += new Vector3(world, 0);
     }
 
     private void Build(GameObject holder)
