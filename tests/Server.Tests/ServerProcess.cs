@@ -19,10 +19,20 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     public int Port { get; }
+    public int ProcessId => _process.Id;
+
+    /// <summary>Stops the server and returns everything it wrote (the console log is complete only after the stop).</summary>
+    public async Task<string> OutputAfterStopAsync()
+    {
+        await StopAsync();
+        return Output;
+    }
     public string ApiBaseUrl { get; }
     public string Output { get { lock (_output) return _output.ToString(); } }
 
-    public static async Task<ServerProcess> StartAsync(params string[] args)
+    public static Task<ServerProcess> StartAsync(params string[] args) => StartAsync(args, environment: null);
+
+    public static async Task<ServerProcess> StartAsync(string[] args, Dictionary<string, string>? environment)
     {
         var port = FreePort();
         var dll = Path.Combine(AppContext.BaseDirectory, "Empire.Server.dll");
@@ -31,6 +41,7 @@ public sealed class ServerProcess : IAsyncDisposable
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add($"http://127.0.0.1:{port}");
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? []) info.Environment[key] = value;
         var process = Process.Start(info)!;
         var server = new ServerProcess(process, port);
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (server._output) server._output.AppendLine(e.Data); };

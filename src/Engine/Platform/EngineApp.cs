@@ -244,9 +244,8 @@ public sealed class EngineApp : IDisposable
         {
             try
             {
-                var path = DataPaths.File(options.Identity.LogFileName);
-                RotateLog(path);
-                _pendingLog = Log.AddFile(path);
+                // Capped and rotated while it is written (10 MB, 3 older files).
+                _pendingLog = Log.AddFile(DataPaths.File(options.Identity.LogFileName));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -255,12 +254,6 @@ public sealed class EngineApp : IDisposable
         }
         Preferences.Current = Preferences.OpenDefault();
         CredentialStore.Current = CredentialStore.OpenDefault();
-    }
-
-    private static void RotateLog(string path)
-    {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > 4 * 1024 * 1024) File.Move(path, path + ".1", overwrite: true);
     }
 
     private static void CloseLogFile()

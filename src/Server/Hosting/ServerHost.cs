@@ -41,10 +41,14 @@ internal static class ServerHost
             Args = args,
             ContentRootPath = RulesFiles.ContentRoot,
         });
+        // An operator's own settings file (--settings PATH), over the shipped one and under the command line.
+        if (builder.Configuration["settings"] is { Length: > 0 } settingsFile) SecretSettings.AddSettingsFile(builder.Configuration, settingsFile);
         if (options.Settings.Count > 0) builder.Configuration.AddInMemoryCollection(options.Settings);
         var config = builder.Configuration;
         if (config["db"] is { Length: > 0 } dbFlag) config["Server:Database"] = dbFlag;
         if (config["pg"] is { Length: > 0 } pgFlag) config["Server:PostgreSql"] = pgFlag;
+        if (config["pg-file"] is { Length: > 0 } pgFileFlag) config["Server:PostgreSqlFile"] = pgFileFlag;
+        var secretWarnings = SecretSettings.Check(config);
 
         var settings = ServerSettings.From(config, RulesFiles.ContentRoot);
         var rules = GameRules.Load(settings.RulesFile);
@@ -107,6 +111,8 @@ internal static class ServerHost
         services.AddSingleton<GameApi>();
 
         var app = builder.Build();
+        var startLogger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
+        foreach (var warning in secretWarnings) startLogger.LogWarning("[Settings] {Warning}", warning);
         var database = app.Services.GetRequiredService<GameDatabase>();
         app.Use(ErrorGuard);
         RateLimits.Use(app);
