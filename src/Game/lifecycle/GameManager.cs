@@ -159,6 +159,8 @@ public sealed class GameManager : Component, IGameManager
         if (!InputState.Current.BackPressed) return;
         // the store's purchase sheet lies over everything while it asks
         if (Services.Store.LocalStore.Instance?.TakeBackKey() == true) return;
+        // so does the advertisement while it runs: the key closes it (before its end, without the reward)
+        if (Services.Ads.LocalRewardedAds.Instance?.TakeBackKey() == true) return;
         if (SceneManager.Current?.ActiveScene.Name != GameApp.GameSceneName) return;
         // the root dialogue lies over everything: while it is shown the key is its alone
         if (Views.SimpleDialogueManager?.TakeBackKey() == true) return;

@@ -45,6 +45,9 @@ public static class RootObject
         // the store (the desktop's local store) and the game's side of it
         var store = new GameObject("LocalStore", root).AddComponent<Services.Store.LocalStore>();
         root.AddComponent(new IAPManager { store = store });
+        // the rewarded advertisement (the desktop's own ad service)
+        var ads = new GameObject("RewardedAds", root).AddComponent<Services.Ads.LocalRewardedAds>();
+        root.AddComponent(new Services.Ads.AdsManager { rewardedAd = ads });
 
         // 3. the root dialogue (persistent dialogues over every scene)
         var dialogue = Screens.ScreensScene.BuildRootDialogue(root, RootDialogueSortOrder);
