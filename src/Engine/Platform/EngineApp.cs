@@ -47,6 +47,8 @@ public sealed class EngineApp : IDisposable
     public AudioSystem Audio { get; }
     /// <summary>Canvases, layout and the pointer event system.</summary>
     public Empire.Engine.UI.UISystem UI { get; }
+    /// <summary>The frame times printed at exit, with --frame-stats (null without).</summary>
+    public FrameStats? FrameStats { get; }
     /// <summary>The clock of a headless run on manual time (null with a real clock).</summary>
     public ManualClock? ManualClock { get; }
 
@@ -60,6 +62,7 @@ public sealed class EngineApp : IDisposable
         Backend = backend;
         Fonts = fonts;
         ManualClock = clock as ManualClock;
+        if (options.FrameStats) FrameStats = new FrameStats();
         Current = this;
         TextureStore.Current = Textures;
         FontLibrary.Current = Fonts;
@@ -155,6 +158,12 @@ public sealed class EngineApp : IDisposable
             if (options.ScreenshotPath is { } path)
             {
                 if (!app.SaveScreenshot(path)) return ExitFailure;
+            }
+            if (app.FrameStats is { } stats)
+            {
+                var line = stats.Summary();
+                Console.WriteLine(line);
+                Log.Info($"[Engine] {line}");
             }
             Log.Info($"[Engine] Exiting after {app.FrameCount} frames.");
         }
@@ -286,6 +295,7 @@ public sealed class EngineApp : IDisposable
         long frames = 0;
         while (!Host.QuitRequested && (Options.Frames is not { } max || frames < max))
         {
+            FrameStats?.FrameStarted(Host.Scenes.ActiveScene.Name);
             Step();
             frames++;
         }

@@ -27,6 +27,8 @@ public sealed class EngineOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Where preferences, credentials and the log live (default: the user's data directory).</summary>
     public string? DataDirectory { get; set; }
+    /// <summary>Run uncapped (no frame cap, no vsync) and print frame-time figures at exit.</summary>
+    public bool FrameStats { get; set; }
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; set; }
 
@@ -56,11 +58,12 @@ public sealed class EngineOptions
 
     /// <summary>The engine's flags, for the program called <paramref name="programName"/>.</summary>
     public static string Usage(string programName) =>
-        $"Usage: {programName} [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR]\n" +
+        $"Usage: {programName} [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--frame-stats]\n" +
         "  --headless         run without a window (no display needed)\n" +
         "  --frames N         exit after N frames\n" +
         "  --screenshot PATH  write a PNG of the last frame before exiting\n" +
-        "  --data-dir DIR     keep preferences, credentials and the log in DIR";
+        "  --data-dir DIR     keep preferences, credentials and the log in DIR\n" +
+        "  --frame-stats      no frame cap and no vsync; print the frame times' median and p99 at exit";
 }
 
 /// <summary>Parses the engine's command line.</summary>
@@ -106,6 +109,12 @@ public static class CommandLine
                     options.DataDirectory = value;
                     break;
                 }
+                case "--frame-stats":
+                    if (inline != null) return Fail($"--frame-stats takes no value.", out error);
+                    options.FrameStats = true;
+                    options.TargetFrameRate = 0;
+                    options.VSync = false;
+                    break;
                 case "--help":
                 case "-h":
                     options.ShowHelp = true;

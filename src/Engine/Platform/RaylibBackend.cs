@@ -578,9 +578,51 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         var src = c.Source.Width == 0 && c.Source.Height == 0
             ? new Rectangle(0, 0, texture.Width, texture.Height)
             : new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
-        var dest = new Rectangle(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y, c.Dest.Width, c.Dest.Height);
         Switched(texture.Id);
+        if (c.Diamond)
+        {
+            DrawDiamond(c, texture, src);
+            return;
+        }
+        var dest = new Rectangle(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y, c.Dest.Width, c.Dest.Height);
         Raylib.DrawTexturePro(texture, src, dest, c.Origin, c.Rotation, ToRaylib(c.Color));
+    }
+
+    /// <summary>
+    /// How far past its diamond a diamond picture is drawn, as a fraction of the half-diagonals:
+    /// a few texels, so the edge's anti-aliasing and its mip levels' wider edges stay inside.
+    /// </summary>
+    private const float DiamondMargin = 0.12f;
+
+    /// <summary>
+    /// A diamond picture as the octagon where its rectangle and the diamond grown by
+    /// <see cref="DiamondMargin"/> overlap (three quads): about 0.61 of the rectangle's fill.
+    /// </summary>
+    private static void DrawDiamond(in DrawCommand c, Texture2D texture, Rectangle src)
+    {
+        var pushed = BeginLocal(c, out var o);
+        float w = c.Dest.Width, h = c.Dest.Height;
+        float lo = 0.5f - DiamondMargin / 2, hi = 0.5f + DiamondMargin / 2;
+        var colour = ToRaylib(c.Color);
+        // a flipped source (negative size) starts at its far side, as Raylib's own quads read it
+        var u0 = src.Width < 0 ? src.X - src.Width : src.X;
+        var v0 = src.Height < 0 ? src.Y - src.Height : src.Y;
+        Rlgl.CheckRenderBatchLimit(12);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        void V(float fx, float fy)
+        {
+            Rlgl.TexCoord2f((u0 + src.Width * fx) / texture.Width, (v0 + src.Height * fy) / texture.Height);
+            Rlgl.Vertex2f(o.X + w * fx, o.Y + h * fy);
+        }
+        // corners in the order of Raylib's quads (top-left, bottom-left, bottom-right, top-right)
+        V(lo, 0); V(0, lo); V(1, lo); V(hi, 0);   // top
+        V(0, lo); V(0, hi); V(1, hi); V(1, lo);   // middle band
+        V(0, hi); V(lo, 1); V(hi, 1); V(1, hi);   // bottom
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (pushed) Rlgl.PopMatrix();
     }
 
     /// <summary>A fan from the first point, textured when the command has texture coordinates.</summary>

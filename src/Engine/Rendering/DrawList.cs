@@ -49,6 +49,12 @@ public struct DrawCommand
     public float StartAngle;
     public float EndAngle;
     public int Texture;
+    /// <summary>
+    /// A <see cref="DrawKind.Texture"/> whose picture is a diamond touching the middles of its
+    /// rectangle's sides (a ground tile): only the diamond, with a margin for its anti-aliased
+    /// edge, needs drawing. A renderer may draw the whole quad instead: the rest is transparent.
+    /// </summary>
+    public bool Diamond;
     public int Font;
     public float FontSize;
     public float Spacing;

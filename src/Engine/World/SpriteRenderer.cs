@@ -30,6 +30,12 @@ public sealed class SpriteRenderer : Renderer2D, IColorTarget, IAlphaTarget
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
+    /// <summary>
+    /// The sprite is a diamond touching the middles of its picture's sides (a ground tile): it is
+    /// drawn as that diamond, so the transparent corners of its quad cost no fill.
+    /// </summary>
+    public bool Diamond { get; set; }
+
     /// <summary>Corner radius of a plain rectangle, in world units.</summary>
     public float CornerRadius { get; set; }
 
@@ -68,6 +74,7 @@ public sealed class SpriteRenderer : Renderer2D, IColorTarget, IAlphaTarget
         {
             var src = sprite.Source;
             c.Texture = sprite.Texture;
+            c.Diamond = Diamond;
             c.Source = new System.Drawing.RectangleF(src.X, src.Y, flipX ? -src.Width : src.Width, flipY ? -src.Height : src.Height);
         }
         else

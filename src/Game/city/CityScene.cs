@@ -85,6 +85,7 @@ public static class CityScene
                 tile.Transform.LocalPosition = new Vector3(NodeLocal(i, j), 0);
                 var sr = tile.AddComponent<SpriteRenderer>();
                 sr.Sprite = sprite;
+                sr.Diamond = true;
                 sr.SortingLayer = CityBuildingTemplates.GroundLayer;
                 sr.SortingOrder = 0;
                 if (!inside)

@@ -36,6 +36,12 @@ public static class GameApp
         app.RegisterScene(BootSceneName, scene => BuildBoot(scene, launch));
         app.RegisterScene(LoadingSceneName, LoadingScene.Build);
         app.RegisterScene(GameSceneName, GameScene.Build);
+        if (app.FrameStats is { } stats)
+        {
+            // the city's frames, once its first second has settled
+            stats.Scene = GameSceneName;
+            stats.Label = "city frame";
+        }
     }
 
     private static void BuildBoot(Scene scene, GameLaunch launch)
