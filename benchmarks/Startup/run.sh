@@ -11,7 +11,8 @@ out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 dotnet build -c Release src/Game -o "$out/bin" -v q -nologo >/dev/null
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
-printf "%-4s %10s %10s %10s\n" run server bar100 game
+printf "%-4s %10s %10s %10s %10s\n" run server bar100 game game-bar
+gaps=()
 for i in $(seq 1 "$runs"); do
   data="$out/data-$i"
   if [ "$mode" = "--headless" ]; then
@@ -26,5 +27,10 @@ for i in $(seq 1 "$runs"); do
   server=$(grep -o 'ready at [0-9]* ms' "$out/log-$i" | grep -o '[0-9]*' | head -1 || true)
   bar=$(grep -o 'Loading bar at 100 % at [0-9]* ms' "$out/log-$i" | grep -o '[0-9]* ms' | grep -o '[0-9]*' | head -1 || true)
   game=$(grep -o 'First frame of the scene "Game" at [0-9]* ms' "$out/log-$i" | grep -o '[0-9]* ms' | grep -o '[0-9]*' | head -1 || true)
-  printf "%-4s %10s %10s %10s\n" "$i" "${server:-?}" "${bar:-?}" "${game:-?}"
+  gap="?"
+  if [ -n "${bar:-}" ] && [ -n "${game:-}" ]; then gap=$((game - bar)); gaps+=("$gap"); fi
+  printf "%-4s %10s %10s %10s %10s\n" "$i" "${server:-?}" "${bar:-?}" "${game:-?}" "$gap"
 done
+if [ "${#gaps[@]}" -gt 0 ]; then
+  echo "median game-bar: $(printf "%s\n" "${gaps[@]}" | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}') ms over ${#gaps[@]} runs"
+fi

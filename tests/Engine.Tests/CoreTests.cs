@@ -227,6 +227,75 @@ public sealed class CoreTests : IDisposable
         Assert.Equal(1, completed);
     }
 
+    [Fact]
+    public void A_scene_built_hidden_stays_asleep_and_unseen_until_activation_then_wakes_once_without_building_again()
+    {
+        var builds = 0;
+        _host.Scenes.Register("Loading", _ => Add(new GameObject("bar"), "bar"));
+        _host.Scenes.Register("Game", scene =>
+        {
+            builds++;
+            // roots given their scene and roots made without one both land in the hidden scene
+            var city = new GameObject("city", scene);
+            Add(city, "city");
+            Add(new GameObject("house", city), "house");
+            Add(new GameObject("menu"), "menu");
+        });
+        _host.Scenes.LoadImmediate("Loading");
+        var op = _host.Scenes.LoadAsync("Game");
+        op.AllowSceneActivation = false;
+        op.BuildHidden();
+        Frame();
+        Frame();
+        _log.Clear();
+        Frame();
+
+        Assert.True(op.IsBuilt);
+        Assert.Equal(1, builds);
+        Assert.Equal(new[] { "bar:update", "bar:late" }, _log); // nothing of the hidden scene woke, updated or started
+        Assert.Null(_host.Scenes.ActiveScene.Find("city"));
+        Assert.Null(_host.Scenes.ActiveScene.Find("menu"));
+
+        _log.Clear();
+        op.AllowSceneActivation = true;
+        Frame();
+        Assert.Equal(1, builds);
+        Assert.Equal("Game", _host.Scenes.ActiveScene.Name);
+        Assert.True(_host.Scenes.ActiveScene.Find("city/house")!.ActiveInHierarchy);
+        Assert.NotNull(_host.Scenes.ActiveScene.Find("menu"));
+        Assert.Equal(new[] { "bar:update", "bar:late", "bar:disable", "bar:destroy", "city:awake", "city:enable", "house:awake", "house:enable", "menu:awake", "menu:enable" }, _log);
+        _log.Clear();
+        Frame();
+        Assert.Equal(new[] { "city:start", "house:start", "menu:start" }, _log.Where(l => l.EndsWith(":start")));
+    }
+
+    [Fact]
+    public void A_scene_built_hidden_is_dropped_when_another_scene_comes_first_and_built_again_for_its_own_activation()
+    {
+        var builds = 0;
+        var cities = new List<GameObject>();
+        _host.Scenes.Register("Loading", _ => { });
+        _host.Scenes.Register("Game", _ => { builds++; cities.Add(new GameObject("city")); Add(cities[^1], $"city{builds}"); });
+        _host.Scenes.LoadImmediate("Loading");
+        var op = _host.Scenes.LoadAsync("Game");
+        op.AllowSceneActivation = false;
+        op.BuildHidden();
+        for (var i = 0; i < 5; i++) Frame();
+        Assert.True(op.IsBuilt);
+
+        // a reload: the loading scene comes again while the load still waits
+        _host.Scenes.Load("Loading");
+        Frame();
+        Assert.False(op.IsBuilt);
+        Assert.True(cities[0].IsDestroyed);
+        Assert.DoesNotContain("city1:awake", _log); // never woken, so never told it ends either
+
+        op.AllowSceneActivation = true;
+        Frame();
+        Assert.Equal(2, builds);
+        Assert.Contains("city2:awake", _log);
+        Assert.Equal("Game", _host.Scenes.ActiveScene.Name);
+    }
     private static IEnumerator WaitFor(SceneLoadOperation op, Action then)
     {
         // the loading sequence waits for the ready mark, not for the activation

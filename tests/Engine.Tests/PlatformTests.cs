@@ -38,6 +38,31 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(dataDir, o.DataDirectory);
     }
 
+    [Theory]
+    [InlineData("", false, 60, true)]
+    [InlineData("--frame-stats --frames 900", true, 0, false)]
+    public void Frame_stats_run_without_a_frame_cap_or_vsync(string line, bool stats, int cap, bool vsync)
+    {
+        Assert.True(CommandLine.TryParse(line.Length == 0 ? Array.Empty<string>() : line.Split(' '), out var o, out var error), error);
+        Assert.Equal((stats, cap, vsync), (o.FrameStats, o.TargetFrameRate, o.VSync));
+    }
+
+    [Fact]
+    public void Frame_stats_count_only_the_named_scene_from_its_sixtieth_frame_and_start_again_when_it_comes_back()
+    {
+        var stats = new FrameStats { Scene = "Game", Label = "city frame" };
+        Assert.Equal("city frame: no frames counted (the scene \"Game\" ran fewer than 60 frames)", stats.Summary());
+        for (var i = 0; i < 30; i++) stats.FrameStarted("Loading");
+        for (var i = 0; i < 100; i++) stats.FrameStarted("Game");
+        Assert.Equal(41, stats.Count); // the 60th to the 100th
+        stats.FrameStarted("Loading"); // a reload: the next visit settles again
+        for (var i = 0; i < 59; i++) stats.FrameStarted("Game");
+        Assert.Equal(41, stats.Count);
+        stats.FrameStarted("Game");
+        Assert.Equal(42, stats.Count);
+        Assert.Matches(@"^city frame: median \d+\.\d\d ms, p99 \d+\.\d\d ms over 42 frames$", stats.Summary());
+    }
+
     // "--screenshot=a b.png" stays one argument, as a shell would pass it quoted
     private static string[] SplitKeepingEquals(string line)
     {
@@ -59,6 +84,7 @@ public sealed class PlatformTests : IDisposable
     [InlineData("--data-dir=", "needs a value")]
     [InlineData("--fullscreen", "Unknown option")]
     [InlineData("--headless=yes", "--headless")]
+    [InlineData("--frame-stats=1", "--frame-stats")]
     public void Bad_flags_are_refused_with_a_reason(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));

@@ -43,7 +43,7 @@ public sealed class GameObject
         }
         else
         {
-            scene ??= SceneManager.Current?.ActiveScene;
+            scene ??= SceneManager.Current?.SceneForNewRoots;
             scene?.AddRoot(this);
             _activeInHierarchy = ComputeActive();
         }

@@ -77,5 +77,18 @@ public sealed class SceneLoadOperation
 
     internal int FramesLoaded;
 
+    /// <summary>
+    /// Builds the scene's objects at the end of the frame in which the load reaches 0.9 (or of
+    /// this one, if it has), inactive and hidden; allowing activation then only wakes them. A
+    /// scene that is slow to build can so be made while something else is on screen.
+    /// </summary>
+    public void BuildHidden() => HiddenBuildRequested = true;
+
+    internal bool HiddenBuildRequested;
+    internal Scene? Hidden;
+
+    /// <summary>Whether the scene's objects have been built ahead and wait for activation.</summary>
+    public bool IsBuilt => Hidden != null;
+
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }

@@ -191,6 +191,9 @@ public sealed class LoadingDataManager : Component
     private IEnumerator C_ActivateGameScene()
     {
         yield return WaitFor(() => !HoldActivation);
+        // the game scene is built now, hidden, while the full bar and the fade are on screen;
+        // the activation below then only wakes it
+        asyncLevelLoad?.BuildHidden();
         yield return new WaitSeconds(0.5);
         GameManager.screenTransition?.RunScreenTransition();
         yield return new WaitSeconds(1);
