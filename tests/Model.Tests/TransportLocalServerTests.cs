@@ -41,14 +41,22 @@ public sealed class TransportLocalServerTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(answer!["user_id"].AsString));
         Assert.False(string.IsNullOrEmpty(answer["access_token"].AsString));
 
-        // An authenticated request with wrong credentials is classified as a server error, never a success.
+        // An authenticated request with wrong credentials is never a success: in the city a server error, while
+        // loading (where a reload would ask the same again) the account choices.
         SharedData.userId = answer["user_id"].AsString;
         SharedData.userAccessToken = "not-the-token";
         var called = false;
+        SharedData.gameDataLoaded = true;
         RestClient.Post("user_data", null, _ => called = true);
         _env.StepUntil(() => _env.PersistentDialogues.Count > 0 || called, what: "the user_data outcome");
-        Assert.False(called);
         Assert.Equal(new[] { E_simpleDialogueType.ServerError }, _env.PersistentDialogues);
+
+        SharedData.gameDataLoaded = false;
+        RestClient.Post("user_data", null, _ => called = true);
+        _env.StepUntil(() => _env.AccountInvalidated.Calls.Count > 0 || called, what: "the loading user_data outcome");
+        Assert.False(called);
+        Assert.Single(_env.AccountInvalidated.CallsOf("CheckUnknownCredentials"));
+        Assert.Single(_env.PersistentDialogues);
         Assert.DoesNotContain(_env.Logs.Lines, l => l.message.Contains(answer["access_token"].AsString));
     }
 }

@@ -52,8 +52,8 @@ public static class RootObject
         // 3. the root dialogue (persistent dialogues over every scene)
         var dialogue = Screens.ScreensScene.BuildRootDialogue(root, RootDialogueSortOrder);
 
-        // 4. the account-invalidated flow: not built yet (the transport logs its absence once)
-        Foundation.Seams.IAccountInvalidatedManager? accountInvalidated = null;
+        // 4. the account-invalidated flow (on the root object, so it works in every scene)
+        var accountInvalidated = root.AddComponent<AccountInvalidatedManager>();
 
         // 5. the sound manager (registers itself as the model's audio view)
         root.AddComponent<AudioManager>();

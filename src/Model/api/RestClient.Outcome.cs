@@ -74,6 +74,9 @@ public static partial class RestClient
 
     private const int BodyExcerptLength = 512;
 
+    /// <summary>The refusal of credentials the server does not know (neither the player's token nor one a recovery replaced).</summary>
+    internal const string UnknownCredentials = "invalid_credentials";
+
     /// <summary>Classifies a game-server outcome on the main thread; only a success calls <paramref name="callback"/>.</summary>
     private static void ApplyGameOutcome(string endpoint, Outcome outcome, Action<JsonData> callback, Secrets secrets)
     {
@@ -94,6 +97,13 @@ public static partial class RestClient
                 }
                 var error = answer["error"];
                 var errorText = error.AsString;
+                if (errorText == UnknownCredentials && LoadingWaitsFor(endpoint))
+                {
+                    // Reloading would ask the same again for ever: a new account or recovery is the way on.
+                    Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
+                    Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager")?.CheckUnknownCredentials();
+                    return;
+                }
                 if (error.IsString && RefusalReactions.PurchaseDialogue(endpoint, errorText) is { } refused)
                 {
                     Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));

@@ -79,6 +79,9 @@ public readonly record struct DialogueAction(DialogueStep Step, E_simpleDialogue
 /// <summary>A button of a dialogue type: which one, its label key (none for the finish-now price) and its steps.</summary>
 public sealed record DialogueButton(DialogueSlot Slot, string? LabelKey, IReadOnlyList<DialogueAction> Actions);
 
+/// <summary>Another title and message a dialogue type shows while <see cref="When"/> holds (the same buttons).</summary>
+public sealed record DialogueVariant(string TitleKey, string MessageKey, Func<bool> When);
+
 /// <summary>A placeholder of a message and where its value comes from.</summary>
 public sealed record DialoguePlaceholder(string Name, Func<string> Value);
 
@@ -109,6 +112,12 @@ public sealed record DialogueRow(E_simpleDialogueType Type, string TitleKey)
     public bool Destructive { get; init; }
     /// <summary>Runs first when the type is filled.</summary>
     public Action? OnFill { get; init; }
+    /// <summary>Another title and message for another cause of the same choices.</summary>
+    public DialogueVariant? Variant { get; init; }
+
+    /// <summary>The title and message keys to show now.</summary>
+    public (string Title, string? Message) KeysNow() =>
+        Variant is { } v && v.When() ? (v.TitleKey, v.MessageKey) : (TitleKey, MessageKey);
 }
 
 /// <summary>The dialogue types, one row each, in the order of <see cref="E_simpleDialogueType"/>.</summary>
@@ -164,6 +173,8 @@ public static class DialogueTable
         yield return new(E_simpleDialogueType.AccountInvalidated, "notification_title_account_invalidated")
         {
             MessageKey = "notification_message_account_invalidated",
+            // the server does not know the device's account at all (its database was lost): the same way on, told as it is
+            Variant = new("notification_title_account_unknown", "notification_message_account_unknown", () => Invalidated?.CredentialsUnknown == true),
             Buttons = new[]
             {
                 new DialogueButton(DialogueSlot.Affirmative, "create", new DialogueAction[] { DialogueStep.CreateNewAccount }),
@@ -344,6 +355,7 @@ public static class DialogueTable
         {
             keys.Add(row.TitleKey);
             if (row.MessageKey != null) keys.Add(row.MessageKey);
+            if (row.Variant is { } variant) keys.UnionWith(new[] { variant.TitleKey, variant.MessageKey });
             if (row.SendLabelKey != null) keys.Add(row.SendLabelKey);
             foreach (var b in row.Buttons) if (b.LabelKey != null) keys.Add(b.LabelKey);
         }

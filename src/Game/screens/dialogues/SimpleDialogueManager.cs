@@ -155,7 +155,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         row.OnFill?.Invoke();
         if (row.NoClose) closeButtonObject?.SetActive(false);
         if (row.TapCloseOff) CloseScreenHelper.allowCloseByTap = false;
-        SetText(dialogueTitleLabel, L(row.TitleKey));
+        SetText(dialogueTitleLabel, L(row.KeysNow().Title));
 
         var message = "";
         switch (row.Body)
@@ -229,8 +229,8 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
 
     private static string Compose(DialogueRow row)
     {
-        if (row.MessageKey == null) return "";
-        var text = L(row.MessageKey);
+        if (row.KeysNow().Message is not { } key) return "";
+        var text = L(key);
         foreach (var p in row.Placeholders) text = text.Replace(p.Name, p.Value(), StringComparison.Ordinal);
         return text;
     }

@@ -21,6 +21,15 @@ public interface IAccountInvalidatedManager
     /// <summary>Starts (or resumes) the flow at its current step; the transport calls it on "account_invalidated".</summary>
     void CheckAccountInvalidatedCurrentStep();
 
+    /// <summary>
+    /// The same choices when the server does not know the device's credentials at all ("invalid_credentials" while
+    /// loading: a lost or emptied database); the transport calls it.
+    /// </summary>
+    void CheckUnknownCredentials() => CheckAccountInvalidatedCurrentStep();
+
+    /// <summary>True while the flow runs because the server does not know the device's credentials.</summary>
+    bool CredentialsUnknown => false;
+
     /// <summary>The address the flow recovers (sent as "email").</summary>
     string cachedAccountInvalidatedEmail { get; }
 
