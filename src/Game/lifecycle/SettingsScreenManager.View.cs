@@ -46,11 +46,13 @@ public sealed partial class SettingsScreenManager
         info.Text = LocalizationManager.GetKeyValue("settings_secured_info");
         info.Color = ScreensLook.TextMuted;
         m.secureAccountSecuredInfoLabel = info.GameObject;
-        var actions = UIBuilder.Row(account, "Buttons", spacing: 24, expand: true);
+        // one under the other: the recover label is long in some languages
+        var actions = UIBuilder.Column(account, "Buttons", spacing: 24);
         var secure = Action(actions.GameObject, "SecureButton", ButtonKind.Primary, "notification_button_secure_account", m.SecureAccountButton);
         m.secureAccountSecureButton = secure.GameObject;
         var recover = Action(actions.GameObject, "RecoverButton", ButtonKind.Secondary, "", m.RecoverAccountButton);
         m.secureAccountRecoverButtonLabel = ScreensLook.LabelOf(recover)!;
+        m.recoverButton = recover;
 
         // the user name
         var name = Card(list, "UsernameCard");
@@ -77,6 +79,7 @@ public sealed partial class SettingsScreenManager
         Action(last.GameObject, "SupportButton", ButtonKind.Secondary, "settings_button_support", m.AskForSupportButton);
         var language = Action(last.GameObject, "LanguageButton", ButtonKind.Secondary, "", m.LanguageSelectButton);
         m.currentLanguageButtonLabel = ScreensLook.LabelOf(language)!;
+        m.languageButton = language;
         m.currentLanguageButtonLabel.Text = LanguageButtonText();
 
         host.AddComponent(m);

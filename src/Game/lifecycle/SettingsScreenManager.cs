@@ -47,12 +47,16 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
     public InputField changeUsernameInputField = null!;
     public Label changeUsernamePlaceholderText = null!;
     public Label currentLanguageButtonLabel = null!;
+    public Button recoverButton = null!, languageButton = null!;
 
     /// <summary>3 to 22 ASCII letters, digits or underscores.</summary>
     public static System.Text.RegularExpressions.Regex _usernamePattern => AccountRules.UsernamePattern;
 
     /// <summary>The account flows' e-mail pattern.</summary>
     public static System.Text.RegularExpressions.Regex _emailPattern => AccountRules.EmailPattern;
+
+    /// <summary>Whether the "settings_get" answer has arrived for this game scene.</summary>
+    public bool settingsReceived;
 
     private Tween? _musicKnobTween, _sfxKnobTween;
 
@@ -94,6 +98,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
         SharedData.isAccountSecured = p_apiResponse["secured_account"].AsInt == 1;
         SharedData.usernameFreeChange = p_apiResponse["username_free_change"].AsInt == 1;
         currentLanguageButtonLabel.Text = LanguageButtonText();
+        settingsReceived = true;
         UpdateSecureAccountSettingsSection();
         UpdateMusicSFXSwitches();
         UpdateChangeUsernameSection();
@@ -156,7 +161,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
         running?.Kill();
         running = null;
         var x = on ? KnobOnX : KnobOffX;
-        track.Color = on ? Theme.Current.Colors.Green : Theme.Current.Colors.Track;
+        track.Color = on ? Theme.Current.Colors.Green : Theme.Current.Colors.Inset;
         if (seconds <= 0) knob.AnchoredPosition = new System.Numerics.Vector2(x, knob.AnchoredPosition.Y);
         else
         {

@@ -188,5 +188,7 @@ public static class TourEntries
         City.CityUiTour.Register();
         // the screens of the hub ("screen-<name>")
         Screens.ScreensTour.Register();
+        // the settings, the language screen and the settings' account flows, against the embedded server ("settings-…")
+        SettingsTour.Register();
     }
 }
