@@ -64,8 +64,22 @@ public static class Application
             else if (OperatingSystem.IsMacOS()) { start.FileName = "open"; }
             else { start.FileName = "xdg-open"; }
             start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
-            return process != null;
+            var process = Process.Start(start);
+            if (process == null) return false;
+            // the opener hands the address to the browser and ends; when it ends in failure (no browser
+            // configured, say) that is one warning, written from the thread that sees it end
+            var opener = start.FileName;
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                try
+                {
+                    // explorer.exe ends with 1 even when it opened the address
+                    if (process.ExitCode != 0 && !OperatingSystem.IsWindows()) Log.Warning($"[Application] {opener} could not open the address (exit code {process.ExitCode}).");
+                }
+                finally { process.Dispose(); }
+            };
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

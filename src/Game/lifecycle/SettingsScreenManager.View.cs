@@ -64,13 +64,17 @@ public sealed partial class SettingsScreenManager
         Fixed(free.GameObject, 300, RowHeight);
         m.changeUsernameFreeButton = free.GameObject;
         m.changeUsernameFreeButtonComponent = free;
+        // the paid change: "Change" and its price in gold
         var gold = Action(nameRow.GameObject, "ChangeGoldButton", ButtonKind.Gold, "", m.ChangerUserNameButton);
-        Fixed(gold.GameObject, 300, RowHeight);
-        var price = UIBuilder.Row(gold.GameObject, "Price", spacing: 12);
+        Fixed(gold.GameObject, 400, RowHeight);
+        var price = UIBuilder.Row(gold.GameObject, "Price", spacing: 10);
         price.RectTransform.Stretch();
-        UIBuilder.Icon(price.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Gold), new Vector2(64, 64));
-        UIBuilder.Label(price.GameObject, "Value", AccountRules.UsernameChangeGold.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            Theme.Current.Label("button") with { Color = ScreensLook.OnGold });
+        var onGold = Theme.Current.Label("button") with { Color = ScreensLook.OnGold };
+        var change = UIBuilder.Label(price.GameObject, "Change", LocalizationManager.GetKeyValue("settings_button_change_username"), onGold);
+        change.AutoSize = true;
+        change.MinFontSize = 28;
+        UIBuilder.Icon(price.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Gold), new Vector2(56, 56));
+        UIBuilder.Label(price.GameObject, "Value", AccountRules.UsernameChangeGold.ToString(System.Globalization.CultureInfo.InvariantCulture), onGold);
         m.changeUsernameGoldButton = gold.GameObject;
         m.changeUsernameGoldButtonComponent = gold;
 
