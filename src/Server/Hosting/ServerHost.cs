@@ -129,8 +129,12 @@ internal static class ServerHost
         }
         catch
         {
+            // The host does not dispose a log provider it was handed: close it here, or its writer keeps the
+            // log file (and a folder the caller wants to remove) after the failed start.
+            var fileLog = app.Services.GetService<FileLogHandle>();
             ((IDisposable)app).Dispose();
             database.ClosePool();
+            fileLog?.Provider.Dispose();
             throw;
         }
         if (corrected >= 0) logger.LogInformation("Rules changed: mafia power of {Count} players updated to them", corrected);
