@@ -52,10 +52,10 @@ public sealed class DialogueTests : IDisposable
 
     // ---- the expected contents, one row per type ----
 
-    /// <summary>A visible button: its object, its label key (or a literal with '='), and what a tap does.</summary>
-    public sealed record B(string Button, string Label, params string[] Effects);
+    /// <summary>A visible button: its object and what a tap does. Its label is its row's key in the dialogue table (the finish key shows the price).</summary>
+    public sealed record B(string Button, params string[] Effects);
 
-    public sealed record Expected(E_simpleDialogueType Type, string Title, string? Message, bool Close, bool TapClose, B[] Buttons)
+    public sealed record Expected(E_simpleDialogueType Type, bool Close, bool TapClose, B[] Buttons)
     {
         /// <summary>The message with its placeholders filled, as English text.</summary>
         public Func<string>? Composed { get; init; }
@@ -65,96 +65,99 @@ public sealed class DialogueTests : IDisposable
     private const string Ok = "SingleGreenButton", Yes = "AffirmativeButton", Yes2 = "AffirmativeSecondButton", No = "NegativeButton",
         Finish = "FinishNowButton", Gold = "GoldButton", Send = "InputGroup/SendButton";
 
-    private static Expected R(E_simpleDialogueType t, string title, string? message, params B[] buttons) => new(t, title, message, true, true, buttons);
+    private static Expected R(E_simpleDialogueType t, params B[] buttons) => new(t, true, true, buttons);
+
+    /// <summary>The gold price the finish key shows for the builder's 10 minutes of work.</summary>
+    private const string FinishPrice = "4";
 
     private static string T(string key) => ScreensTestWorld.Text(key);
 
     public static readonly Expected[] Table =
     {
-        new(E_simpleDialogueType.ServerError, "notification_title_server_error", "notification_message_server_error", false, false,
-            new[] { new B(Ok, "reload_button", "ReloadGame") }),
-        new(E_simpleDialogueType.ConnectionError, "notification_title_connection_error", "notification_message_connection_error", false, false,
-            new[] { new B(Ok, "reload_button", "ReloadGame") }),
-        new(E_simpleDialogueType.UpdateApp, "notification_title_update_error", "notification_message_update_error", false, false,
-            new[] { new B(Ok, "update_button", "open https://store.example/empire") }),
-        new(E_simpleDialogueType.AccountInvalidated, "notification_title_account_invalidated", "notification_message_account_invalidated", false, true,
-            new[] { new B(Yes, "create", "CreateNewAccount"), new B(Yes2, "recover", "StartAccountInvalidatedRecoverAccount") }),
-        R(E_simpleDialogueType.RequirementNotMet, "notification_title_requirement_not_met", "notification_message_requirement_not_met", new B(Ok, "ok_button", "close")),
-        R(E_simpleDialogueType.ResourcesNotMet, "notification_title_resources_not_met", "notification_message_resources_not_met", new B(No, "no_button", "close"))
+        new(E_simpleDialogueType.ServerError, false, false,
+            new[] { new B(Ok, "ReloadGame") }),
+        new(E_simpleDialogueType.ConnectionError, false, false,
+            new[] { new B(Ok, "ReloadGame") }),
+        new(E_simpleDialogueType.UpdateApp, false, false,
+            new[] { new B(Ok, "open https://store.example/empire") }),
+        new(E_simpleDialogueType.AccountInvalidated, false, true,
+            new[] { new B(Yes, "CreateNewAccount"), new B(Yes2, "StartAccountInvalidatedRecoverAccount") }),
+        R(E_simpleDialogueType.RequirementNotMet, new B(Ok, "close")),
+        R(E_simpleDialogueType.ResourcesNotMet, new B(No, "close"))
             with { Composed = () => T("notification_message_resources_not_met") + "\n\n- " + T("cash") + " (12 500)\n- " + T("steel") + " (4)" },
-        R(E_simpleDialogueType.BuilderNotAvailableUpgrade, "notification_title_builder_not_available", "notification_message_builder_not_available",
-            new B(Finish, "=4", "close all", "api building_upgrade_instant_2"), new B(No, "no_button", "close all", "queue cleared"))
+        R(E_simpleDialogueType.BuilderNotAvailableUpgrade,
+            new B(Finish, "close all", "api building_upgrade_instant_2"), new B(No, "close all", "queue cleared"))
             with { Composed = () => T("notification_message_builder_not_available").Replace("%building_name%", T("headquarter_building_name")) },
-        R(E_simpleDialogueType.BuilderNotAvailableUnderConstruction, "notification_title_builder_not_available", "notification_message_builder_not_available_under_construction",
-            new B(Finish, "=4", "close all", "api building_upgrade_instant_2"), new B(No, "no_button", "close all", "queue cleared"))
+        R(E_simpleDialogueType.BuilderNotAvailableUnderConstruction,
+            new B(Finish, "close all", "api building_upgrade_instant_2"), new B(No, "close all", "queue cleared"))
             with { Composed = () => T("notification_message_builder_not_available_under_construction").Replace("%building_name%", T("headquarter_building_name")) },
-        R(E_simpleDialogueType.CancelUpgrade, "notification_title_cancel_upgrade", "notification_message_cancel_upgrade",
-            new B(Yes, "yes_button", "api building_upgrade_cancel_2", "close all"), new B(No, "no_button", "close all")),
-        R(E_simpleDialogueType.NotEnoughCash, "notification_title_not_enough_cash", "notification_message_not_enough_cash", new B(Ok, "ok_button", "close")),
-        R(E_simpleDialogueType.NotEnoughSpaceWeaponStorage, "notification_title_not_enough_space", "notification_message_not_enough_space", new B(Ok, "ok_button", "close")),
-        R(E_simpleDialogueType.SellWeapon, "notification_title_sell_weapon", "notification_message_sell_weapon",
-            new B(Yes, "yes_button", "api weapon_storage_sell_weapon", "RemoveWeaponItem(0)", "close"), new B(No, "no_button", "close"))
+        R(E_simpleDialogueType.CancelUpgrade,
+            new B(Yes, "api building_upgrade_cancel_2", "close all"), new B(No, "close all")),
+        R(E_simpleDialogueType.NotEnoughCash, new B(Ok, "close")),
+        R(E_simpleDialogueType.NotEnoughSpaceWeaponStorage, new B(Ok, "close")),
+        R(E_simpleDialogueType.SellWeapon,
+            new B(Yes, "api weapon_storage_sell_weapon", "RemoveWeaponItem(0)", "close"), new B(No, "close"))
             with { Composed = () => T("notification_message_sell_weapon").Replace("%amount_cash%", "12 500") },
-        R(E_simpleDialogueType.NotEnoughSpaceEmpire, "notification_title_not_enough_space_empire", "notification_message_not_enough_space_empire", new B(Ok, "ok_button", "close all")),
-        R(E_simpleDialogueType.RemoveBuilding, "notification_title_remove_building", "notification_message_remove_building",
-            new B(Yes, "yes_button", "api building_remove", "close"), new B(No, "no_button", "close"))
+        R(E_simpleDialogueType.NotEnoughSpaceEmpire, new B(Ok, "close all")),
+        R(E_simpleDialogueType.RemoveBuilding,
+            new B(Yes, "api building_remove", "close"), new B(No, "close"))
             with { Composed = () => T("notification_message_remove_building").Replace("%building_sell_price%", "250").Replace("%sell_currency%", T("cash")) },
-        R(E_simpleDialogueType.AskForReviewStarsRate, "notification_title_review_rate", null) with { Form = "ReviewRateGroup" },
-        R(E_simpleDialogueType.AskForReviewFeedback, "notification_title_review_feedback", null) with { Form = "ReviewFeedbackGroup" },
-        R(E_simpleDialogueType.AskForReviewThanks, "notification_title_review_thanks", "notification_message_review_thanks", new B(Ok, "ok_button", "close all")),
-        R(E_simpleDialogueType.SettingsUsernameInvalidUsername, "notification_title_invalid_username", "notification_message_invalid_username", new B(Ok, "ok_button", "close"))
+        R(E_simpleDialogueType.AskForReviewStarsRate) with { Form = "ReviewRateGroup" },
+        R(E_simpleDialogueType.AskForReviewFeedback) with { Form = "ReviewFeedbackGroup" },
+        R(E_simpleDialogueType.AskForReviewThanks, new B(Ok, "close all")),
+        R(E_simpleDialogueType.SettingsUsernameInvalidUsername, new B(Ok, "close"))
             with { Composed = () => T("notification_message_invalid_username").Replace("%temp_username%", "Don_Vito") },
-        R(E_simpleDialogueType.SettingsUsernameNotEnoughGold, "notification_title_not_enough_gold", "notification_message_not_enough_gold", new B(Ok, "ok_button", "close")),
-        R(E_simpleDialogueType.SettingsUsernameAlreadyInUse, "notification_title_username_in_use", "notification_message_username_in_use",
-            new B(Yes, "yes_button", "api settings_update"), new B(No, "no_button", "close"))
+        R(E_simpleDialogueType.SettingsUsernameNotEnoughGold, new B(Ok, "close")),
+        R(E_simpleDialogueType.SettingsUsernameAlreadyInUse,
+            new B(Yes, "api settings_update"), new B(No, "close"))
             with { Composed = () => T("notification_message_username_in_use").Replace("%temp_username%", "Don_Vito").Replace("%temp_username_proposal%", "Don_Vito_72") },
-        R(E_simpleDialogueType.SettingsUsernameChanged, "notification_title_username_changed", "notification_message_username_changed", new B(Ok, "ok_button", "close"))
+        R(E_simpleDialogueType.SettingsUsernameChanged, new B(Ok, "close"))
             with { Composed = () => T("notification_message_username_changed").Replace("%temp_username%", "Don_Vito_72") },
-        R(E_simpleDialogueType.SettingsSecureAccount, "notification_title_enter_email_address", "notification_message_enter_email_address",
-            new B(Send, "notification_button_send_email", "SecureAccountSendEmail(" + Email + ")")) with { Form = "email" },
-        R(E_simpleDialogueType.SettingsSecureEmailInUse, "notification_title_email_in_use", "notification_message_email_in_use",
-            new B(Yes, "yes_button", "next SettingsRecoverAccount"), new B(No, "no_button", "next SettingsSecureAccount"))
+        R(E_simpleDialogueType.SettingsSecureAccount,
+            new B(Send, "SecureAccountSendEmail(" + Email + ")")) with { Form = "email" },
+        R(E_simpleDialogueType.SettingsSecureEmailInUse,
+            new B(Yes, "next SettingsRecoverAccount"), new B(No, "next SettingsSecureAccount"))
             with { Composed = () => T("notification_message_email_in_use").Replace("%secured_related_username_account%", "Sonny") },
-        R(E_simpleDialogueType.SettingsSecureInvalidEmail, "notification_title_invalid_email", "notification_message_invalid_email", new B(Ok, "ok_button", "next SettingsSecureAccount")),
-        R(E_simpleDialogueType.SettingsSecureVerificationCode, "notification_title_enter_verification_code", "notification_message_email_sent",
-            new B(Send, "notification_button_secure_account", "SecureAccountCodeSubmit()"))
+        R(E_simpleDialogueType.SettingsSecureInvalidEmail, new B(Ok, "next SettingsSecureAccount")),
+        R(E_simpleDialogueType.SettingsSecureVerificationCode,
+            new B(Send, "SecureAccountCodeSubmit()"))
             with { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
-        R(E_simpleDialogueType.SettingsSecureInvalidCode, "notification_title_invalid_code", "notification_message_invalid_code", new B(Ok, "ok_button", "next SettingsSecureVerificationCode")),
-        R(E_simpleDialogueType.SettingsSecureTryAgainLater, "notification_title_try_again_later", "notification_message_try_again_later", new B(Ok, "ok_button", "close")),
-        R(E_simpleDialogueType.SettingsSecureSuccess, "notification_title_secured_account", "notification_message_account_secured", new B(Ok, "notification_title_review_thanks", "close")),
-        R(E_simpleDialogueType.SettingsRecoverAccount, "notification_title_recover_account", "notification_message_recover_account",
-            new B(Send, "notification_button_send_email", "RecoverAccountSendEmail(" + Email + ")")) with { Form = "email" },
-        R(E_simpleDialogueType.SettingsRecoverNoAccountFound, "notification_title_account_not_found", "notification_message_account_not_found", new B(Ok, "ok_button", "next SettingsRecoverAccount"))
+        R(E_simpleDialogueType.SettingsSecureInvalidCode, new B(Ok, "next SettingsSecureVerificationCode")),
+        R(E_simpleDialogueType.SettingsSecureTryAgainLater, new B(Ok, "close")),
+        R(E_simpleDialogueType.SettingsSecureSuccess, new B(Ok, "close")),
+        R(E_simpleDialogueType.SettingsRecoverAccount,
+            new B(Send, "RecoverAccountSendEmail(" + Email + ")")) with { Form = "email" },
+        R(E_simpleDialogueType.SettingsRecoverNoAccountFound, new B(Ok, "next SettingsRecoverAccount"))
             with { Composed = () => T("notification_message_account_not_found").Replace("%temp_recover_email%", Email) },
-        R(E_simpleDialogueType.SettingsRecoverInvalidEmail, "notification_title_invalid_email", "notification_message_invalid_email", new B(Ok, "ok_button", "next SettingsRecoverAccount")),
-        R(E_simpleDialogueType.SettingsRecoverVerificationCode, "notification_title_recover_account", "notification_message_email_sent",
-            new B(Send, "notification_button_recover_account", "RecoverAccountCodeSubmit()"))
+        R(E_simpleDialogueType.SettingsRecoverInvalidEmail, new B(Ok, "next SettingsRecoverAccount")),
+        R(E_simpleDialogueType.SettingsRecoverVerificationCode,
+            new B(Send, "RecoverAccountCodeSubmit()"))
             with { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
-        R(E_simpleDialogueType.SettingsRecoverInvalidCode, "notification_title_invalid_code", "notification_message_invalid_code", new B(Ok, "ok_button", "next SettingsRecoverVerificationCode")),
-        R(E_simpleDialogueType.SettingsRecoverTryAgainLater, "notification_title_try_again_later", "notification_message_try_again_later", new B(Ok, "ok_button", "close")),
-        R(E_simpleDialogueType.SettingsRecoverConfirmation, "notification_title_recover_confirmation", "notification_message_recover_confirmation",
-            new B(Yes, "yes_button", "SendRecoverConfirmation"), new B(No, "no_button", "close all"))
+        R(E_simpleDialogueType.SettingsRecoverInvalidCode, new B(Ok, "next SettingsRecoverVerificationCode")),
+        R(E_simpleDialogueType.SettingsRecoverTryAgainLater, new B(Ok, "close")),
+        R(E_simpleDialogueType.SettingsRecoverConfirmation,
+            new B(Yes, "SendRecoverConfirmation"), new B(No, "close all"))
             with { Composed = () => T("notification_message_recover_confirmation").Replace("%secured_related_username_account%", "Sonny").Replace("%temp_recover_email%", Email) },
-        new(E_simpleDialogueType.AccountInvalidatedRecoverAccount, "notification_title_recover_account", "notification_message_recover_account", false, true,
-            new[] { new B(Send, "notification_button_send_email", "InvalidatedAccountSendEmail(stored@family.example)") }) { Form = "email" },
-        new(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound, "notification_title_account_not_found", "notification_message_account_not_found", false, true,
-            new[] { new B(Ok, "ok_button", "root AccountInvalidatedRecoverAccount") })
+        new(E_simpleDialogueType.AccountInvalidatedRecoverAccount, false, true,
+            new[] { new B(Send, "InvalidatedAccountSendEmail(stored@family.example)") }) { Form = "email" },
+        new(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound, false, true,
+            new[] { new B(Ok, "root AccountInvalidatedRecoverAccount") })
             { Composed = () => T("notification_message_account_not_found").Replace("%temp_recover_email%", "lost@family.example") },
-        new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail, "notification_title_invalid_email", "notification_message_invalid_email", false, true,
-            new[] { new B(Ok, "ok_button", "root AccountInvalidatedRecoverAccount") }),
-        new(E_simpleDialogueType.AccountInvalidatedRecoverVerificationCode, "notification_title_recover_account", "notification_message_email_sent", false, true,
-            new[] { new B(Send, "notification_button_recover_account", "InvalidatedAccountCodeSubmit()") })
+        new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail, false, true,
+            new[] { new B(Ok, "root AccountInvalidatedRecoverAccount") }),
+        new(E_simpleDialogueType.AccountInvalidatedRecoverVerificationCode, false, true,
+            new[] { new B(Send, "InvalidatedAccountCodeSubmit()") })
             { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> lost@family.example</color></b>" },
-        new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode, "notification_title_invalid_code", "notification_message_invalid_code", false, true,
-            new[] { new B(Ok, "ok_button", "root AccountInvalidatedRecoverVerificationCode") }),
-        R(E_simpleDialogueType.AccountInvalidatedRecoverTryAgainLater, "notification_title_try_again_later", "notification_message_try_again_later",
-            new B(Ok, "ok_button", "InvalidatedAccountReloadGame")),
-        new(E_simpleDialogueType.AccountInvalidatedRecoverConfirmation, "notification_title_recover_confirmation", "notification_message_recover_confirmation", false, true,
-            new[] { new B(Yes, "yes_button", "api account_recover_verify"), new B(No, "no_button", "InvalidatedAccountReloadGame") })
+        new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode, false, true,
+            new[] { new B(Ok, "root AccountInvalidatedRecoverVerificationCode") }),
+        R(E_simpleDialogueType.AccountInvalidatedRecoverTryAgainLater,
+            new B(Ok, "InvalidatedAccountReloadGame")),
+        new(E_simpleDialogueType.AccountInvalidatedRecoverConfirmation, false, true,
+            new[] { new B(Yes, "api account_recover_verify"), new B(No, "InvalidatedAccountReloadGame") })
             { Composed = () => T("notification_message_recover_confirmation").Replace("%secured_related_username_account%", "Fredo").Replace("%temp_recover_email%", "lost@family.example") },
-        R(E_simpleDialogueType.Quitgame, "notification_title_quit_game", "notification_message_quit_game",
-            new B(Yes, "stay_button", "close"), new B(No, "quit_button", "QuitGame")),
-        R(E_simpleDialogueType.PurchaseRefused, "notification_title_purchase_refused", "notification_message_purchase_refused", new B(Ok, "ok_button", "close"))
+        R(E_simpleDialogueType.Quitgame,
+            new B(Yes, "close"), new B(No, "QuitGame")),
+        R(E_simpleDialogueType.PurchaseRefused, new B(Ok, "close"))
             with { Composed = () => T("purchase_refused_maximum_reached") },
     };
 
@@ -194,6 +197,7 @@ public sealed class DialogueTests : IDisposable
     public void Each_type_shows_its_texts_and_buttons_and_each_button_does_what_it_says(E_simpleDialogueType type)
     {
         var expected = Table[(int)type];
+        var row = DialogueTable.Of(type);
         // the type shown before, in the same panel, wired its own listeners
         var before = (E_simpleDialogueType)(((int)type + Table.Length - 1) % Table.Length);
         Open(before);
@@ -201,15 +205,15 @@ public sealed class DialogueTests : IDisposable
 
         Assert.True(_w.Dialogue.IsCanvasActive);
         Assert.Same(_w.Dialogue, _w.Hub.OverlapScreen);
-        Assert.Equal(T(expected.Title), ScreensTestWorld.Get<Label>(Panel, "Title").Text);
+        Assert.Equal(T(row.TitleKey), ScreensTestWorld.Get<Label>(Panel, "Title").Text);
         Assert.Equal(expected.Close, ScreensTestWorld.Find(Panel, "CloseButton").ActiveSelf);
         Assert.Equal(expected.TapClose, CloseScreenHelper.allowCloseByTap);
         var big = expected.Form is "email" or "code";
         Assert.Equal(big ? SimpleDialogueManager.BIG_HEIGHT : SimpleDialogueManager.NORMAL_HEIGHT, _w.Dialogue.screenTransform!.SizeDelta);
 
-        if (expected.Message != null)
+        if (row.MessageKey != null)
         {
-            var message = expected.Composed?.Invoke() ?? T(expected.Message);
+            var message = expected.Composed?.Invoke() ?? T(row.MessageKey);
             var shown = expected.Form is "email" or "code" ? "InputGroup/InputMessage" : "MessageGroup/Message";
             Assert.Equal(message, ScreensTestWorld.Get<Label>(Panel, shown).Text);
             Assert.Equal(message, _w.Dialogue.cachedDialogueMessage);
@@ -227,13 +231,14 @@ public sealed class DialogueTests : IDisposable
         foreach (var path in AllButtons)
         {
             var button = ScreensTestWorld.Get<Button>(Panel, path);
-            var row = expected.Buttons.FirstOrDefault(b => PathOf(b.Button) == path);
+            var listed = expected.Buttons.FirstOrDefault(b => PathOf(b.Button) == path);
             var shownNow = button.GameObject.ActiveSelf && (path != "InputGroup/SendButton" || ScreensTestWorld.Find(Panel, "InputGroup").ActiveSelf);
             Assert.True(visible.Contains(path) == shownNow, $"{type}: {path} shown {shownNow}");
-            if (row != null)
+            if (listed != null)
             {
                 var label = ScreensLook.LabelOf(button)!.Text;
-                Assert.Equal(row.Label.StartsWith('=') ? row.Label[1..] : T(row.Label), label);
+                var key = LabelKeyOf(row, path);
+                Assert.Equal(key == null ? FinishPrice : T(key), label);
                 Assert.True(button.OnClick.ListenerCount > 0);
             }
             else if (path != "MessageGroup/Buttons/GoldButton") Assert.Equal(0, button.OnClick.ListenerCount);
@@ -246,6 +251,32 @@ public sealed class DialogueTests : IDisposable
             if (expected.Form == "code") ScreensTestWorld.Get<InputField>(Panel, "InputGroup/Input").Text = "";
             Assert.Equal(Sorted(b.Effects), Sorted(TapAndObserve(PathOf(b.Button))));
         }
+    }
+
+    /// <summary>The label key the dialogue table gives the button at <paramref name="path"/> (null for the finish key's price).</summary>
+    private static string? LabelKeyOf(DialogueRow row, string path) => path == PathOf(Send)
+        ? row.SendLabelKey
+        : row.Buttons.Single(b => PathOf(SlotButtons[b.Slot]) == path).LabelKey;
+
+    private static readonly Dictionary<DialogueSlot, string> SlotButtons = new()
+    {
+        [DialogueSlot.SingleGreen] = Ok, [DialogueSlot.Affirmative] = Yes, [DialogueSlot.AffirmativeSecond] = Yes2,
+        [DialogueSlot.Negative] = No, [DialogueSlot.FinishNow] = Finish,
+    };
+
+    /// <summary>Every key a dialogue shows (title, message, button labels, the form's send label), by dialogue.</summary>
+    private static IEnumerable<(E_simpleDialogueType type, string key)> DialogueKeys() =>
+        DialogueTable.All.SelectMany(r => new[] { r.TitleKey, r.MessageKey, r.SendLabelKey }.Concat(r.Buttons.Select(b => b.LabelKey))
+            .OfType<string>().Select(k => (r.Type, k)));
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void Every_key_of_every_dialogue_has_a_text_in_the_language_document(string code)
+    {
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ScreensTestWorld.LanguageDocument(code)))!.AsObject();
+        var missing = DialogueKeys().Where(d => document[d.key]?.GetValue<string>() is not { Length: > 0 }).Select(d => $"{d.type}: {d.key}").ToList();
+        Assert.True(missing.Count == 0, $"{code}.json has no text for: {string.Join(", ", missing)}");
     }
 
     private static string[] Sorted(IEnumerable<string> s) => s.OrderBy(x => x, StringComparer.Ordinal).ToArray();

@@ -32,7 +32,7 @@ public sealed class CityBlockManager : FixedBuildingManager
     protected override void StartBuilding()
     {
         StartFixedBuilding(CollectButton);
-        GameAPI.Current?.CityBlockSell();
+        GameAPI.Instance?.CityBlockSell();
         InitBuildingBehaviour();
     }
 

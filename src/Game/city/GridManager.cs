@@ -307,7 +307,7 @@ public sealed class GridManager : Component, IGridManager
         if (moving.canBePlaced && CurrentNode != null)
         {
             moving.gridPosition = CurrentNode.gridNodePosition;
-            GameAPI.Current?.BuildingMove(building);
+            GameAPI.Instance?.BuildingMove(building);
         }
         var node = NodeAt(moving.gridPosition);
         if (node == null) return;
@@ -349,7 +349,7 @@ public sealed class GridManager : Component, IGridManager
         Occupy(dragged, otherFrom);
         dragged.movingData.canBeSwapped = false;
         other.movingData.canBeSwapped = false;
-        GameAPI.Current?.BuildingSwap(dragged.buildingId, other.buildingId);
+        GameAPI.Instance?.BuildingSwap(dragged.buildingId, other.buildingId);
         cachedSwapBuilding = null;
     }
 }

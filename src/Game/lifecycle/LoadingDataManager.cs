@@ -117,7 +117,7 @@ public sealed class LoadingDataManager : Component
         while (!condition()) yield return null;
     }
 
-    private static GameAPI? Api => GameManager.API ?? GameAPI.Current;
+    private static GameAPI? Api => GameManager.API ?? GameAPI.Instance;
 
     private void Message(string key)
     {

@@ -71,7 +71,7 @@ public sealed partial class SettingsScreenManager
             return;
         }
         EnableDialogButtons(false);
-        GameAPI.Current?.SendSecureAccount(SharedData.tempSecureRecoverEmail);
+        GameAPI.Instance?.SendSecureAccount(SharedData.tempSecureRecoverEmail);
     }
 
     public void SecureAccountEmailInUse(string username)
@@ -92,7 +92,7 @@ public sealed partial class SettingsScreenManager
     {
         if (string.IsNullOrEmpty(p_code)) return;
         EnableDialogButtons(false);
-        GameAPI.Current?.SendSecureAccountVerify(p_code);
+        GameAPI.Instance?.SendSecureAccountVerify(p_code);
     }
 
     /// <summary>Blocked for the rest of the hour since the code request (the start time stays).</summary>
@@ -122,7 +122,7 @@ public sealed partial class SettingsScreenManager
             return;
         }
         EnableDialogButtons(false);
-        GameAPI.Current?.SendRecoverAccount(SharedData.tempSecureRecoverEmail);
+        GameAPI.Instance?.SendRecoverAccount(SharedData.tempSecureRecoverEmail);
     }
 
     public void RecoverAccountCodeRequest()
@@ -138,7 +138,7 @@ public sealed partial class SettingsScreenManager
         if (string.IsNullOrEmpty(p_code)) return;
         SharedData.tempRecoverCode = p_code;
         EnableDialogButtons(false);
-        GameAPI.Current?.SendRecoverAccountVerify(false);
+        GameAPI.Instance?.SendRecoverAccountVerify(false);
     }
 
     public void RecoverAccountTooManyFailures()
@@ -157,7 +157,7 @@ public sealed partial class SettingsScreenManager
     public void SendRecoverConfirmation()
     {
         EnableDialogButtons(false);
-        GameAPI.Current?.SendRecoverAccountVerify(true);
+        GameAPI.Instance?.SendRecoverAccountVerify(true);
     }
 
     /// <summary>"recovered": this device takes over the account's credentials and the game reloads into it.</summary>

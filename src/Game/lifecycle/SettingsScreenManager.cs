@@ -74,7 +74,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
         UpdateSecureAccountSettingsSection();
         UpdateMusicSFXSwitches();
         UpdateChangeUsernameSection();
-        GameAPI.Current?.GetSettings();
+        GameAPI.Instance?.GetSettings();
     }
 
     protected override void OnDestroy()
@@ -142,7 +142,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
         PlaySound("OpenDialogue");
         var on = audio.IsMusicAllowed;
         SetSwitch(musicSwitchRectTransform, musicSwitchTrack, on, ref _musicKnobTween, KnobSeconds);
-        GameAPI.Current?.UpdateSettings("sound_music", on ? "1" : "0");
+        GameAPI.Instance?.UpdateSettings("sound_music", on ? "1" : "0");
     }
 
     public void SwitchSFXBehaviour()
@@ -153,7 +153,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
         PlaySound("OpenDialogue");
         var on = audio.IsSFXAllowed;
         SetSwitch(sfxSwitchRectTransform, sfxSwitchTrack, on, ref _sfxKnobTween, KnobSeconds);
-        GameAPI.Current?.UpdateSettings("sound_sfx", on ? "1" : "0");
+        GameAPI.Instance?.UpdateSettings("sound_sfx", on ? "1" : "0");
     }
 
     private void SetSwitch(RectTransform knob, Image track, bool on, ref Tween? running, float seconds)
@@ -233,7 +233,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
             Next(E_simpleDialogueType.SettingsUsernameNotEnoughGold);
             return;
         }
-        GameAPI.Current?.UpdateSettings("username", SharedData.tempUsername);
+        GameAPI.Instance?.UpdateSettings("username", SharedData.tempUsername);
         EnableChangeUsernameButtons(false);
     }
 

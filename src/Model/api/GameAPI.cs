@@ -40,24 +40,8 @@ public sealed partial class GameAPI : Component
     /// <summary>The running queued-upgrade task.</summary>
     private TaskHandle? _queuedUpgradeHandle;
 
-    private static bool _reportedMissing;
-
     /// <summary>The endpoint client; set when it is created.</summary>
     public static GameAPI? Instance { get; private set; }
-
-    /// <summary>The endpoint client for model code that expects it; a missing one is logged once.</summary>
-    public static GameAPI? Current
-    {
-        get
-        {
-            if (Instance == null && !_reportedMissing)
-            {
-                _reportedMissing = true;
-                Log.Warning("[GameAPI] The endpoint client does not exist; the request is not sent.");
-            }
-            return Instance;
-        }
-    }
 
     public GameAPI() => Instance = this;
 
@@ -73,7 +57,6 @@ public sealed partial class GameAPI : Component
     public static void ResetForTests()
     {
         Instance = null;
-        _reportedMissing = false;
         Transport = RestClient.Post;
     }
 

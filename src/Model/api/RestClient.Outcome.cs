@@ -109,7 +109,7 @@ public static partial class RestClient
                     Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
                     SharedData.purchaseRefusal = errorText;
                     Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowSimpleDialoguePanel(refused);
-                    GameAPI.Current?.PurchaseRefused(endpoint);
+                    GameAPI.Instance?.PurchaseRefused(endpoint);
                     return;
                 }
                 switch (error.IsString ? RefusalReactions.For(errorText) : RefusalReaction.ServerError)

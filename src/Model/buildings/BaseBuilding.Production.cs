@@ -138,7 +138,7 @@ public partial class BaseBuilding
         if (ProduceTimeLeft > 0) return;
         if (tier >= produceTierTypeList.Count) InitializeProduceTierTypes();
         if (tier >= produceTierTypeList.Count) return; // not a producer
-        GameAPI.Current?.BuildingProduce(this, produceTierTypeList[tier]);
+        GameAPI.Instance?.BuildingProduce(this, produceTierTypeList[tier]);
         _producedStack = CurrentTierYield(tier);
     }
 
@@ -155,27 +155,27 @@ public partial class BaseBuilding
     public void ProduceCollect()
     {
         if (ProduceTimeLeft != 0) return;
-        GameAPI.Current?.BuildingProduceCollect(this);
+        GameAPI.Instance?.BuildingProduceCollect(this);
     }
 
     public void ProduceCancel()
     {
         if (ProduceTimeLeft <= 0) return;
-        GameAPI.Current?.BuildingProduceCancel(this);
+        GameAPI.Instance?.BuildingProduceCancel(this);
     }
 
     /// <summary>Finishes the production for gold (the gold check is the produce screen's).</summary>
     public void ProduceInstant()
     {
         if (ProduceTimeLeft <= 0) return;
-        GameAPI.Current?.BuildingProduceInstant(this);
+        GameAPI.Instance?.BuildingProduceInstant(this);
     }
 
     /// <summary>City block: collects the cash of the sales.</summary>
     public void CollectCashFromSell()
     {
         if (CashToCollect <= 0) return;
-        GameAPI.Current?.BuildingProduceCollect(this);
+        GameAPI.Instance?.BuildingProduceCollect(this);
     }
 
     /// <summary>Starts the production countdown, replacing one of this building that still runs.</summary>
@@ -250,7 +250,7 @@ public partial class BaseBuilding
             if (clock.Over) break; // a long frame took the rest of the time
             yield return clock.NextTick();
         }
-        GameAPI.Current?.CityBlockSell();
+        GameAPI.Instance?.CityBlockSell();
     }
 
     // ---- raising events for the answer handlers ----

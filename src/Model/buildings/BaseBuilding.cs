@@ -149,21 +149,21 @@ public partial class BaseBuilding : Component
     {
         if (UpgradeTimeLeft >= 0 || IsAtLastLevel || !MeetUpgradeRequirements) return;
         cachedMafiaPowerBoost = nextLevelMafiaPower - currentLevelMafiaPower;
-        GameAPI.Current?.BuildingUpgrade(this);
+        GameAPI.Instance?.BuildingUpgrade(this);
     }
 
     /// <summary>Cancels a running upgrade; a construction (level 0) has no level to fall back to and cannot be cancelled.</summary>
     public void UpgradeCancel()
     {
         if (UpgradeTimeLeft <= 0 || BuildingLevel < 1) return;
-        GameAPI.Current?.BuildingUpgradeCancel(this);
+        GameAPI.Instance?.BuildingUpgradeCancel(this);
     }
 
     /// <summary>Finishes the running upgrade for gold (the gold check is the caller's).</summary>
     public void UpgradeInstant()
     {
         if (UpgradeTimeLeft <= 0) return;
-        GameAPI.Current?.BuildingUpgradeInstant(this);
+        GameAPI.Instance?.BuildingUpgradeInstant(this);
     }
 
     /// <summary>Upgrades at once, without an upgrade running, for the gold price of the full upgrade time.</summary>
@@ -171,13 +171,13 @@ public partial class BaseBuilding : Component
     {
         if (!CanUpgradeInstantly) return;
         cachedMafiaPowerBoost = nextLevelMafiaPower - currentLevelMafiaPower;
-        GameAPI.Current?.BuildingUpgradeInstant(this);
+        GameAPI.Instance?.BuildingUpgradeInstant(this);
     }
 
     public void UpgradeConfirm()
     {
         if (UpgradeTimeLeft != 0) return;
-        GameAPI.Current?.BuildingUpgradeConfirm(this);
+        GameAPI.Instance?.BuildingUpgradeConfirm(this);
     }
 
     /// <summary>
@@ -186,7 +186,7 @@ public partial class BaseBuilding : Component
     /// </summary>
     public void RemoveBuilding()
     {
-        GameAPI.Current?.BuildingRemove(buildingId);
+        GameAPI.Instance?.BuildingRemove(buildingId);
         var grid = Views.GridManager;
         if (grid != null) grid.UnlockGridNodes(true);
         else Views.Missing(nameof(Views.GridManager));

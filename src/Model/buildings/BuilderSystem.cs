@@ -247,7 +247,7 @@ public sealed class BuilderSystem : Component
             return;
         }
         screens?.CloseOpenedScreens();
-        GameAPI.Current?.QueuedUpgrade();
+        GameAPI.Instance?.QueuedUpgrade();
         currentBuildingUpgrading = null;
     }
 

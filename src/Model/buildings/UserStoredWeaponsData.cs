@@ -56,14 +56,14 @@ public sealed class UserStoredWeaponsData
     {
         currentWeaponSelected = p_index;
         if (p_index < 0 || p_index >= weaponList.Count) return;
-        GameAPI.Current?.WeaponStorageGetOffer(weaponList[p_index].weaponType);
+        GameAPI.Instance?.WeaponStorageGetOffer(weaponList[p_index].weaponType);
     }
 
     /// <summary>Sells the selected weapon for the current offer, then removes its row from the screen.</summary>
     public void SellWeapon()
     {
         if (currentWeaponSelected < 0 || currentWeaponSelected >= weaponList.Count) return;
-        GameAPI.Current?.WeaponStorageSellWeapon(weaponList[currentWeaponSelected].weaponType, currentSellOffer);
+        GameAPI.Instance?.WeaponStorageSellWeapon(weaponList[currentWeaponSelected].weaponType, currentSellOffer);
         Views.WeaponStorageScreenManager?.RemoveWeaponItem(currentWeaponSelected);
     }
 }

@@ -139,7 +139,7 @@ public sealed class BuildingPlacementCanvasManager : Component
             Log.Warning("[BuildingPlacement] No building or grid node is selected; the purchase is not sent.");
             return;
         }
-        GameAPI.Current?.ShopBuyBuilding(building.buildingType, node.gridNodePosition);
+        GameAPI.Instance?.ShopBuyBuilding(building.buildingType, node.gridNodePosition);
     }
 
     private static void UnblockInteraction() => BuilderSystem.Instance?.UnblockGeneralInteraction();

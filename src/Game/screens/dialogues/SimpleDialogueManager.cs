@@ -309,14 +309,14 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
             case DialogueStep.QuitGame: Views.Expect(Views.GameManager, "GameManager")?.QuitGame(); break;
             case DialogueStep.StartInvalidatedRecover: Invalidated?.StartAccountInvalidatedRecoverAccount(); break;
             case DialogueStep.InvalidatedReloadGame: Invalidated?.InvalidatedAccountReloadGame(); break;
-            case DialogueStep.InvalidatedConfirmRecover: GameAPI.Current?.SendRecoverInvalidatedAccountVerify(true); break;
+            case DialogueStep.InvalidatedConfirmRecover: GameAPI.Instance?.SendRecoverInvalidatedAccountVerify(true); break;
             case DialogueStep.StartBuildingUpgradeQueue: Builder?.StartBuildingUpgradeQueue(); break;
             case DialogueStep.SpawnQueuedNewBuilding: Builder?.SpawnQueuedNewBuilding(); break;
             case DialogueStep.CancelQueuedActions: Builder?.CancelQueuedActions(); break;
             case DialogueStep.CancelCurrentUpgrade: Builder?.CancelCurrentUpgrade(); break;
             case DialogueStep.SellWeapon: SharedData.userStoredWeaponsData?.SellWeapon(); break;
             case DialogueStep.RemoveSelectedBuilding: BuilderSystem.CurrentBuildingSelected?.RemoveBuilding(); break;
-            case DialogueStep.AcceptUsernameProposal: GameAPI.Current?.UpdateSettings("username", SharedData.tempUsernameProposal); break;
+            case DialogueStep.AcceptUsernameProposal: GameAPI.Instance?.UpdateSettings("username", SharedData.tempUsernameProposal); break;
             case DialogueStep.SendRecoverConfirmation: Settings?.SendRecoverConfirmation(); break;
             default: RunSend(action.Step, ""); break;
         }
@@ -388,7 +388,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     public void SendReviewFeedbackValueButton()
     {
         var text = reviewFeedbackInput?.Text ?? "";
-        if (!string.IsNullOrEmpty(text)) GameAPI.Current?.SendFeedbackReview(text);
+        if (!string.IsNullOrEmpty(text)) GameAPI.Instance?.SendFeedbackReview(text);
         Views.Expect<IScreensManager>(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewThanks, 0.4f);
     }
 
@@ -424,7 +424,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
 
     private void StartResourceExchange()
     {
-        GameAPI.Current?.ResourcesExchange();
+        GameAPI.Instance?.ResourcesExchange();
         goldButtonObject?.SetActive(true);
         goldButtonLoaderObject?.SetActive(true);
         goldButtonItemsObject?.SetActive(false);
@@ -456,7 +456,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
             if (gold < SharedData.resourcesExchangeUpgradeInstantGoldValue + price) SharedData.resourcesExchangeQueuedAction = null;
             goldButtonComponent?.OnClick.AddListener(() =>
             {
-                GameAPI.Current?.ResourcesExchange();
+                GameAPI.Instance?.ResourcesExchange();
                 Run(DialogueStep.CloseOverlap);
             });
         }

@@ -61,7 +61,7 @@ public sealed class RankingScreenManager : FullScreenScreenManager
     public void LoadRankingData()
     {
         loadingDataBlocker.SetActive(true);
-        GameAPI.Current?.GetRankingValues(answer =>
+        GameAPI.Instance?.GetRankingValues(answer =>
         {
             if (!IsDestroyed) FillRankingObjects(answer);
         });

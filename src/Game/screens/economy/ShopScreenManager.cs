@@ -71,7 +71,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     {
         _subscribedShop = Shop;
         if (_subscribedShop != null) _subscribedShop.OnShopDataUpdated += UpdateShopItemList;
-        _subscribedApi = Api.GameAPI.Current;
+        _subscribedApi = Api.GameAPI.Instance;
         if (_subscribedApi != null)
         {
             _subscribedApi.OnWeaponBuyed += OnWeaponBuyed;
@@ -305,7 +305,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     public void BuyWeaponsAction(int p_index)
     {
         PlaySound("SpendCash");
-        Api.GameAPI.Current?.ShopBuyWeapon(p_index);
+        Api.GameAPI.Instance?.ShopBuyWeapon(p_index);
         foreach (var view in shopWeaponList) view.button.Interactable = false;
     }
 
@@ -319,7 +319,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
             return;
         }
         PlaySound("SpendGold");
-        Api.GameAPI.Current?.ShopBuyCash(p_index);
+        Api.GameAPI.Instance?.ShopBuyCash(p_index);
         foreach (var view in shopCashList) view.button.Interactable = false;
     }
 
