@@ -46,7 +46,7 @@ public sealed class AccountInvalidatedManager : Component, IAccountInvalidatedMa
 
     private static ISimpleDialogueManager? RootDialogue => Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager");
 
-    private static GameAPI? Api => GameManager.API ?? GameAPI.Current;
+    private static GameAPI? Api => GameManager.API ?? GameAPI.Instance;
 
     protected override void Awake()
     {
