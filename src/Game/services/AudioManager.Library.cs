@@ -39,6 +39,15 @@ public static class GameSoundLibrary
     /// <summary>The ambience loop, built on first use.</summary>
     public static AudioClip AmbienceLoop => Ambience.Value;
 
+    private static readonly Lazy<AudioClip> Lever = new(LeverPull, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<AudioClip> Tick = new(SpinTick, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The gold machine's lever: played by a sound source of the machine's own, not by name.</summary>
+    public static AudioClip GoldMachineLever => Lever.Value;
+
+    /// <summary>The click of the gold machine's reel passing a face (every 40 degrees).</summary>
+    public static AudioClip GoldMachineTick => Tick.Value;
+
     /// <summary>Whether every clip is built (they are made on a worker thread at start-up).</summary>
     public static bool Ready => Effects.IsValueCreated && Music.IsValueCreated && Ambience.IsValueCreated;
 
@@ -114,6 +123,26 @@ public static class GameSoundLibrary
         Rhodes(b, 0.02f, 0.22f, N("Bb4"), 0.3f);
         Rhodes(b, 0.1f, 0.4f, N("Eb4"), 0.3f);
         return b.Reverb(0.12f, 0.45f).FadeOut(0.1f).ToClip("CloseDialogue");
+    }
+
+    private static AudioClip LeverPull()
+    {
+        var b = new SoundBuffer(0.7f);
+        // the handle pulled down over its ratchet, the catch letting go with a thump, the spring ringing after
+        for (var i = 0; i < 6; i++)
+            b.Noise(i * 0.035f, 0.012f, 0.22f + i * 0.03f, Envelope.Click, FilterKind.BandPass, 2600 - i * 180, q: 3, seed: 70 + i);
+        b.Tone(0.22f, 0.16f, 130, Waveform.Sine, 0.6f, Envelope.Pluck, glideTo: 60);
+        b.Noise(0.22f, 0.05f, 0.35f, Envelope.Click, FilterKind.LowPass, 900, seed: 77);
+        b.Partials(0.24f, 0.4f, 720, Anvil, 0.12f);
+        return b.Reverb(0.1f, 0.35f).FadeOut(0.1f).ToClip("GoldMachineLever");
+    }
+
+    private static AudioClip SpinTick()
+    {
+        var b = new SoundBuffer(0.06f);
+        b.Noise(0, 0.01f, 0.45f, Envelope.Click, FilterKind.BandPass, 4200, q: 2.5f, seed: 78);
+        b.Partials(0, 0.05f, 2100, Wood, 0.3f);
+        return b.ToClip("GoldMachineTick");
     }
 
     private static AudioClip ButtonTap()
