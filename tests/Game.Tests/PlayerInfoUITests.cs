@@ -14,6 +14,7 @@ public sealed class PlayerInfoUITests : IDisposable
     public void Dispose()
     {
         PlayerInfoUIManager.StoreInitialized = () => true;
+        OverScreenRightManager.ResetForTests();
         _w.Dispose();
     }
 
@@ -100,14 +101,22 @@ public sealed class PlayerInfoUITests : IDisposable
     }
 
     [Fact]
-    public void The_gold_counter_shines_during_a_sale()
+    public void The_gold_counter_shines_from_the_sales_start_to_its_end()
     {
-        SharedData.saleStartTimeSeconds = 0;
-        SharedData.saleEndTimeSeconds = 3600;
+        // a sale that starts in 2 s and lasts 3 s; the shine follows the overlay's sale timers
+        SharedData.saleStartTimeSeconds = 2;
+        SharedData.saleEndTimeSeconds = 3;
+        SharedData.saleRateModifier = 1.5f;
+        var overlay = OverScreenRightManager.Create();
         Build();
-        Assert.True(_bar.goldBarShineObject.ActiveSelf);
-        SharedData.saleEndTimeSeconds = 0;
-        _w.Run(1.1);
         Assert.False(_bar.goldBarShineObject.ActiveSelf);
+        Assert.False(overlay.saleButtonObject.ActiveSelf);
+        _w.Run(2.2);
+        Assert.True(_bar.goldBarShineObject.ActiveSelf);
+        Assert.True(overlay.saleButtonObject.ActiveSelf);
+        _w.Run(3.2);
+        Assert.False(_bar.goldBarShineObject.ActiveSelf);
+        Assert.False(overlay.saleButtonObject.ActiveSelf);
+        Assert.Equal(1f, SharedData.saleRateModifier);
     }
 }

@@ -20,6 +20,8 @@ public static class GameScene
         // 3. the resource bar at the top and the building management menu (shown through the hub)
         Screens.PlayerInfoUIManager.Create(scene);
         Screens.ObjectManagementMenuManager.Create(scene);
+        // the gold machine's button and the sale button at the city's right edge
+        Screens.OverScreenRightManager.Create(scene);
 
         // 4. the screen hub, the bottom menu, the game-scene dialogue and the blockers
         //    (screens built after it register with the hub)

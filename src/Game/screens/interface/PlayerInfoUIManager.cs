@@ -173,6 +173,12 @@ public sealed class PlayerInfoUIManager : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (_saleEvents != null)
+        {
+            _saleEvents.OnSaleStarts -= ShowShine;
+            _saleEvents.OnSaleFinished -= HideShine;
+            _saleEvents = null;
+        }
         _startHandle?.Kill();
         _shineTween?.Kill();
         if (BuilderSystem.Instance is { } builder)
@@ -185,18 +191,20 @@ public sealed class PlayerInfoUIManager : Component
     {
         yield return WaitLate.Instance;
         ShowSaleShine(SharedData.IsSaleActive);
-        while (!StoreInitialized())
+        // the shine follows the sale's own moments from here on
+        if (OverScreenRightManager.Instance is { } overlay && _saleEvents == null)
         {
-            yield return new WaitSeconds(1);
-            ShowSaleShine(SharedData.IsSaleActive);
+            _saleEvents = overlay;
+            overlay.OnSaleStarts += ShowShine;
+            overlay.OnSaleFinished += HideShine;
         }
+        while (!StoreInitialized()) yield return new WaitSeconds(1);
         plusButton.GameObject.SetActive(true);
-        while (true)
-        {
-            yield return new WaitSeconds(1);
-            ShowSaleShine(SharedData.IsSaleActive);
-        }
     }
+
+    private OverScreenRightManager? _saleEvents;
+    private void ShowShine() => ShowSaleShine(true);
+    private void HideShine() => ShowSaleShine(false);
 
     /// <summary>The shine sweeping over the gold counter during a sale.</summary>
     public void ShowSaleShine(bool state)
