@@ -93,7 +93,7 @@ public static class CityBuildingTemplates
         var top = facts.ArtHeight * 0.55f;
         if (manager is ProduceBuildingManager)
         {
-            manager.produceVFX = ProduceEffect(go, kind, visual);
+            manager.produceVFX = ProduceEffect(go, facts.Produce, visual);
             manager.produceSecondaryVFX = ReadyEffect(go, w, h, top);
             manager.zzzVFX = SleepEffect(go, w, h, facts.TapHeight + 0.4f);
         }
@@ -176,12 +176,12 @@ public static class CityBuildingTemplates
         return e;
     }
 
-    private static GameObject ProduceEffect(GameObject root, E_BuildingType kind, GameObject visual)
+    private static GameObject ProduceEffect(GameObject root, ProduceLook look, GameObject visual)
     {
         var holder = new GameObject("ProduceVFX", root);
-        switch (kind)
+        switch (look)
         {
-            case E_BuildingType.weed_farm:
+            case ProduceLook.GrowingField:
             {
                 var field = Sprite(holder, "GrowingField", CityArt.GrowingField(0), 2);
                 field.GameObject.Name = "GrowingField";
@@ -192,7 +192,7 @@ public static class CityBuildingTemplates
                 leaves.StartColor = Color.White; leaves.EndColor = Color.White.WithAlpha(0);
                 break;
             }
-            case E_BuildingType.steel_factory:
+            case ProduceLook.SmokeAndSparks:
             {
                 var smoke = Emitter(holder, "Smoke", Local(0.45f, 0.35f, 3.8f), "puff");
                 Smoke(smoke, new Color(0.62f, 0.6f, 0.64f, 0.9f));

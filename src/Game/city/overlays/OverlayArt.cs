@@ -31,10 +31,10 @@ public static class SpriteCache
 /// <summary>The pictures of the building overlays: the round action button and the placement buttons.</summary>
 public static class OverlayArt
 {
-    public static readonly Color Night = Color.FromBytes(20, 21, 28);
+    public static readonly Color Night = Lifecycle.Palette.Night;
     public static readonly Color NightLight = Color.FromBytes(44, 46, 60);
-    public static readonly Color Gold = Color.FromBytes(232, 193, 90);
-    public static readonly Color GoldDeep = Color.FromBytes(176, 124, 40);
+    public static readonly Color Gold = Lifecycle.Palette.Gold;
+    public static readonly Color GoldDeep = Lifecycle.Palette.GoldDeep;
     public static readonly Color Confirm = Color.FromBytes(70, 170, 85);
     public static readonly Color ConfirmDeep = Color.FromBytes(30, 100, 45);
     public static readonly Color Blocked = Color.FromBytes(110, 112, 122);

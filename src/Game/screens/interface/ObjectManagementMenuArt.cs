@@ -10,10 +10,10 @@ namespace Empire.Screens;
 public static class ObjectManagementMenuArt
 {
     private const int Size = 128;
-    private static readonly Color Gold = Color.FromBytes(232, 193, 90);
+    private static readonly Color Gold = Lifecycle.Palette.Gold;
     private static readonly Color GoldLight = Color.FromBytes(255, 224, 140);
-    private static readonly Color GoldDeep = Color.FromBytes(176, 124, 40);
-    private static readonly Color Night = Color.FromBytes(20, 21, 28);
+    private static readonly Color GoldDeep = Lifecycle.Palette.GoldDeep;
+    private static readonly Color Night = Lifecycle.Palette.Night;
     private static readonly Color Red = Color.FromBytes(214, 64, 64);
     private static readonly Color RedDeep = Color.FromBytes(130, 26, 32);
 

@@ -8,10 +8,10 @@ namespace Empire.Screens;
 /// <summary>The resource bar's own pictures: the settings gear, the buy-gold plus and the sale shine.</summary>
 public static class PlayerInfoUIArt
 {
-    public static readonly Color Night = Color.FromBytes(20, 21, 28);
+    public static readonly Color Night = Lifecycle.Palette.Night;
     public static readonly Color NightLight = Color.FromBytes(38, 40, 52);
-    public static readonly Color Gold = Color.FromBytes(232, 193, 90);
-    public static readonly Color GoldDeep = Color.FromBytes(176, 124, 40);
+    public static readonly Color Gold = Lifecycle.Palette.Gold;
+    public static readonly Color GoldDeep = Lifecycle.Palette.GoldDeep;
     public static readonly Color Text = Color.FromBytes(246, 240, 226);
 
     public static Sprite Gear => SpriteCache.Get("bar-settings-gear", () => DrawGear(128));
