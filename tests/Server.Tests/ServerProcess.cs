@@ -32,11 +32,16 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public static Task<ServerProcess> StartAsync(params string[] args) => StartAsync(args, environment: null);
 
-    public static async Task<ServerProcess> StartAsync(string[] args, Dictionary<string, string>? environment)
+    /// <param name="openFiles">The soft and hard limits of open files the process starts with (by default the test's own).</param>
+    public static async Task<ServerProcess> StartAsync(string[] args, Dictionary<string, string>? environment, (int Soft, int Hard)? openFiles = null)
     {
         var port = FreePort();
         var dll = Path.Combine(AppContext.BaseDirectory, "Empire.Server.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(openFiles is null ? "dotnet" : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (openFiles is { } files)
+        {
+            foreach (var a in new[] { "-c", $"ulimit -Sn {files.Soft} && ulimit -Hn {files.Hard} && exec dotnet \"$@\"", "dotnet" }) info.ArgumentList.Add(a);
+        }
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add($"http://127.0.0.1:{port}");

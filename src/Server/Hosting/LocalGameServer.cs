@@ -107,6 +107,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             UnixSocketPath = options.UnixSocketPath,
             LogFile = logFile,
             FileLogLevel = options.LogLevel,
+            // One game's client keeps a few connections; the rest is room for its tests and tools.
+            MaxConnections = 256,
         });
         // a socket left by a run that ended without stopping would keep the new one from binding
         if (options.UnixSocketPath is { } stale && File.Exists(stale)) File.Delete(stale);

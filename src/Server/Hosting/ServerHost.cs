@@ -26,6 +26,8 @@ internal sealed class ServerHostOptions
     /// <summary>When set, logs go to this file only (nothing on the console).</summary>
     public string? LogFile { get; init; }
     public LogLevel FileLogLevel { get; init; } = LogLevel.Information;
+    /// <summary>The open connections in all, unless the settings say otherwise (the embedded server serves one game).</summary>
+    public int? MaxConnections { get; init; }
 }
 
 /// <summary>Builds the server: settings, rules, database, services, the error guard and the routes.</summary>
@@ -68,11 +70,18 @@ internal static class ServerHost
         // The host's per-request diagnostics (request start and end lines) are not wanted, and while they are
         // enabled every request also allocates an activity and a logging scope.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        // A connection refused at the limit is a warning line each: under a flood, a flood of lines (and a console
+        // that blocks the threads writing them). The limits are named once at start instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
+        var connectionLimits = ConnectionLimits.From(config, options.MaxConnections);
+        var connectionMax = connectionLimits.EffectiveMax(OpenFiles.RaiseToHardLimit());
+        BoundedListenerFactory.Install(builder.Services, connectionMax);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
             k.AddServerHeader = false;
+            connectionLimits.Apply(k, connectionMax);
             if (options.UnixSocketPath is { } socket) k.ListenUnixSocket(socket);
             else if (options.LoopbackPort is { } port) k.Listen(System.Net.IPAddress.Loopback, port);
         });
@@ -120,6 +129,8 @@ internal static class ServerHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Empire.Server");
         logger.LogInformation("Empire server: database {Database}, rules {Rules}, mail outbox {Outbox}",
             database.Description, settings.RulesFile, settings.MailOutboxDirectory);
+        logger.LogInformation("Connections: at most {Max} open, {PerNetwork} of one network; headers within {Headers} s, idle for {KeepAlive} s",
+            connectionMax, connectionLimits.MaxConnectionsPerNetwork, connectionLimits.HeadersTimeout.TotalSeconds, connectionLimits.KeepAliveTimeout.TotalSeconds);
         if (settings.StoreKey is null)
             logger.LogWarning("Purchases:StorePublicKey is not set: store purchases cannot be checked and none will be credited");
         int corrected;
