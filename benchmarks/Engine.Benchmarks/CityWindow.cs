@@ -56,6 +56,7 @@ public static class CityWindow
         }
         using (app)
         {
+            app.Textures.KeepPixelsAfterUpload = true; // the plain loop uploads the pictures from their pixels
             var scene = CityScene.Build(app);
             app.Host.AddSystem(FramePhase.Input, scene.EveryFrame, 1);
             Console.WriteLine($"City in a window: {app.ScreenSize.X}×{app.ScreenSize.Y}, no frame cap, no vsync, {Rlgl.GetVersion()} GL, {rounds} rounds of {framesPerRound} frames each way");

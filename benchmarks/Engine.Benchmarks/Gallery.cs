@@ -75,6 +75,7 @@ public static partial class Gallery
         }
         using (app)
         {
+            app.Textures.KeepPixelsAfterUpload = true; // the software copy of each page samples them too
             foreach (var page in Pages)
                 app.RegisterScene(page, scene => Build(page, scene));
             var dir = Path.GetDirectoryName(Path.GetFullPath(output))!;

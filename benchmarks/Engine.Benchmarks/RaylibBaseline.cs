@@ -6,22 +6,29 @@ using RColor = Raylib_cs.Color;
 
 namespace Empire.Engine.Benchmarks;
 
-/// <summary>A hand-written Raylib loop drawing a fixed list of commands, as a game without our engine would.</summary>
+/// <summary>
+/// A hand-written Raylib loop drawing a fixed list of commands, as a game without our engine would.
+/// With <c>oneAtlas</c> every picture the frame draws is first packed into one texture (the frame's
+/// textures side by side, 16 texels apart), so its quads never change texture.
+/// </summary>
 public sealed unsafe class RaylibBaseline : IDisposable
 {
     private readonly DrawCommand[] _frame;
     private readonly RColor _background;
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<int, (int x, int y, int w, int h)> _atlasAt = new();
+    private Texture2D _atlas;
     private readonly Dictionary<(int face, int size), Font> _fonts = new();
     private readonly FontLibrary _library;
 
     public int Quads, Shapes, TextRuns, Clips, TextureSwitches;
 
-    public RaylibBaseline(DrawCommand[] frame, Rendering.Color background, TextureStore store, FontLibrary fonts)
+    public RaylibBaseline(DrawCommand[] frame, Rendering.Color background, TextureStore store, FontLibrary fonts, bool oneAtlas = false)
     {
         _frame = frame;
         _library = fonts;
         _background = ToRaylib(background with { A = 1 });
+        if (oneAtlas) PackOneAtlas(store);
         var shapes = Raylib.GetFontDefault().Texture.Id;
         uint last = 0;
         void Use(uint id)
@@ -35,8 +42,12 @@ public sealed unsafe class RaylibBaseline : IDisposable
             {
                 case DrawKind.Texture:
                     Quads++;
-                    if (!_textures.ContainsKey(c.Texture)) _textures[c.Texture] = Upload(store.Get(c.Texture));
-                    Use(_textures[c.Texture].Id);
+                    if (oneAtlas) Use(_atlas.Id);
+                    else
+                    {
+                        if (!_textures.ContainsKey(c.Texture)) _textures[c.Texture] = Upload(store.Get(c.Texture));
+                        Use(_textures[c.Texture].Id);
+                    }
                     break;
                 case DrawKind.Text:
                     TextRuns++;
@@ -50,6 +61,33 @@ public sealed unsafe class RaylibBaseline : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>The frame's textures in one picture, shelf by shelf (tallest first), then uploaded as the engine uploads.</summary>
+    private void PackOneAtlas(TextureStore store)
+    {
+        const int gap = 16;
+        var used = _frame.Where(c => c.Kind == DrawKind.Texture).Select(c => c.Texture).Distinct()
+            .Select(store.Get).OrderByDescending(t => t.Height).ToList();
+        if (used.Any(t => t.Pixels.Length == 0)) throw new InvalidOperationException("The store let its pixels go: set KeepPixelsAfterUpload before the game registers its pictures.");
+        var width = Math.Max(2048, used.Count == 0 ? 1 : used.Max(t => t.Width));
+        int x = 0, y = 0, shelf = 0;
+        foreach (var t in used)
+        {
+            if (x > 0 && x + t.Width > width) { x = 0; y += shelf + gap; shelf = 0; }
+            _atlasAt[t.Id] = (x, y, t.Width, t.Height);
+            x += t.Width + gap;
+            shelf = Math.Max(shelf, t.Height);
+        }
+        var height = Math.Max(1, y + shelf);
+        var pixels = new byte[width * height * 4];
+        foreach (var t in used)
+        {
+            var (ax, ay, _, _) = _atlasAt[t.Id];
+            for (var row = 0; row < t.Height; row++)
+                Buffer.BlockCopy(t.Pixels, row * t.Width * 4, pixels, ((ay + row) * width + ax) * 4, t.Width * 4);
+        }
+        _atlas = Upload(new TextureData(-1, "floor atlas", width, height, pixels, Bled: true));
     }
 
     private static Texture2D Upload(TextureData data)
@@ -122,10 +160,22 @@ public sealed unsafe class RaylibBaseline : IDisposable
             {
                 case DrawKind.Texture:
                 {
-                    var texture = _textures[c.Texture];
-                    var src = c.Source.Width == 0 && c.Source.Height == 0
-                        ? new Rectangle(0, 0, texture.Width, texture.Height)
-                        : new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+                    Texture2D texture;
+                    Rectangle src;
+                    if (_atlasAt.TryGetValue(c.Texture, out var at))
+                    {
+                        texture = _atlas;
+                        src = c.Source.Width == 0 && c.Source.Height == 0
+                            ? new Rectangle(at.x, at.y, at.w, at.h)
+                            : new Rectangle(c.Source.X + at.x, c.Source.Y + at.y, c.Source.Width, c.Source.Height);
+                    }
+                    else
+                    {
+                        texture = _textures[c.Texture];
+                        src = c.Source.Width == 0 && c.Source.Height == 0
+                            ? new Rectangle(0, 0, texture.Width, texture.Height)
+                            : new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+                    }
                     Raylib.DrawTexturePro(texture, src, new Rectangle(c.Dest.X + c.Origin.X, c.Dest.Y + c.Origin.Y, c.Dest.Width, c.Dest.Height), c.Origin, c.Rotation, colour);
                     break;
                 }
@@ -169,6 +219,7 @@ public sealed unsafe class RaylibBaseline : IDisposable
     public void Dispose()
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
         var builtIn = Raylib.GetFontDefault().Texture.Id;
 
         foreach (var f in _fonts.Values)

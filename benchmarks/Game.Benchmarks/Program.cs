@@ -21,29 +21,40 @@ using Microsoft.Data.Sqlite;
 // has settled, rounds alternate between the game's frames (everything: city, overlays, particles,
 // resource bar, bottom menu) and the baseline replaying the game's last draw list with plain Raylib
 // calls. Without a display it runs itself again under Xvfb.
+//
+//   ... -- --frame-floor [--pairs N] [--frames N] [--buildings N]
+//
+// The same city against its floor instead: N pairs of (the real game as its own process with
+// --frame-stats on that player, no frame cap, no vsync; then a plain Raylib-cs loop replaying one
+// captured frame of the city from one atlas, as many frames), each printing its median and p99.
 
 var rounds = 20;
 var framesPerRound = 60;
 var buildings = 40;
+var pairs = 3;
 string? screenshot = null;
+var floor = args.Contains("--frame-floor");
+if (floor) framesPerRound = 1500;
 for (var i = 0; i < args.Length - 1; i++)
 {
+    if (args[i] == "--pairs") pairs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--frames") framesPerRound = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--buildings") buildings = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
     if (args[i] == "--screenshot") screenshot = Path.GetFullPath(args[i + 1]);
 }
-if (!args.Contains("--city-window"))
+if (!args.Contains("--city-window") && !floor)
 {
-    Console.Error.WriteLine("Run with --city-window.");
+    Console.Error.WriteLine("Run with --city-window or --frame-floor.");
     return 64;
 }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Xvfb.RunAgainUnderXvfb(typeof(GameCity), args);
-return GameCity.Run(rounds, framesPerRound, buildings, screenshot);
+return GameCity.Run(rounds, framesPerRound, buildings, screenshot, floor ? pairs : 0);
 
 internal static class GameCity
 {
-    public static int Run(int rounds, int framesPerRound, int buildingCount, string? screenshot)
+    /// <param name="floorPairs">When above 0: pairs of the game's --frame-stats and the one-atlas floor, instead of alternating rounds in one process.</param>
+    public static int Run(int rounds, int framesPerRound, int buildingCount, string? screenshot, int floorPairs = 0)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), $"empire-city-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(dataDir);
@@ -91,6 +102,8 @@ internal static class GameCity
                 server.Stop();
                 return code;
             }
+            // the plain loop uploads the pictures from their pixels
+            app.Textures.KeepPixelsAfterUpload = true;
             try
             {
                 using (app)
@@ -117,6 +130,7 @@ internal static class GameCity
                         }
                         Console.WriteLine("  runs: " + string.Join(", ", runs));
                     }
+                    if (floorPairs > 0) return Floor(frame, app, game, dataDir, floorPairs, framesPerRound, shown);
                     using var baseline = new RaylibBaseline(frame, app.Renderer.List.Background, app.Textures, app.Fonts);
                     for (var i = 0; i < 60; i++) baseline.DrawFrame();
                     long frameStart = 0, presentStart = 0;
@@ -147,6 +161,48 @@ internal static class GameCity
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Pairs of the real game's own --frame-stats (a process of its own, this player) and the one-atlas floor replaying <paramref name="frame"/>.</summary>
+    private static int Floor(Empire.Engine.Rendering.DrawCommand[] frame, EngineApp app, string game, string dataDir, int pairs, int frames, int shown)
+    {
+        using var floor = new RaylibBaseline(frame, app.Renderer.List.Background, app.Textures, app.Fonts, oneAtlas: true);
+        Console.WriteLine($"Game city ({shown} buildings) against its floor: {pairs} pairs of {frames} frames, 540 x 1170, no frame cap, no vsync, no multisampling; " +
+            $"one frame: {frame.Length} draw commands ({floor.Quads} textured quads, {floor.Shapes} shapes, {floor.TextRuns} text runs); floor texture changes {floor.TextureSwitches}");
+        var ratios = new List<double>();
+        for (var p = 1; p <= pairs; p++)
+        {
+            // the game's own figure: the city's frames from its 60th, in its own process (the settle and start excluded)
+            var run = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { game, "--data-dir", dataDir, "--frame-stats", "--frames", (frames + 900).ToString(CultureInfo.InvariantCulture) }, RedirectStandardOutput = true, RedirectStandardError = true })!;
+            var errors = run.StandardError.ReadToEndAsync();
+            var lines = run.StandardOutput.ReadToEnd().Split('\n');
+            run.WaitForExit();
+            _ = errors.Result;
+            var cityLine = lines.FirstOrDefault(l => l.StartsWith("city frame:", StringComparison.Ordinal))?.Trim() ?? "city frame: (no line)";
+            var memoryLine = lines.FirstOrDefault(l => l.StartsWith("memory:", StringComparison.Ordinal))?.Trim();
+            for (var i = 0; i < 60; i++) floor.DrawFrame();
+            var times = new List<double>();
+            for (var i = 0; i < frames; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                floor.DrawFrame();
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            var median = Median(times);
+            Console.WriteLine($"  pair {p}: game {cityLine}");
+            if (memoryLine != null) Console.WriteLine($"          game {memoryLine}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          floor frame: median {median:0.00} ms, p99 {P99(times):0.00} ms over {frames} frames"));
+            var m = System.Text.RegularExpressions.Regex.Match(cityLine, @"median ([0-9.]+) ms");
+            if (m.Success)
+            {
+                var ratio = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / median;
+                ratios.Add(ratio);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          game/floor median ratio: {ratio:0.00}"));
+            }
+        }
+        if (ratios.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game/floor median ratio over the pairs: {Median(ratios):0.00} (aim <= 1.0, at most 1.2)"));
+        return 0;
     }
 
     private static long StoredBuildings(string databasePath)

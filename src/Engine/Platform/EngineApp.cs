@@ -161,9 +161,11 @@ public sealed class EngineApp : IDisposable
             }
             if (app.FrameStats is { } stats)
             {
-                var line = stats.Summary();
-                Console.WriteLine(line);
-                Log.Info($"[Engine] {line}");
+                foreach (var line in new[] { stats.Summary(), stats.MemorySummary(app.Textures.PixelBytes) })
+                {
+                    Console.WriteLine(line);
+                    Log.Info($"[Engine] {line}");
+                }
             }
             Log.Info($"[Engine] Exiting after {app.FrameCount} frames.");
         }

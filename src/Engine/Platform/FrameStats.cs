@@ -26,6 +26,9 @@ public sealed class FrameStats
 
     public int Count => _ms.Count;
 
+    /// <summary>The largest resident memory seen while frames were counted (read every 30 of them), in bytes.</summary>
+    public long PeakResident { get; private set; }
+
     /// <summary>Called at the start of every frame with the scene that was active during the last one.</summary>
     public void FrameStarted(string? activeScene)
     {
@@ -40,6 +43,7 @@ public sealed class FrameStats
         }
         if (++_sceneFrames < SkipFrames) return;
         _ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+        if (_ms.Count % 30 == 1) PeakResident = Math.Max(PeakResident, Memory.Resident().now);
     }
 
     /// <summary>The value at quantile <paramref name="q"/> (nearest rank) of the counted frames, in ms.</summary>
@@ -49,6 +53,16 @@ public sealed class FrameStats
         var sorted = _ms.ToArray();
         Array.Sort(sorted);
         return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The memory line printed after the frame line: resident peaks, the managed heap, pixels kept.</summary>
+    public string MemorySummary(long pixelBytes)
+    {
+        var (now, peak) = Memory.Resident();
+        var (heap, loh) = Memory.ManagedHeap();
+        var where = Scene != null ? $"while \"{Scene}\" ran" : "while frames were counted";
+        return $"memory: peak resident {Memory.Megabytes(PeakResident)} {where} (process peak {Memory.Megabytes(peak)}, now {Memory.Megabytes(now)}); " +
+            $"managed heap {Memory.Megabytes(heap)}, of it large objects {Memory.Megabytes(loh)}; texture pixels kept {Memory.Megabytes(pixelBytes)}";
     }
 
     public string Summary()

@@ -159,6 +159,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         if (_store != null) _store.Added -= OnTextureAdded;
         _store = store;
         _library = fonts;
+        store.KeepPixelsAfterUpload = false; // the GPU has them; nothing in a window reads them again
         store.Added += OnTextureAdded;
         foreach (var t in store.All) Upload(t);
         if (fonts.UsesFallback) Log.Warning("[Fonts] Drawing text with Raylib's built-in font.");
@@ -180,6 +181,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             _textures[data.Id] = texture;
         }
+        if (_store is { KeepPixelsAfterUpload: false }) data.ReleasePixels();
     }
 
     // ---- input -------------------------------------------------------------------------

@@ -44,6 +44,16 @@ public sealed class TextureStore
     public IReadOnlyList<TextureData> All => _textures;
 
     /// <summary>
+    /// Whether pictures keep their pixels once a window has uploaded them. A window lets them go
+    /// (the GPU has its copy) unless something draws them in software too (the gallery's
+    /// comparison pages) and turns this on.
+    /// </summary>
+    public bool KeepPixelsAfterUpload { get; set; } = true;
+
+    /// <summary>Bytes of pixels the store still holds.</summary>
+    public long PixelBytes => _textures.Sum(t => (long)t.Pixels.Length);
+
+    /// <summary>
     /// Registers an RGBA (8 bits per channel, row-major, top row first) picture; returns its handle.
     /// The store keeps <paramref name="rgba"/> as it is (it is not copied): do not change it afterwards.
     /// <paramref name="bled"/> says that its transparent texels already carry the colours they
@@ -62,5 +72,15 @@ public sealed class TextureStore
     public TextureData Get(int id) => _textures[id];
 }
 
-/// <summary>A registered texture; <see cref="Bled"/>: its transparent texels are coloured already (see <see cref="TextureStore.Add"/>).</summary>
-public sealed record TextureData(int Id, string Name, int Width, int Height, byte[] Pixels, bool Bled = false);
+/// <summary>
+/// A registered texture; <see cref="Bled"/>: its transparent texels are coloured already (see
+/// <see cref="TextureStore.Add"/>). <see cref="Pixels"/> is empty once a window uploaded it and
+/// the store does not keep pixels (<see cref="TextureStore.KeepPixelsAfterUpload"/>).
+/// </summary>
+public sealed record TextureData(int Id, string Name, int Width, int Height, byte[] Pixels, bool Bled = false)
+{
+    public byte[] Pixels { get; private set; } = Pixels;
+
+    /// <summary>Lets the pixels go (the GPU holds the picture).</summary>
+    internal void ReleasePixels() => Pixels = Array.Empty<byte>();
+}

@@ -194,7 +194,12 @@ public sealed class LoadingDataManager : Component
         // the game scene is built now, hidden, while the full bar and the fade are on screen;
         // the activation below then only wakes it
         asyncLevelLoad?.BuildHidden();
-        yield return new WaitSeconds(0.5);
+        var waitEnds = GameHost.Current!.Time.Time + 0.5;
+        yield return null;
+        // built at the end of the last frame: loading's large buffers (pictures drawn before they
+        // were packed, sound rendered in stages, uploaded pixels) are garbage now; give them back
+        Memory.Trim();
+        yield return new WaitSeconds(waitEnds - GameHost.Current!.Time.Time);
         GameManager.screenTransition?.RunScreenTransition();
         yield return new WaitSeconds(1);
         if (asyncLevelLoad != null) asyncLevelLoad.AllowSceneActivation = true;

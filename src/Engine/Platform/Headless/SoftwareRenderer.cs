@@ -154,6 +154,7 @@ public sealed class SoftwareRenderer
     private static Paint TextureShader(TextureData tex, Matrix3x2 toTexels, float footprint, Color tint)
     {
         var pixels = tex.Pixels;
+        if (pixels.Length == 0) return Color.Clear; // let go after a window's upload: nothing to sample
         var tw = tex.Width;
         var th = tex.Height;
         var n = Math.Clamp((int)MathF.Ceiling(footprint - 0.25f), 1, 4);

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Runtime;
+
+namespace Empire.Engine.Platform;
+
+/// <summary>The process's memory: a compacting collection after loading, and the figures for reports.</summary>
+public static class Memory
+{
+    /// <summary>
+    /// A full, blocking collection that also compacts the large-object heap and gives the freed
+    /// memory back to the system. Loading leaves large buffers behind (pictures drawn before they
+    /// were packed, sound rendered in stages, pixels a window has uploaded): call this once after
+    /// it, in a moment nothing moves on screen.
+    /// </summary>
+    public static void Trim()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>Resident memory now and at its peak, in bytes (the working set where /proc is missing).</summary>
+    public static (long now, long peak) Resident()
+    {
+        try
+        {
+            long now = 0, peak = 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) now = Kilobytes(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line);
+            }
+            if (now > 0) return (now, Math.Max(now, peak));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        var ws = Environment.WorkingSet;
+        return (ws, ws);
+    }
+
+    private static long Kilobytes(string line)
+    {
+        var digits = new string(line.Where(char.IsDigit).ToArray());
+        return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : 0;
+    }
+
+    /// <summary>The managed heap after the last collection: its size and the large-object heap's part, in bytes.</summary>
+    public static (long heap, long largeObjects) ManagedHeap()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        var loh = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
+        return (info.HeapSizeBytes, loh);
+    }
+
+    public static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+}
