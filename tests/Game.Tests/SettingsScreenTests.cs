@@ -356,6 +356,11 @@ public sealed class LanguageScreenTests : IDisposable
         Assert.False(_s.Language.confirmButtonComponent.Interactable);
         W.Tap(ScreensTestWorld.Find(_s.Language.GameObject, "Screen/Panel/ConfirmButton"));
         Assert.Single(_s.SentTo("settings_update"));
+        W.Hub.CloseOverlapScreen(); // closed and opened again before the answer: still waiting for the reload
+        W.Run(0.4);
+        W.Hub.ShowScreen(E_ScreenType.Language, true);
+        W.Run(0.4);
+        Assert.False(_s.Language.confirmButtonComponent.Interactable);
 
         update.Answer($"{{\"language\":\"{code}\"}}");
         Assert.Equal(code, DeviceStorage.Preferences.GetString(LocalizationManager.GameLanguageISOCodeKey));

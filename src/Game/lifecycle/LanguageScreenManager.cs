@@ -112,7 +112,6 @@ public sealed class LanguageScreenManager : BaseScreenManager
     {
         _cachedLanguageIsoCode = CurrentLanguage()?.languageIsoCode ?? "";
         foreach (var b in languageButtonComponentList) SetLook(b, b.languageData?.languageIsoCode == _cachedLanguageIsoCode);
-        confirmButtonComponent.Interactable = true;
     }
 
     public void SelectedLanguageButtonBehaviour(int p_index)
