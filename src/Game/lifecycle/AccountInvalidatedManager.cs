@@ -106,9 +106,7 @@ public sealed class AccountInvalidatedManager : Component, IAccountInvalidatedMa
     public void StartAccountInvalidatedRecoverAccount()
     {
         SetStep(RecoverStep);
-        var text = AccountFlowTime.Format(AccountFlowTime.UtcNow());
-        Prefs.SetString(TimeKey, text);
-        cachedAccountInvalidatedTime = AccountFlowTime.Parse(text);
+        cachedAccountInvalidatedTime = AccountFlowTime.StartNow(TimeKey);
         Persistent(E_simpleDialogueType.AccountInvalidatedRecoverAccount);
     }
 
@@ -168,10 +166,7 @@ public sealed class AccountInvalidatedManager : Component, IAccountInvalidatedMa
     /// <summary>"recovered": the device takes the account's credentials and the game reloads into it.</summary>
     public void RecoverInvalidatedAccount(JsonData p_apiResponse)
     {
-        Credentials.Store(p_apiResponse["user_id"].AsString, p_apiResponse["access_token"].AsString);
-        var (id, token) = Credentials.Read();
-        SharedData.userId = id;
-        SharedData.userAccessToken = token;
+        Credentials.Adopt(p_apiResponse["user_id"].AsString, p_apiResponse["access_token"].AsString);
         CredentialsUnknown = false;
         ResetInvalidatedAccountFlow();
         Log.Info("[Account] Recovered the account; reloading into it.");

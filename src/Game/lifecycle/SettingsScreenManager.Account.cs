@@ -164,10 +164,7 @@ public sealed partial class SettingsScreenManager
     public void RecoverAccount(JsonData p_apiResponse)
     {
         EnableDialogButtons(false);
-        Credentials.Store(p_apiResponse["user_id"].AsString, p_apiResponse["access_token"].AsString);
-        var (id, token) = Credentials.Read();
-        SharedData.userId = id;
-        SharedData.userAccessToken = token;
+        Credentials.Adopt(p_apiResponse["user_id"].AsString, p_apiResponse["access_token"].AsString);
         ResetSecureAccountFlow();
         Log.Info("[Settings] Recovered an account; reloading into it.");
         Views.Expect(Views.GameManager, "GameManager")?.ReloadGame();
@@ -184,12 +181,7 @@ public sealed partial class SettingsScreenManager
     }
 
     /// <summary>The step's start is now (UTC), stored as text and read back from it.</summary>
-    public void StartSecureRecoverTime()
-    {
-        var text = AccountFlowTime.Format(AccountFlowTime.UtcNow());
-        Prefs.SetString(TimeKey, text);
-        cachedSecureRecoverTime = AccountFlowTime.Parse(text);
-    }
+    public void StartSecureRecoverTime() => cachedSecureRecoverTime = AccountFlowTime.StartNow(TimeKey);
 
     /// <summary>A remembered step older than one hour is forgotten (with its address and time).</summary>
     public void CheckSecureRecoverTimer()

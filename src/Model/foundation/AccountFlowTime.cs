@@ -25,6 +25,14 @@ public static class AccountFlowTime
             ? t
             : DateTime.MinValue;
 
+    /// <summary>A step begins now: the time is stored under <paramref name="key"/> as text and returned as read back from it.</summary>
+    public static DateTime StartNow(string key)
+    {
+        var text = Format(UtcNow());
+        DeviceStorage.Preferences.SetString(key, text);
+        return Parse(text);
+    }
+
     /// <summary>Whole seconds from <paramref name="start"/> to now, rounded to the nearest.</summary>
     public static long SecondsSince(DateTime start) => (long)Math.Round((UtcNow() - start).TotalSeconds, MidpointRounding.AwayFromZero);
 

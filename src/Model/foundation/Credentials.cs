@@ -71,7 +71,19 @@ public static class Credentials
         DeletePlainCopies();
     }
 
-    /// <summary>Removes the credentials (and a pending registration key) from both places, keeping a copy of a stored token.</summary>
+    /// <summary>
+    /// This device takes over an account (a recovery): its credentials are stored, read back, and become the
+    /// run's (<see cref="SharedData.userId"/>, <see cref="SharedData.userAccessToken"/>).
+    /// </summary>
+    public static void Adopt(string userId, string accessToken)
+    {
+        Store(userId, accessToken);
+        var (id, token) = Read();
+        SharedData.userId = id;
+        SharedData.userAccessToken = token;
+    }
+
+        /// <summary>Removes the credentials (and a pending registration key) from both places, keeping a copy of a stored token.</summary>
     public static void DeleteAll()
     {
         var store = Protected;
