@@ -135,10 +135,7 @@ public partial class BaseBuilding
     {
         SetNameAndDescription(buildingType.ToString());
         if (Producer.SoldForCash) buildingSellPrice = record["sell_cash"].AsString;
-        ReadLevel(record);
-        buildingId = record["id"].AsInt;
-        ReadGridPosition(record);
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadPlacedLevel(record);
         produceType = record["produce_type"].AsInt;
         ProduceTimeLeft = record["produce_time_left"].AsInt;
         ReadProducerLevels(record, Producer.TierKeys);
@@ -151,9 +148,7 @@ public partial class BaseBuilding
     /// <summary>The update reader of the three producers.</summary>
     public void UpdateProducerData(JsonData record)
     {
-        ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadLevelUpdate(record);
         ReadProducerLevels(record, Producer.TierKeys);
         ReadUpgradeInfo(record);
         UpdateProducerInfoList();
@@ -204,10 +199,7 @@ public partial class BaseBuilding
     public void InitWeaponStorageData(JsonData record)
     {
         SetNameAndDescription("weapon_storage");
-        ReadLevel(record);
-        buildingId = record["id"].AsInt;
-        ReadGridPosition(record);
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadPlacedLevel(record);
         ReadWeaponStorageLevels(record);
         ReadUpgradeInfo(record);
         UpdateWeaponStorageInfoList();
@@ -216,9 +208,7 @@ public partial class BaseBuilding
 
     public void UpdateWeaponStorageData(JsonData record)
     {
-        ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadLevelUpdate(record);
         ReadWeaponStorageLevels(record);
         ReadUpgradeInfo(record);
         UpdateWeaponStorageInfoList();
@@ -266,10 +256,7 @@ public partial class BaseBuilding
     public void InitCityBlockData(JsonData record)
     {
         SetNameAndDescription("city_block");
-        ReadLevel(record);
-        buildingId = record["id"].AsInt;
-        ReadGridPosition(record);
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadPlacedLevel(record);
         ReadCityBlockLevels(record);
         ReadUpgradeInfo(record);
         UpdateCityBlockInfoList();
@@ -278,9 +265,7 @@ public partial class BaseBuilding
 
     public void UpdateCityBlockData(JsonData record)
     {
-        ReadLevel(record);
-        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
-        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+        ReadLevelUpdate(record);
         ReadCityBlockLevels(record);
         ReadUpgradeInfo(record);
         UpdateCityBlockInfoList();
@@ -328,6 +313,23 @@ public partial class BaseBuilding
     }
 
     private void ReadLevel(JsonData record) => BuildingLevel = record["level"].AsInt;
+
+    /// <summary>The full readers' level, id, grid position and upgrade time left, in that order.</summary>
+    private void ReadPlacedLevel(JsonData record)
+    {
+        ReadLevel(record);
+        buildingId = record["id"].AsInt;
+        ReadGridPosition(record);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+    }
+
+    /// <summary>The update readers' level, the builder's highest level of the kind, then the upgrade time left.</summary>
+    private void ReadLevelUpdate(JsonData record)
+    {
+        ReadLevel(record);
+        if (BuilderSystem.Instance is { } builder) Kind?.RecordLevel(builder, BuildingLevel);
+        UpgradeTimeLeft = record["upgrade_time_left"].AsInt;
+    }
 
     private void ReadGridPosition(JsonData record) =>
         movingData.gridPosition = new GridPosition(record["x"].AsInt, record["y"].AsInt);
