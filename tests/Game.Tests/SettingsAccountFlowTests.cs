@@ -109,7 +109,8 @@ public sealed class SettingsAccountFlowTests : IDisposable
         var sendPath = ScreenRig.PathOf(Panel) + "/InputGroup/SendButton";
         Assert.False(W.Rig.IsInteractable(sendPath));
         Assert.False(W.Dialogue.HasCloseButton);
-        W.Hub.OnBackKey(); // the back key waits for the answer too
+        W.Hub.OnBackKey(); // the back key and a tap beside the panel wait for the answer too
+        W.TapBeside(W.Dialogue);
         Assert.True(W.Dialogue.IsShown);
         W.TapDialogue("InputGroup/SendButton");
         Assert.Single(_s.SentTo("account_secure"));

@@ -397,14 +397,16 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
 
     /// <summary>
     /// Enables or disables every button of the panel and shows or hides the close button (the account flows
-    /// disable them while a request runs); a dialogue that has no close button never gets one back.
+    /// disable them while a request runs); a tap beside the panel does not close it meanwhile either. Enabled
+    /// again, the dialogue is as its fill left it: one without a close button never gets one back.
     /// </summary>
     public void EnableDialogButtons(bool p_state)
     {
         foreach (var b in AllButtons)
             if (b != null) b.Interactable = p_state;
-        var closable = CurrentType is not { } type || !DialogueTable.Of(type).NoClose;
-        closeButtonObject?.SetActive(p_state && closable);
+        var row = CurrentType is { } type ? DialogueTable.Of(type) : null;
+        closeButtonObject?.SetActive(p_state && row is not { NoClose: true });
+        CloseScreenHelper.allowCloseByTap = p_state && row is not { TapCloseOff: true };
     }
 
     // ---- resource exchange ----
