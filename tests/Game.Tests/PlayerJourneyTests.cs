@@ -154,7 +154,7 @@ public sealed class PlayerJourneyTests : IDisposable
         var steelShort = block.upgradeSteelRequired - ledger.Steel;
         Assert.True(concreteShort > 0 && steelShort > 0, $"concrete {ledger.Concrete}, steel {ledger.Steel}");
         OpenUpgradeScreen(rig, screen, block);
-        Assert.Equal(ObjectUpgradeScreenManager.Red, screen.Find<Empire.Engine.UI.Label>(UpgradeScreen + "Costs/Concrete/Value").Color);
+        Assert.Equal(Empire.Engine.UI.Theme.Current.Colors.Alert, screen.Find<Empire.Engine.UI.Label>(UpgradeScreen + "Costs/Concrete/Value").Color);
         screen.Tap(UpgradeScreen + "Buttons/UpgradeButton");
         rig.Step(30);
         var dialogue = rig.Dialogue;

@@ -172,6 +172,22 @@ public sealed class ThemeColors
     public Color Green { get; set; } = Color.FromBytes(44, 142, 88);
     public Color Red { get; set; } = Color.FromBytes(184, 52, 48);
     public Color Shadow { get; set; } = Color.FromBytes(0, 0, 0);
+    /// <summary>The light edge of a gold picture or price.</summary>
+    public Color GoldLight { get; set; } = Color.FromBytes(255, 224, 140);
+    /// <summary>The dark of pictures drawn in code (icons, round buttons) and its raised shade.</summary>
+    public Color Night { get; set; } = Color.FromBytes(20, 21, 28);
+    public Color NightRaised { get; set; } = Color.FromBytes(44, 46, 60);
+    /// <summary>Something the player lacks or must not miss: a cost not covered, a locked item, a cancel key.</summary>
+    public Color Alert { get; set; } = Color.FromBytes(198, 41, 48);
+    public Color AlertDeep { get; set; } = Color.FromBytes(120, 20, 28);
+    /// <summary>A requirement met.</summary>
+    public Color Met { get; set; } = Color.FromBytes(0, 255, 0);
+    /// <summary>A key that confirms, and its shade.</summary>
+    public Color Confirm { get; set; } = Color.FromBytes(70, 170, 85);
+    public Color ConfirmDeep { get; set; } = Color.FromBytes(30, 100, 45);
+    /// <summary>A key that cannot be used now, and its shade.</summary>
+    public Color Blocked { get; set; } = Color.FromBytes(110, 112, 122);
+    public Color BlockedDeep { get; set; } = Color.FromBytes(60, 62, 70);
 }
 
 /// <summary>Sizes shared by a theme's screens, in canvas units.</summary>

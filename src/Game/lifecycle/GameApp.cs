@@ -2,6 +2,7 @@ using Empire.Engine.Core;
 using Empire.Engine.Platform;
 using Empire.Engine.Rendering;
 using Empire.Services;
+using Empire.Engine.UI;
 
 namespace Empire.Lifecycle;
 
@@ -46,7 +47,7 @@ public static class GameApp
 
     private static void BuildBoot(Scene scene, GameLaunch launch)
     {
-        new GameObject("BootBackground", scene).AddComponent<BackgroundColour>().Colour = Palette.Background;
+        new GameObject("BootBackground", scene).AddComponent<BackgroundColour>().Colour = Theme.Current.Colors.Background;
         if (GameManager.Instance == null) RootObject.Build(launch);
     }
 }

@@ -20,7 +20,7 @@ public static class LoadingScene
     public static void Build(Scene scene)
     {
         var fonts = FontLibrary.Current;
-        new GameObject("LoadingBackground", scene).AddComponent<BackgroundColour>().Colour = Palette.Background;
+        new GameObject("LoadingBackground", scene).AddComponent<BackgroundColour>().Colour = Theme.Current.Colors.Background;
         var canvas = UIBuilder.CreateCanvas("LoadingCanvas");
         var root = canvas.GameObject;
 
@@ -34,17 +34,17 @@ public static class LoadingScene
 
         var shadow = Text(root, "TitleShadow", "Empire", new Vector2(1200, 300), 210, Color.Black.WithAlpha(0.45f), fonts.Bold, new Vector2(7, 70));
         shadow.CharacterSpacing = 8;
-        var title = Text(root, "Title", "Empire", new Vector2(1200, 300), 210, Palette.Gold, fonts.Bold, new Vector2(0, 80));
+        var title = Text(root, "Title", "Empire", new Vector2(1200, 300), 210, Theme.Current.Colors.Gold, fonts.Bold, new Vector2(0, 80));
         title.CharacterSpacing = 8;
 
         // the bar: rim, track, and the fill stretched to the track's height, growing from the left
         const float width = LoadingDataManager.loadingBarMaxWidth;
-        var rim = UIBuilder.CreateImage(root, "BarRim", new Vector2(width + 16, BarHeight + 16), Palette.Gold.WithAlpha(0.35f), cornerRadius: (BarHeight + 16) / 2);
+        var rim = UIBuilder.CreateImage(root, "BarRim", new Vector2(width + 16, BarHeight + 16), Theme.Current.Colors.Gold.WithAlpha(0.35f), cornerRadius: (BarHeight + 16) / 2);
         rim.RectTransform.AnchoredPosition = new Vector2(0, -360);
-        var track = UIBuilder.CreateImage(rim.GameObject, "Track", new Vector2(width + 8, BarHeight + 8), Palette.Track, cornerRadius: (BarHeight + 8) / 2);
+        var track = UIBuilder.CreateImage(rim.GameObject, "Track", new Vector2(width + 8, BarHeight + 8), Theme.Current.Colors.Track, cornerRadius: (BarHeight + 8) / 2);
         var container = UIBuilder.CreateRect(track.GameObject, "BarContainer", Vector2.Zero);
         container.Stretch(4, 4, 4, 4);
-        var fill = UIBuilder.CreateImage(container.GameObject, "LoadingBar", Vector2.Zero, Palette.Gold, cornerRadius: BarHeight / 2);
+        var fill = UIBuilder.CreateImage(container.GameObject, "LoadingBar", Vector2.Zero, Theme.Current.Colors.Gold, cornerRadius: BarHeight / 2);
         var bar = fill.RectTransform;
         bar.AnchorMin = new Vector2(0, 0);
         bar.AnchorMax = new Vector2(0, 1);
@@ -54,10 +54,10 @@ public static class LoadingScene
         var shine = UIBuilder.CreateImage(fill.GameObject, "Shine", Vector2.Zero, Color.White.WithAlpha(0.28f), cornerRadius: 5);
         shine.RectTransform.Stretch(left: 12, bottom: BarHeight * 0.52f, right: 12, top: BarHeight * 0.18f);
 
-        var percent = Text(root, "Percentage", "0 %", new Vector2(500, 80), 54, Palette.Gold, fonts.Bold, new Vector2(0, -450));
-        var loading = Text(root, "LoadingLabel", "", new Vector2(1100, 80), 50, Palette.Text, fonts.Regular, new Vector2(0, -540));
-        var message = Text(root, "LoadingMessage", "...", new Vector2(1100, 80), 42, Palette.Muted, fonts.Regular, new Vector2(0, -620));
-        var version = Text(root, "Version", "", new Vector2(600, 70), 40, Palette.Muted.WithAlpha(0.8f), fonts.Regular, new Vector2(0, 100));
+        var percent = Text(root, "Percentage", "0 %", new Vector2(500, 80), 54, Theme.Current.Colors.Gold, fonts.Bold, new Vector2(0, -450));
+        var loading = Text(root, "LoadingLabel", "", new Vector2(1100, 80), 50, Theme.Current.Colors.Text, fonts.Regular, new Vector2(0, -540));
+        var message = Text(root, "LoadingMessage", "...", new Vector2(1100, 80), 42, Theme.Current.Colors.TextMuted, fonts.Regular, new Vector2(0, -620));
+        var version = Text(root, "Version", "", new Vector2(600, 70), 40, Theme.Current.Colors.TextMuted.WithAlpha(0.8f), fonts.Regular, new Vector2(0, 100));
         var vr = version.RectTransform;
         vr.SetAnchors(new Vector2(0.5f, 0));
         vr.Pivot = new Vector2(0.5f, 0);
@@ -101,10 +101,10 @@ internal static class LoadingArt
     {
         var img = new RgbaImage(size, size);
         var c = size / 2f;
-        img.FillCircle(c, c, size * 0.47f, Paint.Vertical(0, size, Palette.Gold, Palette.GoldDeep));
+        img.FillCircle(c, c, size * 0.47f, Paint.Vertical(0, size, Theme.Current.Colors.Gold, Theme.Current.Colors.GoldDeep));
         img.FillCircle(c, c, size * 0.40f, Paint.Vertical(0, size, Color.FromBytes(30, 28, 34), Color.FromBytes(16, 15, 20)));
-        img.FillRing(c, c, size * 0.37f, size * 0.355f, Palette.Gold.WithAlpha(0.5f));
-        img.FillPolygon(Paint.Vertical(size * 0.2f, size * 0.8f, Palette.Gold, Palette.GoldDeep), Shapes.Star(c, c + size * 0.02f, size * 0.27f, size * 0.11f));
+        img.FillRing(c, c, size * 0.37f, size * 0.355f, Theme.Current.Colors.Gold.WithAlpha(0.5f));
+        img.FillPolygon(Paint.Vertical(size * 0.2f, size * 0.8f, Theme.Current.Colors.Gold, Theme.Current.Colors.GoldDeep), Shapes.Star(c, c + size * 0.02f, size * 0.27f, size * 0.11f));
         return img;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Empire.Engine.Art;
 using Empire.Engine.Rendering;
+using Empire.Engine.UI;
 
 namespace Empire.City;
 
@@ -31,31 +32,23 @@ public static class SpriteCache
 /// <summary>The pictures of the building overlays: the round action button and the placement buttons.</summary>
 public static class OverlayArt
 {
-    public static readonly Color Night = Lifecycle.Palette.Night;
-    public static readonly Color NightLight = Color.FromBytes(44, 46, 60);
-    public static readonly Color Gold = Lifecycle.Palette.Gold;
-    public static readonly Color GoldDeep = Lifecycle.Palette.GoldDeep;
-    public static readonly Color Confirm = Color.FromBytes(70, 170, 85);
-    public static readonly Color ConfirmDeep = Color.FromBytes(30, 100, 45);
-    public static readonly Color Blocked = Color.FromBytes(110, 112, 122);
-    public static readonly Color BlockedDeep = Color.FromBytes(60, 62, 70);
-    public static readonly Color Cancel = Color.FromBytes(198, 41, 48);
-    public static readonly Color CancelDeep = Color.FromBytes(120, 20, 28);
+    private static ThemeColors C => Theme.Current.Colors;
+
 
     private const int Size = 128;
 
     /// <summary>The dark disc with a gold rim behind the overlay's action icon.</summary>
-    public static Sprite ButtonDisc => SpriteCache.Get("overlay-button-disc", () => Disc(Night, NightLight, Gold, GoldDeep));
+    public static Sprite ButtonDisc => SpriteCache.Get("overlay-button-disc", () => Disc(C.Night, C.NightRaised, C.Gold, C.GoldDeep));
 
     /// <summary>The icon of the confirm-upgrade action: a gold arrow up.</summary>
     public static Sprite ConfirmUpgradeIcon => SpriteCache.Get("overlay-confirm-upgrade", () => ArtIcons.ArrowUp(Size).WithDropShadow(0, 3, 3, Color.Black.WithAlpha(0.5f)));
 
     /// <summary>The placement's confirm button, allowed (green) and blocked (grey).</summary>
-    public static Sprite ConfirmOn => SpriteCache.Get("placement-confirm-on", () => Symbol(Disc(ConfirmDeep, Confirm, Gold, GoldDeep), CheckMark));
-    public static Sprite ConfirmOff => SpriteCache.Get("placement-confirm-off", () => Symbol(Disc(BlockedDeep, Blocked, BlockedDeep, Night), CheckMark, 0.45f));
+    public static Sprite ConfirmOn => SpriteCache.Get("placement-confirm-on", () => Symbol(Disc(C.ConfirmDeep, C.Confirm, C.Gold, C.GoldDeep), CheckMark));
+    public static Sprite ConfirmOff => SpriteCache.Get("placement-confirm-off", () => Symbol(Disc(C.BlockedDeep, C.Blocked, C.BlockedDeep, C.Night), CheckMark, 0.45f));
 
     /// <summary>The placement's cancel button (red with a cross).</summary>
-    public static Sprite CancelButton => SpriteCache.Get("placement-cancel", () => Symbol(Disc(CancelDeep, Cancel, Gold, GoldDeep), CrossMark));
+    public static Sprite CancelButton => SpriteCache.Get("placement-cancel", () => Symbol(Disc(C.AlertDeep, C.Alert, C.Gold, C.GoldDeep), CrossMark));
 
     /// <summary>The small clock in front of the upgrade timer.</summary>
     public static Sprite TimerIcon => SpriteCache.Get("overlay-timer-clock", () => ArtIcons.Clock(64));

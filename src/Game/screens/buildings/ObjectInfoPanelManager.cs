@@ -21,6 +21,7 @@ namespace Empire.Screens;
 /// </summary>
 public sealed class ObjectInfoPanelManager : BuildingScreenManager
 {
+    public override E_ScreenType? HubScreenType => E_ScreenType.ObjectInfo;
     public const string SequenceId = "ObjectInfoScreen[SHOW]";
     public const int RowSlots = 5;
 

@@ -22,11 +22,9 @@ namespace Empire.Screens;
 /// </summary>
 public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectUpgradeScreenManager
 {
+    public override E_ScreenType? HubScreenType => E_ScreenType.ObjectUpgrade;
     public const string SequenceId = "ObjectUpgradeScreen[SHOW]";
     public const int RowSlots = 4;
-    public static readonly Color Red = Color.FromBytes(198, 41, 48);
-    public static readonly Color White = Color.FromBytes(255, 255, 255);
-    public static readonly Color Green = Color.FromBytes(0, 255, 0);
 
     public Image panelObjectImage = null!;
     public readonly List<GameObject> detailObjectList = new();
@@ -104,13 +102,13 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
         if (requirements > 0)
         {
             firstRequirementLabel.Text = b.GetRequirementMessage(0);
-            firstRequirementLabel.Color = b.MeetFirstRequirement ? Green : Red;
+            firstRequirementLabel.Color = b.MeetFirstRequirement ? Theme.Current.Colors.Met : Theme.Current.Colors.Alert;
             firstRequirementBox.SetActive(true);
         }
         if (requirements > 1)
         {
             secondRequirementLabel.Text = b.GetRequirementMessage(1);
-            secondRequirementLabel.Color = b.MeetSecondRequirement ? Green : Red;
+            secondRequirementLabel.Color = b.MeetSecondRequirement ? Theme.Current.Colors.Met : Theme.Current.Colors.Alert;
             secondRequirementBox.SetActive(true);
         }
 
@@ -122,7 +120,7 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
     public static void SetUpgradeResourceValue(Label p_text, int p_currentValue, int p_upgradeValue)
     {
         p_text.Text = Notation.SpacedNumber(p_upgradeValue);
-        p_text.Color = p_currentValue < p_upgradeValue ? Red : White;
+        p_text.Color = p_currentValue < p_upgradeValue ? Theme.Current.Colors.Alert : Color.White;
     }
 
     private static IScreensManager? Hub => Views.ScreensManager;

@@ -43,6 +43,7 @@ public sealed class ProduceProgressItemManager : Component
 /// </summary>
 public sealed class ProduceScreenManager : BuildingScreenManager
 {
+    public override E_ScreenType? HubScreenType => E_ScreenType.BuildingProduce;
     public const string SequenceId = "ProduceScreen[SHOW]";
     public const int Tiers = 6;
 

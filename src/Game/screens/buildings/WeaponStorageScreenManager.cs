@@ -58,6 +58,7 @@ public sealed class WeaponStorageCellView : Component
 /// </summary>
 public sealed class WeaponStorageScreenManager : BaseScreenManager, IWeaponStorageScreenManager
 {
+    public override E_ScreenType? HubScreenType => E_ScreenType.WeaponsStorage;
     public const string SequenceId = "WeaponStorageScreen[SHOW]";
 
     public GameObject emptyMessageObject = null!;

@@ -41,6 +41,7 @@ public sealed class RankingCellView : Component
 /// </summary>
 public sealed class RankingScreenManager : FullScreenScreenManager
 {
+    public override E_ScreenType? HubScreenType => E_ScreenType.Ranking;
     public const float RowHeight = 194;
     public static readonly Color[] PodiumColors = { Color.FromBytes(232, 180, 60), Color.FromBytes(190, 196, 204), Color.FromBytes(196, 126, 70) };
     protected override string SequenceId => "RankingScreen[SHOW]";

@@ -47,8 +47,8 @@ public sealed class ShopCashItem : Component
 /// </summary>
 public sealed class ShopScreenManager : FullScreenScreenManager
 {
+    public override E_ScreenType? HubScreenType => E_ScreenType.Shop;
     public const float HiddenX = 1400;
-    public static readonly Color LockedColor = Color.FromBytes(198, 41, 48);
     protected override string SequenceId => "ShopScreen[SHOW]";
 
     public Label subtitleLabel = null!;
@@ -163,7 +163,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
                 view.buildingQuantityLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", item.currentCopies, item.maximumCopies);
             }
             view.maximumMessageLabel.GameObject.SetActive(item.IsAtMaximum);
-            view.buildingQuantityLabel.Color = item.IsAtMaximum ? LockedColor : Theme.Current.Label("caption").Color;
+            view.buildingQuantityLabel.Color = item.IsAtMaximum ? Theme.Current.Colors.Alert : Theme.Current.Label("caption").Color;
             if (item.IsAtMaximum)
             {
                 view.maximumMessageLabel.Text = item.maximumRaisedAtLevel > 0
@@ -198,7 +198,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
             if (storageLevel < weapon.unlockStorageLevelRequirement)
             {
                 view.weaponNameLabel.Text = LocalizationManager.GetKeyValue("locked");
-                view.weaponNameLabel.Color = LockedColor;
+                view.weaponNameLabel.Color = Theme.Current.Colors.Alert;
                 view.weaponImage.Color = Color.Black;
                 view.mafiaPowerLabel.Text = "???";
                 view.blockedMessageLabel.Text = LocalizationManager.GetKeyValue("shop_weapon_requirement_message").Replace("%required_level%", Digits(weapon.unlockStorageLevelRequirement));
@@ -434,7 +434,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         v.maximumMessageLabel.RectTransform.AnchoredPosition = new Vector2(-20, 0);
         v.maximumMessageLabel.WordWrap = true;
         v.maximumMessageLabel.AutoSize = false;
-        v.maximumMessageLabel.Color = LockedColor;
+        v.maximumMessageLabel.Color = Theme.Current.Colors.Alert;
         v.maximumMessageLabel.GameObject.SetActive(false);
         return v;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empire.Engine.Core;
 using Empire.Engine.Tweening;
 using Empire.Engine.UI;
+using Empire.Foundation;
 using Empire.Foundation.Seams;
 
 namespace Empire.Screens;
@@ -40,8 +41,12 @@ public abstract class BaseScreenManager : Component
     /// <summary>Whether the screen's canvas is active (between the show's first frame and the end of the hide).</summary>
     public bool IsCanvasActive { get; private set; }
 
+    /// <summary>The hub's slot this screen fills; a screen with one registers itself with the hub when it wakes.</summary>
+    public virtual E_ScreenType? HubScreenType => null;
+
     protected override void Awake()
     {
+        if (HubScreenType is { } type && ScreensManager.Instance is { IsDestroyed: false } hub) hub.RegisterScreen(type, this);
         InitTweeners();
         // Built in the shown look; start hidden without playing anything.
         ActivateCanvasQuietly(false);
@@ -49,6 +54,7 @@ public abstract class BaseScreenManager : Component
 
     protected override void OnDestroy()
     {
+        if (HubScreenType is { } type && ScreensManager.Instance is { } hub && hub.ScreenOf(type) == this) hub.RegisterScreen(type, null);
         _showScreenSequence?.Kill();
         _showScreenSequence = null;
     }

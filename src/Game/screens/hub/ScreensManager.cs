@@ -29,17 +29,7 @@ public sealed class ScreensManager : Component, IScreensManager
     public static MainMenuManager? mainMenu;
 
     public IManagementMenu? managementMenu;
-    public BaseScreenManager? shopScreen;
-    public BaseScreenManager? rankingScreen;
-    public BaseScreenManager? buyGoldScreen;
-    public BaseScreenManager? settingsScreen;
-    public BaseScreenManager? objectInfoScreen;
-    public BaseScreenManager? objectUpgradeScreen;
-    public BaseScreenManager? produceScreen;
-    public BaseScreenManager? weaponsStorageScreen;
     public SimpleDialogueManager? simpleDialogueScreen;
-    public BaseScreenManager? languageScreen;
-    public BaseScreenManager? goldMachineScreen;
     public LoadingDataScreenBlocker? loadingDataScreenBlocker;
     public LoadingOverlayBlocker? loadingOverlayBlocker;
     /// <summary>The city view, switched off while a full-screen screen is fully open (the city part sets it).</summary>
@@ -71,40 +61,39 @@ public sealed class ScreensManager : Component, IScreensManager
 
     // ---- registration ----
 
-    /// <summary>Makes <paramref name="screen"/> the hub's screen of <paramref name="type"/>.</summary>
+    /// <summary>How the hub opens a screen of each type: tab and full-screen screens cover the city, modal ones sit over it, the overlap one over both.</summary>
+    public enum ScreenKind { None, Tab, FullScreen, Modal, Overlap }
+
+    /// <summary>The kind of every screen type the hub holds a screen for.</summary>
+    public static readonly IReadOnlyDictionary<E_ScreenType, ScreenKind> Kinds = new Dictionary<E_ScreenType, ScreenKind>
+    {
+        [E_ScreenType.Shop] = ScreenKind.Tab,
+        [E_ScreenType.Ranking] = ScreenKind.Tab,
+        [E_ScreenType.BuyGold] = ScreenKind.FullScreen,
+        [E_ScreenType.Settings] = ScreenKind.FullScreen,
+        [E_ScreenType.ObjectInfo] = ScreenKind.Modal,
+        [E_ScreenType.ObjectUpgrade] = ScreenKind.Modal,
+        [E_ScreenType.BuildingProduce] = ScreenKind.Modal,
+        [E_ScreenType.WeaponsStorage] = ScreenKind.Modal,
+        [E_ScreenType.GoldMachine] = ScreenKind.Modal,
+        [E_ScreenType.Language] = ScreenKind.Overlap,
+    };
+
+    private readonly Dictionary<E_ScreenType, BaseScreenManager> _screens = new();
+
+    /// <summary>
+    /// Makes <paramref name="screen"/> the hub's screen of <paramref name="type"/> (none removes it).
+    /// A screen whose <see cref="BaseScreenManager.HubScreenType"/> is set calls this itself when it wakes.
+    /// </summary>
     public void RegisterScreen(E_ScreenType type, BaseScreenManager? screen)
     {
-        switch (type)
-        {
-            case E_ScreenType.Shop: shopScreen = screen; break;
-            case E_ScreenType.Ranking: rankingScreen = screen; break;
-            case E_ScreenType.BuyGold: buyGoldScreen = screen; break;
-            case E_ScreenType.Settings: settingsScreen = screen; break;
-            case E_ScreenType.ObjectInfo: objectInfoScreen = screen; break;
-            case E_ScreenType.ObjectUpgrade: objectUpgradeScreen = screen; break;
-            case E_ScreenType.BuildingProduce: produceScreen = screen; break;
-            case E_ScreenType.WeaponsStorage: weaponsStorageScreen = screen; break;
-            case E_ScreenType.Language: languageScreen = screen; break;
-            case E_ScreenType.GoldMachine: goldMachineScreen = screen; break;
-            default: throw new ArgumentException($"{type} has no screen of its own.", nameof(type));
-        }
+        if (!Kinds.ContainsKey(type)) throw new ArgumentException($"{type} has no screen of its own.", nameof(type));
+        if (screen == null) _screens.Remove(type);
+        else _screens[type] = screen;
     }
 
     /// <summary>The registered screen of <paramref name="type"/>, or none.</summary>
-    public BaseScreenManager? ScreenOf(E_ScreenType type) => type switch
-    {
-        E_ScreenType.Shop => shopScreen,
-        E_ScreenType.Ranking => rankingScreen,
-        E_ScreenType.BuyGold => buyGoldScreen,
-        E_ScreenType.Settings => settingsScreen,
-        E_ScreenType.ObjectInfo => objectInfoScreen,
-        E_ScreenType.ObjectUpgrade => objectUpgradeScreen,
-        E_ScreenType.BuildingProduce => produceScreen,
-        E_ScreenType.WeaponsStorage => weaponsStorageScreen,
-        E_ScreenType.Language => languageScreen,
-        E_ScreenType.GoldMachine => goldMachineScreen,
-        _ => null,
-    };
+    public BaseScreenManager? ScreenOf(E_ScreenType type) => _screens.GetValueOrDefault(type);
 
     // ---- state ----
 
@@ -132,56 +121,40 @@ public sealed class ScreensManager : Component, IScreensManager
     public void ShowScreen(E_ScreenType p_screenType, bool p_state)
     {
         currentScreenType = p_screenType;
-        switch (p_screenType)
+        if (p_screenType == E_ScreenType.CurrentScreen)
         {
-            case E_ScreenType.Shop:
-            case E_ScreenType.Ranking:
-                if (p_state)
-                {
-                    if (Screen(p_screenType) is not { } tab) return;
-                    HideMenuAndDeselect();
-                    LastScreen = tab;
-                }
-                else CloseThroughEmpireTab();
+            CloseOpenedScreens();
+            return;
+        }
+        var kind = Kinds.GetValueOrDefault(p_screenType);
+        if (kind == ScreenKind.None) return;
+        if (!p_state)
+        {
+            if (kind is ScreenKind.Tab or ScreenKind.FullScreen) CloseThroughEmpireTab();
+            else if (kind == ScreenKind.Modal) LastScreen = null;
+            return;
+        }
+        if (p_screenType == E_ScreenType.BuyGold && ScreenOf(E_ScreenType.BuyGold) == null)
+        {
+            // no store screen on this build: the shortfall still gets its answer, never a silent tap
+            ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsUsernameNotEnoughGold);
+            return;
+        }
+        if (Screen(p_screenType) is not { } screen) return;
+        switch (kind)
+        {
+            case ScreenKind.Tab:
+            case ScreenKind.FullScreen:
+                HideMenuAndDeselect();
+                if (kind == ScreenKind.FullScreen) mainMenu?.OnAllDeselected();
+                LastScreen = screen;
                 break;
-            case E_ScreenType.BuyGold when p_state && ScreenOf(E_ScreenType.BuyGold) == null:
-                // no store screen on this build: the shortfall still gets its answer, never a silent tap
-                ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsUsernameNotEnoughGold);
+            case ScreenKind.Modal:
+                LastScreen = screen;
                 break;
-            case E_ScreenType.BuyGold:
-            case E_ScreenType.Settings:
-                if (p_state)
-                {
-                    if (Screen(p_screenType) is not { } full) return;
-                    HideMenuAndDeselect();
-                    mainMenu?.OnAllDeselected();
-                    LastScreen = full;
-                }
-                else CloseThroughEmpireTab();
-                break;
-            case E_ScreenType.ObjectInfo:
-            case E_ScreenType.ObjectUpgrade:
-            case E_ScreenType.BuildingProduce:
-            case E_ScreenType.WeaponsStorage:
-            case E_ScreenType.GoldMachine:
-                if (p_state)
-                {
-                    if (Screen(p_screenType) is not { } building) return;
-                    LastScreen = building;
-                }
-                else LastScreen = null;
-                break;
-            case E_ScreenType.CurrentScreen:
-                CloseOpenedScreens();
-                break;
-            case E_ScreenType.Language:
-                if (p_state && Screen(p_screenType) is { } language)
-                {
-                    _overlapScreen = language;
-                    language.ShowScreen(true);
-                }
-                break;
-            case E_ScreenType.ManagementMenu:
+            case ScreenKind.Overlap:
+                _overlapScreen = screen;
+                screen.ShowScreen(true);
                 break;
         }
     }

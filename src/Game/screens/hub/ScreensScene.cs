@@ -11,8 +11,8 @@ namespace Empire.Screens;
 
 /// <summary>
 /// Builds the game scene's screen layer: the hub, the bottom menu, the game-scene dialogue and
-/// the two blockers. Screens of later work are built after it and register with
-/// <see cref="ScreensManager.RegisterScreen"/>.
+/// the two blockers, then every screen; a screen registers itself with the hub when it wakes
+/// (<see cref="BaseScreenManager.HubScreenType"/>).
 /// </summary>
 public static class ScreensScene
 {
@@ -39,12 +39,12 @@ public static class ScreensScene
         hub.loadingOverlayBlocker = BuildBlocker<LoadingOverlayBlocker>(scene, "LoadingOverlayBlocker");
         // the building management menu, when the scene built it first, is the hub's
         hub.managementMenu ??= scene.RootObjects.Select(r => r.GetComponent<ObjectManagementMenuManager>()).FirstOrDefault(m => m != null);
-        hub.RegisterScreen(E_ScreenType.ObjectUpgrade, ObjectUpgradeScreenManager.Build(scene));
-        hub.RegisterScreen(E_ScreenType.BuildingProduce, ProduceScreenManager.Build(scene));
-        hub.RegisterScreen(E_ScreenType.ObjectInfo, ObjectInfoPanelManager.Build(scene));
-        hub.RegisterScreen(E_ScreenType.Shop, ShopScreenManager.Build(scene));
-        hub.RegisterScreen(E_ScreenType.WeaponsStorage, WeaponStorageScreenManager.Build(scene));
-        hub.RegisterScreen(E_ScreenType.Ranking, RankingScreenManager.Build(scene));
+        ObjectUpgradeScreenManager.Build(scene);
+        ProduceScreenManager.Build(scene);
+        ObjectInfoPanelManager.Build(scene);
+        ShopScreenManager.Build(scene);
+        WeaponStorageScreenManager.Build(scene);
+        RankingScreenManager.Build(scene);
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }

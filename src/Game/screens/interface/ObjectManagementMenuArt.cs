@@ -3,19 +3,16 @@ using System.Numerics;
 using Empire.City;
 using Empire.Engine.Art;
 using Empire.Engine.Rendering;
+using Empire.Engine.UI;
 
 namespace Empire.Screens;
 
 /// <summary>The icons of the management menu's buttons, drawn in code in the interface's gold on dark.</summary>
 public static class ObjectManagementMenuArt
 {
+    private static ThemeColors C => Theme.Current.Colors;
+
     private const int Size = 128;
-    private static readonly Color Gold = Lifecycle.Palette.Gold;
-    private static readonly Color GoldLight = Color.FromBytes(255, 224, 140);
-    private static readonly Color GoldDeep = Lifecycle.Palette.GoldDeep;
-    private static readonly Color Night = Lifecycle.Palette.Night;
-    private static readonly Color Red = Color.FromBytes(214, 64, 64);
-    private static readonly Color RedDeep = Color.FromBytes(130, 26, 32);
 
     public static Sprite Info => SpriteCache.Get("menu-info", DrawInfo);
     public static Sprite Upgrade => SpriteCache.Get("menu-upgrade", () => ArtIcons.ArrowUp(Size));
@@ -34,7 +31,7 @@ public static class ObjectManagementMenuArt
     {
         var img = new RgbaImage(Size, Size);
         img.FillRoundedRect(2, 6, Size - 4, Size - 8, 34, Color.Black.WithAlpha(0.45f));
-        img.FillRoundedRect(2, 2, Size - 4, Size - 8, 34, Paint.Vertical(0, Size, GoldLight, GoldDeep));
+        img.FillRoundedRect(2, 2, Size - 4, Size - 8, 34, Paint.Vertical(0, Size, C.GoldLight, C.GoldDeep));
         img.FillRoundedRect(8, 8, Size - 16, Size - 20, 28, Paint.Vertical(0, Size, Color.FromBytes(52, 54, 70), Color.FromBytes(26, 27, 36)));
         img.FillRoundedRect(14, 12, Size - 28, 26, 13, Color.White.WithAlpha(0.07f));
         return img;
@@ -45,10 +42,10 @@ public static class ObjectManagementMenuArt
         var img = new RgbaImage(Size, Size);
         float c = Size / 2f;
         img.FillCircle(c, c + 3, c * 0.86f, Color.Black.WithAlpha(0.35f));
-        img.FillCircle(c, c, c * 0.86f, Paint.Vertical(0, Size, GoldLight, GoldDeep));
-        img.FillCircle(c, c, c * 0.72f, Night);
-        img.FillCircle(c, c * 0.58f, Size * 0.075f, Gold);
-        img.FillRoundedRect(c - Size * 0.065f, c * 0.80f, Size * 0.13f, Size * 0.36f, Size * 0.05f, Gold);
+        img.FillCircle(c, c, c * 0.86f, Paint.Vertical(0, Size, C.GoldLight, C.GoldDeep));
+        img.FillCircle(c, c, c * 0.72f, C.Night);
+        img.FillCircle(c, c * 0.58f, Size * 0.075f, C.Gold);
+        img.FillRoundedRect(c - Size * 0.065f, c * 0.80f, Size * 0.13f, Size * 0.36f, Size * 0.05f, C.Gold);
         return img;
     }
 
@@ -74,7 +71,7 @@ public static class ObjectManagementMenuArt
     {
         var img = new RgbaImage(Size, Size);
         var s = (float)Size;
-        var red = Paint.Vertical(0, s, Red, RedDeep);
+        var red = Paint.Vertical(0, s, C.Alert, C.AlertDeep);
         img.FillRoundedRect(s * 0.40f, s * 0.10f, s * 0.20f, s * 0.10f, s * 0.03f, red);
         img.FillRoundedRect(s * 0.18f, s * 0.18f, s * 0.64f, s * 0.11f, s * 0.04f, red);
         img.FillPolygon(red, new[] { new Vector2(s * 0.24f, s * 0.33f), new Vector2(s * 0.76f, s * 0.33f), new Vector2(s * 0.70f, s * 0.90f), new Vector2(s * 0.30f, s * 0.90f) });

@@ -109,7 +109,7 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
         finishButtonValue = UIBuilder.CreateLabel(finishButton.GameObject, "Price", "", new Vector2(190, 100), 56);
         Place(finishButtonValue.GameObject.RectTransform!, new Vector2(1, 0.5f), new Vector2(-116, 0));
         finishButtonValue.Font = UIDefaults.BoldFont;
-        finishButtonValue.Color = Color.FromBytes(255, 224, 140);
+        finishButtonValue.Color = Theme.Current.Colors.GoldLight;
         finishButtonValue.WordWrap = false;
         finishButtonValue.AutoSize = true;
         finishButtonValue.MinFontSize = 30;
