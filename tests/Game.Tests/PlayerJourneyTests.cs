@@ -320,14 +320,14 @@ public sealed class PlayerJourneyTests : IDisposable
         var catalogue = SharedData.shopData!.buildingItemList;
         var farmIndex = catalogue.FindIndex(i => i.buildingType == E_BuildingType.weed_farm);
         var row = Shop + $"BuildingsPage/Viewport/Content/Building{farmIndex + 1}/";
-        Assert.Equal("WEED FARM", screen.Text(row + "Name"));
-        Assert.Equal(Notation.SpacedNumber(catalogue[farmIndex].cash), screen.Text(row + "CashButton/Price/Value"));
+        Assert.Equal("WEED FARM", screen.Text(row + "Text/Name"));
+        Assert.Equal(Notation.SpacedNumber(catalogue[farmIndex].cash), screen.Text(row + "End/CashButton/Price/Value"));
 
         var before = BuilderSystem.Instance!.buildingDataList.Count;
         var cash = ResourcesData.Instance!.Cash;
-        screen.Tap(row + "CashButton");
+        screen.Tap(row + "End/CashButton");
         rig.Step(120); // the shop slides away, the camera glides to the free spot
-        Assert.False(screen.IsVisible(row + "CashButton"));
+        Assert.False(screen.IsVisible(row + "End/CashButton"));
         const string confirm = "GridBuildingsGroup/weed_farm/BuildingPlacementCanvas/Canvas/Content/ConfirmButton";
         Assert.True(screen.IsVisible(confirm));
         if (pausedDuringPlacement)
@@ -361,9 +361,9 @@ public sealed class PlayerJourneyTests : IDisposable
         rig.Step(5);
         var cash = ledger.Cash;
         var price = SharedData.shopData!.weaponItemList[0].price;
-        screen.Tap(Shop + "WeaponsPage/Viewport/Content/Weapon1/BuyButton");
-        Assert.False(screen.IsInteractable(Shop + "WeaponsPage/Viewport/Content/Weapon1/BuyButton")); // one purchase at a time
-        rig.Until(() => inventory.weaponList.Count == owned + 1 && screen.IsInteractable(Shop + "WeaponsPage/Viewport/Content/Weapon1/BuyButton"), "the bought weapon");
+        screen.Tap(Shop + "WeaponsPage/Viewport/Content/Weapon1/End/BuyButton");
+        Assert.False(screen.IsInteractable(Shop + "WeaponsPage/Viewport/Content/Weapon1/End/BuyButton")); // one purchase at a time
+        rig.Until(() => inventory.weaponList.Count == owned + 1 && screen.IsInteractable(Shop + "WeaponsPage/Viewport/Content/Weapon1/End/BuyButton"), "the bought weapon");
         Assert.Equal(cash - price, ledger.Cash);
         screen.Tap("MainMenu/SafeArea/Bar/EmpireButton");
         rig.Step(40);
@@ -374,9 +374,10 @@ public sealed class PlayerJourneyTests : IDisposable
         const string panel = "WeaponStorageScreen/Screen/Panel/";
         var storage = Building(E_BuildingType.weapon_storage);
         Assert.Equal($"Storage: {owned + 1} / {storage.currentLevelStorageCapacity}", screen.Text(panel + "Capacity"));
-        var row = panel + $"List/Viewport/Content/Weapon{owned + 1}/";
+        var cell = screen.Find<WeaponStorageScreenManager>("WeaponStorageScreen").recyclingList.GetCellViewAtDataIndex(owned)!;
+        var row = panel + $"ListArea/List/Viewport/Content/{cell.GameObject.Name}/End/";
         Assert.True(screen.IsVisible(row + "SellButton"));
-        Assert.False(screen.IsVisible(panel + "EmptyMessage"));
+        Assert.False(screen.IsVisible(panel + "ListArea/EmptyMessage"));
         Assert.Empty(screen.TextProblems("WeaponStorageScreen"));
 
         screen.Tap(row + "SellButton");
@@ -387,7 +388,7 @@ public sealed class PlayerJourneyTests : IDisposable
         screen.Tap("SimpleDialogue/Dialogue/Panel/MessageGroup/Buttons/AffirmativeButton");
         rig.Until(() => inventory.weaponList.Count == owned && ledger.Cash == cash + offer, "the sale");
         rig.Step(30);
-        Assert.Equal(owned == 0, screen.IsVisible(panel + "EmptyMessage"));
+        Assert.Equal(owned == 0, screen.IsVisible(panel + "ListArea/EmptyMessage"));
     }
 
     [Fact]
@@ -404,17 +405,19 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.Contains("ranking", rig.Sent);
         var mine = ranking.playerRankingPositionIndex;
         Assert.True(mine > 0);
-        var row = $"RankingScreen/Screen/SafeArea/Body/List/Viewport/Content/Row{mine}/";
-        Assert.True(screen.IsVisible(row + "Username"));
-        Assert.Equal(SharedData.username, screen.Text(row + "Username"));
-        Assert.Equal(Notation.SpacedNumber(ResourcesData.Instance!.MafiaPower), screen.Text(row + "MafiaPower"));
-        Assert.Equal(RankingScreenManager.PositionText(mine), screen.Text(row + "Position"));
+        var cell = ranking.recyclingList.GetCellViewAtDataIndex(mine - 1)!; // scrolled to: on screen
+        Assert.Equal(RankingScreenManager.LookOf(mine, mine).ToString(), cell.Template!.Identifier);
+        var row = $"RankingScreen/Screen/SafeArea/Body/List/Viewport/Content/{cell.GameObject.Name}/";
+        Assert.True(screen.IsVisible(row + "Text/Name"));
+        Assert.Equal(SharedData.username, screen.Text(row + "Text/Name"));
+        Assert.Equal(Notation.SpacedNumber(ResourcesData.Instance!.MafiaPower), screen.Text(row + "Text/Detail"));
+        Assert.Equal(RankingScreenManager.PositionText(mine), screen.Text(row + "Icon/Position"));
         Assert.Empty(screen.TextProblems("RankingScreen"));
 
         // back to the city: the Empire tab closes it
         screen.Tap("MainMenu/SafeArea/Bar/EmpireButton");
         rig.Step(40);
-        Assert.False(screen.IsVisible(row + "Username"));
+        Assert.False(screen.IsVisible(row + "Text/Name"));
     }
 
     [Theory]

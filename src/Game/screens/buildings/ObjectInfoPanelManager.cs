@@ -19,7 +19,7 @@ namespace Empire.Screens;
 /// its next bonus keeps counting while the screen is open; the city block's cash and weed rows are
 /// refreshed when it opens. A modal screen of the hub (<see cref="E_ScreenType.ObjectInfo"/>).
 /// </summary>
-public sealed class ObjectInfoPanelManager : BuildingScreenManager
+public sealed class ObjectInfoPanelManager : ModalScreenManager
 {
     public override E_ScreenType? HubScreenType => E_ScreenType.ObjectInfo;
     public const string SequenceId = "ObjectInfoScreen[SHOW]";
@@ -28,6 +28,7 @@ public sealed class ObjectInfoPanelManager : BuildingScreenManager
     public Image panelObjectImage = null!;
     public Label descriptionInfoBox = null!;
     public readonly List<GameObject> detailObjectList = new();
+    public readonly List<GameObject> separatorObjectList = new();
     public readonly List<(Label prefix, Label value)> detailList = new();
     private TaskHandle? _realtimeHandle;
 
@@ -62,7 +63,7 @@ public sealed class ObjectInfoPanelManager : BuildingScreenManager
 
     private void HideRows()
     {
-        foreach (var row in detailObjectList) row.SetActive(false);
+        ShowRows(Array.Empty<ObjectInfoItem>(), detailObjectList, separatorObjectList, detailList);
     }
 
     private static string Title(string name, string level) =>
@@ -99,12 +100,7 @@ public sealed class ObjectInfoPanelManager : BuildingScreenManager
 
     public void SetInfoBoxData(List<ObjectInfoItem> p_buildingInfoList)
     {
-        for (var i = 0; i < p_buildingInfoList.Count && i < detailList.Count; i++)
-        {
-            detailList[i].prefix.Text = p_buildingInfoList[i].objectInfoPrefix;
-            detailList[i].value.Text = p_buildingInfoList[i].objectInfoValue;
-            detailObjectList[i].SetActive(true);
-        }
+        ShowRows(p_buildingInfoList, detailObjectList, separatorObjectList, detailList);
         var b = BuilderSystem.CurrentBuildingSelected;
         if (b == null) return;
         switch (b.buildingType)
@@ -159,7 +155,7 @@ public sealed class ObjectInfoPanelManager : BuildingScreenManager
         var frame = BeginFrame(new ObjectInfoPanelManager(), "ObjectInfoScreen", scene, new Vector2(1160, 1200), spacing: 26);
         var m = (ObjectInfoPanelManager)frame.Manager;
         var panel = frame.Panel;
-        m.panelObjectImage = AddPictureAndRows(panel, RowSlots, m.detailObjectList, m.detailList);
+        m.panelObjectImage = AddPictureAndRows(panel, RowSlots, m.detailObjectList, m.separatorObjectList, m.detailList);
         m.descriptionInfoBox = UIBuilder.Label(panel.GameObject, "Description", "", "body");
 
         return frame.Finish<ObjectInfoPanelManager>();

@@ -20,7 +20,7 @@ namespace Empire.Screens;
 /// (<see cref="E_ScreenType.ObjectUpgrade"/>): the city stays still while it is open; a tap beside
 /// the panel, its close button or the back key closes it.
 /// </summary>
-public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectUpgradeScreenManager
+public sealed class ObjectUpgradeScreenManager : ModalScreenManager, IObjectUpgradeScreenManager
 {
     public override E_ScreenType? HubScreenType => E_ScreenType.ObjectUpgrade;
     public const string SequenceId = "ObjectUpgradeScreen[SHOW]";
@@ -28,6 +28,7 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
 
     public Image panelObjectImage = null!;
     public readonly List<GameObject> detailObjectList = new();
+    public readonly List<GameObject> separatorObjectList = new();
     public readonly List<(Label prefix, Label value)> detailList = new();
     public GameObject requirementsBox = null!;
     public GameObject firstRequirementBox = null!, secondRequirementBox = null!;
@@ -71,7 +72,7 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
         finishInstantButton.OnClick.RemoveAllListeners();
         firstRequirementBox.SetActive(false);
         secondRequirementBox.SetActive(false);
-        foreach (var row in detailObjectList) row.SetActive(false);
+        ShowRows(Array.Empty<ObjectInfoItem>(), detailObjectList, separatorObjectList, detailList);
         Shown = p_buildingData;
         var b = p_buildingData;
         if (b == null) return;
@@ -84,12 +85,7 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
             .Replace("%building_name%", b.buildingName ?? "")
             .Replace("%building_level%", (b.BuildingLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        for (var i = 0; i < b.upgradeInfoList.Count && i < detailList.Count; i++)
-        {
-            detailList[i].prefix.Text = b.upgradeInfoList[i].objectInfoPrefix;
-            detailList[i].value.Text = b.upgradeInfoList[i].objectInfoValue;
-            detailObjectList[i].SetActive(true);
-        }
+        ShowRows(b.upgradeInfoList, detailObjectList, separatorObjectList, detailList);
 
         upgradeTimeRequiredLabel.Text = LocalizationManager.GetKeyValue("build_time") + ": " + Notation.LongDate(b.upgradeTimeRequired);
         var ledger = Ledger;
@@ -125,28 +121,14 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
 
     private static IScreensManager? Hub => Views.ScreensManager;
 
+    private Action Step(PurchaseStep step) => step == PurchaseStep.UpgradeInstantly ? UpgradeInstantBuildingAction : UpgradeBuildingAction;
+
     public void UpgradeButtonBehaviour(BaseBuilding p_buildingData)
     {
         var builder = BuilderSystem.Instance;
-        if (!p_buildingData.MeetUpgradeRequirements)
-        {
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.RequirementNotMet);
-        }
-        else if (!p_buildingData.HasEnoughResourcesToUpgrade)
-        {
-            SetExchangeValues(p_buildingData);
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
-            if (builder is { BuilderAvailable: true }) SharedData.resourcesExchangeQueuedAction = UpgradeBuildingAction;
-        }
-        else if (builder is { BuilderAvailable: true })
-        {
-            UpgradeBuildingAction();
-        }
-        else if (builder != null)
-        {
-            builder.queuedUpgrade = p_buildingData;
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.BuilderNotAvailableUpgrade);
-        }
+        var decision = PurchaseDecisions.Upgrade(p_buildingData, PurchaseMeans.Now(Ledger, builder));
+        if (decision.WaitsForBuilder && builder != null) builder.queuedUpgrade = p_buildingData;
+        PurchaseFlow.Carry(decision, Step);
     }
 
     public void UpgradeBuildingAction()
@@ -156,42 +138,14 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
         Hub?.CloseOpenedScreens();
     }
 
-    public void FinishInstantButtonBehavior(BaseBuilding p_buildingData)
-    {
-        if (!p_buildingData.MeetUpgradeRequirements)
-        {
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.RequirementNotMet);
-        }
-        else if (p_buildingData.HasEnoughResourcesToUpgrade)
-        {
-            if ((Ledger?.Gold ?? 0) < TimeSkip.GoldCost(p_buildingData.upgradeTimeRequired)) Hub?.ShowScreen(E_ScreenType.BuyGold, true);
-            else UpgradeInstantBuildingAction();
-        }
-        else
-        {
-            SetExchangeValues(p_buildingData);
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
-            SharedData.resourcesExchangeUpgradeInstantGoldValue = TimeSkip.GoldCost(p_buildingData.upgradeTimeRequired);
-            SharedData.resourcesExchangeQueuedAction = UpgradeInstantBuildingAction;
-        }
-    }
+    public void FinishInstantButtonBehavior(BaseBuilding p_buildingData) =>
+        PurchaseFlow.Carry(PurchaseDecisions.UpgradeInstantly(p_buildingData, PurchaseMeans.Now(Ledger, BuilderSystem.Instance)), Step);
 
     public void UpgradeInstantBuildingAction()
     {
         PlaySound("SpendGold");
         BuilderSystem.CurrentBuildingSelected?.UpgradeInstantly();
         Hub?.CloseOpenedScreens();
-    }
-
-    private static void SetExchangeValues(BaseBuilding b)
-    {
-        var ledger = Ledger;
-        var cash = ledger?.Cash ?? 0;
-        var concrete = ledger?.Concrete ?? 0;
-        var steel = ledger?.Steel ?? 0;
-        if (cash < b.upgradeCashRequired) SharedData.cashExchangeValue = b.upgradeCashRequired - cash;
-        if (concrete < b.upgradeConcreteRequired) SharedData.concreteExchangeValue = b.upgradeConcreteRequired - concrete;
-        if (steel < b.upgradeSteelRequired) SharedData.steelExchangeValue = b.upgradeSteelRequired - steel;
     }
 
     // ---- building the screen ----
@@ -203,7 +157,7 @@ public sealed class ObjectUpgradeScreenManager : BuildingScreenManager, IObjectU
         var m = (ObjectUpgradeScreenManager)frame.Manager;
         var panel = frame.Panel;
         // the "<sprite=0>" between the level now and the next one
-        m.panelObjectImage = AddPictureAndRows(panel, RowSlots, m.detailObjectList, m.detailList, new[] { RowArrow() });
+        m.panelObjectImage = AddPictureAndRows(panel, RowSlots, m.detailObjectList, m.separatorObjectList, m.detailList, new[] { RowArrow() });
 
         m.requirementsBox = UIBuilder.Column(panel.GameObject, "Requirements", spacing: 4).GameObject;
         m.requirementsTitleLabel = UIBuilder.Label(m.requirementsBox, "RequirementsTitle", "", "heading");

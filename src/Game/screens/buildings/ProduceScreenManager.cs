@@ -41,7 +41,7 @@ public sealed class ProduceProgressItemManager : Component
 /// starts the production, and the screens close when the production ends. A modal screen of the hub
 /// (<see cref="E_ScreenType.BuildingProduce"/>).
 /// </summary>
-public sealed class ProduceScreenManager : BuildingScreenManager
+public sealed class ProduceScreenManager : ModalScreenManager
 {
     public override E_ScreenType? HubScreenType => E_ScreenType.BuildingProduce;
     public const string SequenceId = "ProduceScreen[SHOW]";
@@ -172,15 +172,13 @@ public sealed class ProduceScreenManager : BuildingScreenManager
     public void ProduceInstantButtonBehaviour()
     {
         var b = produceBuildingData;
-        if (b is not { IsProducing: true }) return;
-        if ((ResourcesData.Instance?.Gold ?? 0) < TimeSkip.GoldCost(b.ProduceTimeLeft))
+        if (b == null) return;
+        PurchaseFlow.Carry(PurchaseDecisions.ProduceInstantly(b, PurchaseMeans.Now(ResourcesData.Instance, BuilderSystem.Instance)), _ => () =>
         {
-            Views.ScreensManager?.ShowScreen(E_ScreenType.BuyGold, true);
-            return;
-        }
-        PlaySound("SpendGold");
-        b.ProduceInstant();
-        Views.ScreensManager?.CloseOpenedScreens();
+            PlaySound("SpendGold");
+            b.ProduceInstant();
+            Views.ScreensManager?.CloseOpenedScreens();
+        });
     }
 
     public void StartProgressTimer()

@@ -21,7 +21,7 @@ public sealed class WeaponStorageItemData
 }
 
 /// <summary>A cell of the weapon storage's list: icon, name, mafia power and the sell button.</summary>
-public sealed class WeaponStorageCellView : Component
+public sealed class WeaponStorageCellView : RecyclingCellView
 {
     public Image iconImage = null!;
     public Label nameLabel = null!, mafiaPowerLabel = null!;
@@ -51,43 +51,45 @@ public sealed class WeaponStorageCellView : Component
 
 /// <summary>
 /// The weapon storage screen, opened by the management menu's manage key: how full the storage is,
-/// the weapons the player owns, and a sell button per weapon (the server makes an offer, the
-/// <see cref="E_simpleDialogueType.SellWeapon"/> dialogue confirms it, the cash flies to its
-/// counter and the list is rebuilt from the inventory read again). A modal screen of the hub
-/// (<see cref="E_ScreenType.WeaponsStorage"/>).
+/// the weapons the player owns on a recycling list (cells 313 units high), and a sell button per
+/// weapon (the server makes an offer, the <see cref="E_simpleDialogueType.SellWeapon"/> dialogue
+/// confirms it, the cell fades, the cash flies to its counter and the list is rebuilt from the
+/// inventory read again). A modal screen of the hub (<see cref="E_ScreenType.WeaponsStorage"/>).
 /// </summary>
-public sealed class WeaponStorageScreenManager : BaseScreenManager, IWeaponStorageScreenManager
+public sealed class WeaponStorageScreenManager : ModalScreenManager, IWeaponStorageScreenManager, IRecyclingListDataSource
 {
     public override E_ScreenType? HubScreenType => E_ScreenType.WeaponsStorage;
     public const string SequenceId = "WeaponStorageScreen[SHOW]";
+    public const float CellSize = 313, ListHeight = 3 * CellSize + 2 * 16;
 
     public GameObject emptyMessageObject = null!;
-    public Label screenTitle = null!, storageCapacityLabel = null!, emptyMessageLabel = null!;
+    public Label storageCapacityLabel = null!, emptyMessageLabel = null!;
     public string storageCapacityCached = "";
     public readonly List<WeaponStorageItemData> weaponStorageDataList = new();
-    public readonly List<WeaponStorageCellView> cells = new();
-    public WeaponStorageCellView? selectedCellView;
+    public RecyclingListView recyclingList = null!;
+    public WeaponStorageCellView? currentCellView, selectedCellView;
     public FlyingResourcesManager? flyingResources;
-    private GameObject _list = null!;
+    /// <summary>The weapon pictures, one per weapon in id order.</summary>
+    public WeaponDatabase weaponDatabase = new();
+    private CellTemplate _cellTemplate = null!;
+
+    /// <summary>The title (the frame's).</summary>
+    public Label screenTitle => panelTitleLabel;
+
+    protected override string ShowSequenceId => SequenceId;
 
     protected override void Awake()
     {
         base.Awake();
         Views.WeaponStorageScreenManager ??= this; // a stand-in set first (tools, tests) keeps its place
+        recyclingList.DataSource = this;
+        UpdateScreenData();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (ReferenceEquals(Views.WeaponStorageScreenManager, this)) Views.WeaponStorageScreenManager = null;
-    }
-
-    public override void InitTweeners()
-    {
-        var sequence = NewShowSequence(SequenceId);
-        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(0f));
-        AddOverlayFade(sequence, 0.5f, 0.25f);
-        _showScreenSequence = sequence;
     }
 
     protected override void FillScreenData() => UpdateScreenData();
@@ -115,32 +117,32 @@ public sealed class WeaponStorageScreenManager : BaseScreenManager, IWeaponStora
             var index = i;
             weaponStorageDataList.Add(new WeaponStorageItemData
             {
-                itemIcon = ObjectManagementMenuArt.Manage,
+                itemIcon = weaponDatabase.GetWeaponIcon(weapons[i].weaponId),
                 itemName = LocalizationManager.GetKeyValue("weapon_name_" + weapons[i].weaponName),
                 itemMafiaPower = Notation.SpacedNumber(weapons[i].mafiaPower),
                 itemButtonAction = () => inventory?.GetWeaponOffer(index),
             });
         }
-        ReloadList();
+        recyclingList.ReloadData();
     }
 
-    private void ReloadList()
+    public int GetNumberOfCells(RecyclingListView list) => weaponStorageDataList.Count;
+
+    public float GetCellViewSize(RecyclingListView list, int dataIndex) => CellSize;
+
+    public RecyclingCellView GetCellView(RecyclingListView list, int dataIndex, int cellIndex)
     {
-        while (cells.Count < weaponStorageDataList.Count) cells.Add(BuildCell(_list, cells.Count));
-        for (var i = 0; i < cells.Count; i++)
-        {
-            var shown = i < weaponStorageDataList.Count;
-            cells[i].GameObject.SetActive(shown);
-            if (!shown) continue;
-            cells[i].SetData(weaponStorageDataList[i]);
-            if (ScreensLook.LabelOf(cells[i].sellButton) is { } sell) sell.Text = LocalizationManager.GetKeyValue("notification_title_sell_weapon");
-        }
+        var cell = (WeaponStorageCellView)list.GetCellView(_cellTemplate);
+        cell.SetData(weaponStorageDataList[dataIndex]);
+        if (ScreensLook.LabelOf(cell.sellButton) is { } sell) sell.Text = LocalizationManager.GetKeyValue("notification_title_sell_weapon");
+        currentCellView = cell;
+        return cell;
     }
 
     public void RemoveWeaponItem(int p_index)
     {
-        if (p_index < 0 || p_index >= cells.Count) return;
-        selectedCellView = cells[p_index];
+        if (recyclingList.GetCellViewAtDataIndex(p_index) is not WeaponStorageCellView cell) return;
+        selectedCellView = cell;
         selectedCellView.PlayFadeAnimation();
         flyingResources?.ShowFlyingResources(5);
     }
@@ -150,85 +152,37 @@ public sealed class WeaponStorageScreenManager : BaseScreenManager, IWeaponStora
     /// <summary>Builds the screen, hidden, on its own canvas at the root of <paramref name="scene"/>.</summary>
     public static WeaponStorageScreenManager Build(Scene scene)
     {
-        var canvas = ScreensLook.Canvas("WeaponStorageScreen", ScreensScene.ModalScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        var m = new WeaponStorageScreenManager { screenCanvas = canvas, screenRaycaster = host.GetComponent<GraphicRaycaster>() };
+        var frame = BeginFrame(new WeaponStorageScreenManager { weaponDatabase = WeaponArt.Database() }, "WeaponStorageScreen", scene, new Vector2(1160, 1500), spacing: 24);
+        var m = (WeaponStorageScreenManager)frame.Manager;
+        var panel = frame.Panel.GameObject;
+        m.storageCapacityLabel = UIBuilder.Label(panel, "Capacity", "", Theme.Current.Label("heading") with { Alignment = TextAnchor.MiddleCenter });
 
-        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
-        overlay.RectTransform.Stretch();
-        overlay.GameObject.AddComponent<CloseScreenHelper>();
-        m.darkOverlay = overlay;
+        var area = UIBuilder.CreateRect(panel, "ListArea", new Vector2(0, ListHeight));
+        var areaSize = area.GameObject.AddComponent<LayoutElement>();
+        areaSize.MinHeight = areaSize.PreferredHeight = ListHeight;
+        m.recyclingList = UIBuilder.CreateRecyclingList(area.GameObject, "List", Vector2.Zero);
+        m.recyclingList.RectTransform.Stretch();
+        m.recyclingList.Spacing = 16;
+        m._cellTemplate = new CellTemplate("weapon", content => BuildCell(content.GameObject, m.recyclingList.CreatedCellCount));
 
-        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
-        root.Stretch();
-        m.screenRoot = root.GameObject;
-
-        var panel = UIBuilder.Panel(root.GameObject, "Panel", "panel", new Vector2(1160, 1500));
-        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
-        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
-        m.screenTransform = panel.RectTransform;
-        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
-
-        m.screenTitle = UIBuilder.Label(panel.GameObject, "Title", "", "title", new Vector2(860, 100));
-        m.screenTitle.RectTransform.SetAnchors(new Vector2(0.5f, 1));
-        m.screenTitle.RectTransform.AnchoredPosition = new Vector2(0, -90);
-        m.storageCapacityLabel = UIBuilder.Label(panel.GameObject, "Capacity", "", "heading", new Vector2(900, 70));
-        m.storageCapacityLabel.RectTransform.SetAnchors(new Vector2(0.5f, 1));
-        m.storageCapacityLabel.RectTransform.AnchoredPosition = new Vector2(0, -190);
-        m.storageCapacityLabel.Alignment = TextAnchor.MiddleCenter;
-        m.screenTitle.Alignment = TextAnchor.MiddleCenter;
-
-        var scroll = UIBuilder.ScrollColumn(panel.GameObject, "List", Vector2.Zero, spacing: 16);
-        scroll.RectTransform.Stretch(50, 50, 50, 260);
-        m._list = scroll.Content!.GameObject;
-
-        m.emptyMessageLabel = UIBuilder.Label(panel.GameObject, "EmptyMessage", "", "body", new Vector2(900, 200));
-        m.emptyMessageLabel.Alignment = TextAnchor.MiddleCenter;
+        m.emptyMessageLabel = UIBuilder.Label(area.GameObject, "EmptyMessage", "", Theme.Current.Label("body") with { Alignment = TextAnchor.MiddleCenter });
+        m.emptyMessageLabel.RectTransform.Stretch();
         m.emptyMessageObject = m.emptyMessageLabel.GameObject;
 
-        var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
-        close.RectTransform.SetAnchors(Vector2.One);
-        close.RectTransform.Pivot = Vector2.One;
-        close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
-        close.OnClick.AddListener(() => Views.ScreensManager?.CloseOpenedScreens());
-
-        m.flyingResources = FlyingResourcesManager.Create(panel.GameObject, E_ResourceType.Cash, signToScaler: false);
-
-        host.AddComponent(m);
-        host.SetActive(true);
-        return m;
+        m.flyingResources = FlyingResourcesManager.Create(panel, E_ResourceType.Cash, signToScaler: false);
+        return frame.Finish<WeaponStorageScreenManager>();
     }
 
-    private static WeaponStorageCellView BuildCell(GameObject list, int i)
+    private static WeaponStorageCellView BuildCell(GameObject content, int i)
     {
-        var row = UIBuilder.Panel(list, "Weapon" + (i + 1), "card", new Vector2(0, 200));
-        var element = row.GameObject.AddComponent<LayoutElement>();
-        element.MinHeight = element.PreferredHeight = 200;
+        var row = ScreensLook.Row(content, "Weapon" + (i + 1), WeaponArt.Of(1), CellSize, 230);
+        row.GameObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
         var v = row.GameObject.AddComponent<WeaponStorageCellView>();
         v.canvasGroup = row.GameObject.AddComponent<CanvasGroup>();
-        v.iconImage = UIBuilder.Icon(row.GameObject, "Icon", ObjectManagementMenuArt.Manage, new Vector2(150, 150));
-        v.iconImage.RectTransform.SetAnchors(new Vector2(0, 0.5f));
-        v.iconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
-        v.iconImage.RectTransform.AnchoredPosition = new Vector2(30, 0);
-        v.nameLabel = RowLabel(row.GameObject, "Name", "heading", new Vector2(210, 35));
-        v.mafiaPowerLabel = RowLabel(row.GameObject, "MafiaPower", "value", new Vector2(210, -30));
-        v.sellButton = ScreensLook.Button(row.GameObject, "SellButton", ButtonKind.Gold, new Vector2(260, 120));
-        v.sellButton.RectTransform.SetAnchors(new Vector2(1, 0.5f));
-        v.sellButton.RectTransform.Pivot = new Vector2(1, 0.5f);
-        v.sellButton.RectTransform.AnchoredPosition = new Vector2(-30, 0);
+        v.iconImage = row.Icon;
+        v.nameLabel = row.Name;
+        v.mafiaPowerLabel = row.Detail;
+        v.sellButton = ScreensLook.Button(row.End.GameObject, "SellButton", ButtonKind.Gold, new Vector2(260, 120));
         return v;
-    }
-
-    private static Label RowLabel(GameObject parent, string name, string style, Vector2 position)
-    {
-        var label = UIBuilder.Label(parent, name, "", Theme.Current.Label(style) with { Alignment = TextAnchor.MiddleLeft }, new Vector2(480, 60));
-        label.RectTransform.SetAnchors(new Vector2(0, 0.5f));
-        label.RectTransform.Pivot = new Vector2(0, 0.5f);
-        label.RectTransform.AnchoredPosition = position;
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 26;
-        return label;
     }
 }

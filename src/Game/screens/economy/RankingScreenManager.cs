@@ -20,7 +20,7 @@ public sealed class RankingPositionData
 }
 
 /// <summary>A row of the ranking list: position, name and mafia power on its background.</summary>
-public sealed class RankingCellView : Component
+public sealed class RankingCellView : RecyclingCellView
 {
     public Label positionLabel = null!, usernameLabel = null!, mafiaPowerLabel = null!;
     public Image backgroundImage = null!;
@@ -33,25 +33,39 @@ public sealed class RankingCellView : Component
     }
 }
 
+/// <summary>The looks of a ranking row: the first three places and any other, each plain or as the player's own.</summary>
+public enum RankingRowLook { Normal, Player, First, FirstPlayer, Second, SecondPlayer, Third, ThirdPlayer }
+
 /// <summary>
 /// The ranking, opened by the bottom menu's Ranking tab: the players by mafia power in the server's
-/// order, the first three marked in gold, silver and bronze, the player's own row highlighted and
-/// scrolled to the middle. Every opening asks the server again ("ranking"); a spinner covers the
-/// list until the answer. A full-screen screen of the hub (<see cref="E_ScreenType.Ranking"/>).
+/// order on a recycling list (cells 194 units high), the first three with their medals, the player's
+/// own row in gold and scrolled to the middle. The list is asked for when the screen is created and
+/// again at every opening ("ranking"); a spinner covers it until the answer. A full-screen screen of
+/// the hub (<see cref="E_ScreenType.Ranking"/>).
 /// </summary>
-public sealed class RankingScreenManager : FullScreenScreenManager
+public sealed class RankingScreenManager : FullScreenScreenManager, IRecyclingListDataSource
 {
     public override E_ScreenType? HubScreenType => E_ScreenType.Ranking;
     public const float RowHeight = 194;
+    /// <summary>Gold, silver and bronze.</summary>
     public static readonly Color[] PodiumColors = { Color.FromBytes(232, 180, 60), Color.FromBytes(190, 196, 204), Color.FromBytes(196, 126, 70) };
     protected override string SequenceId => "RankingScreen[SHOW]";
 
     public GameObject loadingDataBlocker = null!;
-    public ScrollRect list = null!;
+    public RecyclingListView recyclingList = null!;
     public Label titleLabel = null!;
     public readonly List<RankingPositionData> rankingDataList = new();
-    public readonly List<RankingCellView> cells = new();
     public int playerRankingPositionIndex;
+    public RankingCellView? currentCellView;
+    /// <summary>One cell template per row look.</summary>
+    public readonly Dictionary<RankingRowLook, CellTemplate> cellTemplates = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        recyclingList.DataSource = this;
+        LoadRankingData();
+    }
 
     protected override void FillScreenData()
     {
@@ -71,6 +85,19 @@ public sealed class RankingScreenManager : FullScreenScreenManager
     /// <summary>The shown text of a 1-based position.</summary>
     public static string PositionText(int p) =>
         p > 100 ? "..." : string.Format(CultureInfo.InvariantCulture, p is >= 3 and <= 9 ? " {0}." : "{0}.", p);
+
+    /// <summary>The look of the row at 1-based <paramref name="position"/> when the player stands at <paramref name="player"/>.</summary>
+    public static RankingRowLook LookOf(int position, int player)
+    {
+        var mine = position == player;
+        return position switch
+        {
+            1 => mine ? RankingRowLook.FirstPlayer : RankingRowLook.First,
+            2 => mine ? RankingRowLook.SecondPlayer : RankingRowLook.Second,
+            3 => mine ? RankingRowLook.ThirdPlayer : RankingRowLook.Third,
+            _ => mine ? RankingRowLook.Player : RankingRowLook.Normal,
+        };
+    }
 
     public void FillRankingObjects(JsonData p_apiResponse)
     {
@@ -92,39 +119,30 @@ public sealed class RankingScreenManager : FullScreenScreenManager
                 });
             }
         }
-        ReloadList();
+        recyclingList.ReloadData();
         loadingDataBlocker.SetActive(false);
         if (screenRoot is { ActiveInHierarchy: true } && playerRankingPositionIndex > 0)
             Scheduler.Current?.Start(C_ScrollToPlayer(), new TaskOptions { Owner = GameObject, Name = "ranking scroll" });
     }
 
+    /// <summary>The player's row to the middle of the list, once the list has its laid-out height.</summary>
     private IEnumerator C_ScrollToPlayer()
     {
-        yield return new WaitFrames(2); // the list has been laid out with its new rows
-        var count = rankingDataList.Count;
-        if (count == 0) yield break;
-        var view = list.Viewport?.Size.Y ?? list.RectTransform!.Size.Y;
-        var content = list.Content!.Size.Y;
-        var hidden = content - view;
-        if (hidden <= 0) yield break;
-        var centre = (playerRankingPositionIndex - 0.5f) * RowHeight - view / 2;
-        list.NormalizedPosition = new Vector2(0, 1 - Math.Clamp(centre / hidden, 0, 1));
+        while (recyclingList.ViewportSize <= 0) yield return null;
+        recyclingList.JumpToDataIndex(playerRankingPositionIndex, 0.5f, -0.5f, useSpacing: false);
     }
 
-    private void ReloadList()
+    public int GetNumberOfCells(RecyclingListView list) => rankingDataList.Count;
+
+    public float GetCellViewSize(RecyclingListView list, int dataIndex) => RowHeight;
+
+    public RecyclingCellView GetCellView(RecyclingListView list, int dataIndex, int cellIndex)
     {
-        while (cells.Count < rankingDataList.Count) cells.Add(BuildCell(list.Content!.GameObject, cells.Count));
-        for (var i = 0; i < cells.Count; i++)
-        {
-            var shown = i < rankingDataList.Count;
-            cells[i].GameObject.SetActive(shown);
-            if (!shown) continue;
-            var row = rankingDataList[i];
-            cells[i].SetData(row);
-            var mine = row.cachedPosition == playerRankingPositionIndex;
-            cells[i].backgroundImage.Color = mine ? ScreensLook.Gold.WithAlpha(0.28f) : ScreensLook.PanelRaised;
-            cells[i].positionLabel.Color = row.cachedPosition <= 3 ? PodiumColors[row.cachedPosition - 1] : ScreensLook.Text;
-        }
+        var row = rankingDataList[dataIndex];
+        var cell = (RankingCellView)list.GetCellView(cellTemplates[LookOf(row.cachedPosition, playerRankingPositionIndex)]);
+        cell.SetData(row);
+        currentCellView = cell;
+        return cell;
     }
 
     // ---- building the screen ----
@@ -136,8 +154,10 @@ public sealed class RankingScreenManager : FullScreenScreenManager
         var (host, body, title) = BeginSlidingFrame(m, "RankingScreen", scene, ShopScreenManager.HiddenX, "Title");
         m.titleLabel = title;
 
-        m.list = UIBuilder.ScrollColumn(body.GameObject, "List", Vector2.Zero, spacing: 0);
-        m.list.RectTransform!.Stretch(0, 0, 0, 120);
+        m.recyclingList = UIBuilder.CreateRecyclingList(body.GameObject, "List", Vector2.Zero);
+        m.recyclingList.RectTransform!.Stretch(0, 0, 0, 120);
+        foreach (var look in Enum.GetValues<RankingRowLook>())
+            m.cellTemplates[look] = new CellTemplate(look.ToString(), content => BuildCell(content.GameObject, look, m.recyclingList.CreatedCellCount));
 
         var blocker = UIBuilder.CreateImage(body.GameObject, "Loading", Vector2.Zero, ScreensLook.PanelFill.WithAlpha(0.85f));
         blocker.RectTransform.Stretch(0, 0, 0, 120);
@@ -150,28 +170,57 @@ public sealed class RankingScreenManager : FullScreenScreenManager
         return m;
     }
 
-    private static RankingCellView BuildCell(GameObject list, int i)
+    private static RankingCellView BuildCell(GameObject content, RankingRowLook look, int i)
     {
-        var background = UIBuilder.CreateImage(list, "Row" + (i + 1), new Vector2(0, RowHeight - 14), ScreensLook.PanelRaised, 24);
-        var element = background.GameObject.AddComponent<LayoutElement>();
-        element.MinHeight = element.PreferredHeight = RowHeight;
-        var v = background.GameObject.AddComponent<RankingCellView>();
-        v.backgroundImage = background;
-        v.positionLabel = Text(background.GameObject, "Position", "title", new Vector2(180, 90), new Vector2(30, 0), TextAnchor.MiddleRight);
-        v.usernameLabel = Text(background.GameObject, "Username", "heading", new Vector2(520, 80), new Vector2(240, 0), TextAnchor.MiddleLeft);
-        v.mafiaPowerLabel = Text(background.GameObject, "MafiaPower", "value", new Vector2(300, 80), new Vector2(780, 0), TextAnchor.MiddleRight);
+        var place = look switch
+        {
+            RankingRowLook.First or RankingRowLook.FirstPlayer => 1,
+            RankingRowLook.Second or RankingRowLook.SecondPlayer => 2,
+            RankingRowLook.Third or RankingRowLook.ThirdPlayer => 3,
+            _ => 0,
+        };
+        var mine = look is RankingRowLook.Player or RankingRowLook.FirstPlayer or RankingRowLook.SecondPlayer or RankingRowLook.ThirdPlayer;
+        var row = ScreensLook.Row(content, "Row" + (i + 1), Medal(place), RowHeight - 14, 140);
+        row.GameObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
+        var v = row.GameObject.AddComponent<RankingCellView>();
+        v.backgroundImage = row.Card;
+        if (mine)
+        {
+            row.Card.Color = ScreensLook.Gold.WithAlpha(0.30f);
+            row.Name.Color = Theme.Current.Colors.GoldLight;
+        }
+        v.positionLabel = UIBuilder.Label(row.Icon.GameObject, "Position", "", Theme.Current.Label("heading") with
+        {
+            Alignment = TextAnchor.MiddleCenter,
+            Color = place > 0 ? ScreensLook.OnGold : ScreensLook.Text,
+        });
+        v.positionLabel.RectTransform.Stretch();
+        v.positionLabel.WordWrap = false;
+        v.positionLabel.AutoSize = true;
+        v.positionLabel.MinFontSize = 24;
+        v.usernameLabel = row.Name;
+        v.mafiaPowerLabel = row.Detail;
         return v;
     }
 
-    private static Label Text(GameObject parent, string name, string style, Vector2 size, Vector2 position, TextAnchor alignment)
+    /// <summary>The disc behind a position: a gold, silver or bronze medal for the first three, else a plain dark one.</summary>
+    private static Sprite Medal(int place) => ScreensLook.Sprite("ranking-medal-" + place, () =>
     {
-        var label = UIBuilder.Label(parent, name, "", Theme.Current.Label(style) with { Alignment = alignment }, size);
-        label.RectTransform.SetAnchors(new Vector2(0, 0.5f));
-        label.RectTransform.Pivot = new Vector2(0, 0.5f);
-        label.RectTransform.AnchoredPosition = position;
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 26;
-        return label;
-    }
+        const int size = 160;
+        var img = new Engine.Art.RgbaImage(size, size);
+        var c = size / 2f;
+        if (place == 0)
+        {
+            img.FillCircle(c, c, 64, ScreensLook.Inset);
+            img.FillRing(c, c, 64, 60, ScreensLook.Gold.WithAlpha(0.35f));
+            return img;
+        }
+        var metal = PodiumColors[place - 1];
+        var deep = Color.Lerp(metal, Color.Black, 0.45f);
+        img.FillPolygon(Theme.Current.Colors.Alert, new[] { new Vector2(46, 110), new Vector2(66, 110), new Vector2(56, 158), new Vector2(40, 146) });
+        img.FillPolygon(Theme.Current.Colors.Alert, new[] { new Vector2(94, 110), new Vector2(114, 110), new Vector2(120, 146), new Vector2(104, 158) });
+        img.FillCircle(c, c - 6, 66, Engine.Art.Paint.Vertical(10, 140, Color.Lerp(metal, Color.White, 0.35f), deep));
+        img.FillRing(c, c - 6, 56, 51, deep.WithAlpha(0.8f));
+        return img;
+    });
 }

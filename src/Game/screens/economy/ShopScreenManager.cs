@@ -48,10 +48,12 @@ public sealed class ShopCashItem : Component
 public sealed class ShopScreenManager : FullScreenScreenManager
 {
     public override E_ScreenType? HubScreenType => E_ScreenType.Shop;
-    public const float HiddenX = 1400;
+    public const float HiddenX = 1400, RowHeight = 200;
     protected override string SequenceId => "ShopScreen[SHOW]";
 
     public Label subtitleLabel = null!;
+    /// <summary>The weapon pictures, one per weapon in id order.</summary>
+    public WeaponDatabase weaponDatabase = new();
     public readonly List<Button> tabButtons = new();
     public readonly List<GameObject> tabScreensList = new();
     public readonly List<RectTransform> tabScreensRectList = new();
@@ -194,6 +196,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
             view.GameObject.SetActive(i < shop.weaponItemList.Count);
             if (i >= shop.weaponItemList.Count) continue;
             var weapon = shop.weaponItemList[i];
+            if (weaponDatabase.GetWeaponIcon(i + 1) is { } icon) view.weaponImage.Sprite = icon;
             view.button.OnClick.RemoveAllListeners();
             if (storageLevel < weapon.unlockStorageLevelRequirement)
             {
@@ -239,45 +242,21 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         }
     }
 
+    private static PurchaseMeans Means => PurchaseMeans.Now(Ledger, BuilderSystem.Instance);
+
     public void BuyBuilding(int p_index)
     {
         var shop = Shop;
         if (shop == null || p_index >= shop.buildingItemList.Count) return;
         var item = shop.buildingItemList[p_index];
-        if (item.IsAtMaximum) return; // its row offers no purchase; the server would refuse one
-        var ledger = Ledger;
-        if (GridManager.Instance is { } grid && !grid.HasSpaceToBuild(item.width, item.height, out _))
+        var room = GridManager.Instance is not { } grid || grid.HasSpaceToBuild(item.width, item.height, out _);
+        var decision = PurchaseDecisions.BuyBuilding(item, room, Means);
+        if (decision.WaitsForBuilder && BuilderSystem.Instance is { } builder) builder.cachedBuyedBuildingIndex = p_index;
+        PurchaseFlow.Carry(decision, _ => () =>
         {
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.NotEnoughSpaceEmpire);
-            return;
-        }
-        if (item.cash <= 0)
-        {
-            if ((ledger?.Gold ?? 0) < item.gold)
-            {
-                Hub?.ShowScreen(E_ScreenType.BuyGold, true);
-                return;
-            }
-        }
-        else if ((ledger?.Cash ?? 0) < item.cash)
-        {
-            SharedData.cashExchangeValue = item.cash - (ledger?.Cash ?? 0);
-            SharedData.resourcesExchangeQueuedAction = null;
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
-            return;
-        }
-        var builder = BuilderSystem.Instance;
-        if (builder == null) return;
-        if (!builder.BuilderAvailable)
-        {
-            builder.cachedBuyedBuildingIndex = p_index;
-            var busy = builder.currentBuildingUpgrading;
-            if (busy?.buildingStatus == E_BuildingStatus.UnderConstruction) Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.BuilderNotAvailableUnderConstruction);
-            else Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.BuilderNotAvailableUpgrade);
-            return;
-        }
-        builder.SpawnNewBuilding(item.buildingType);
-        Hub?.CloseOpenedScreens();
+            BuilderSystem.Instance?.SpawnNewBuilding(item.buildingType);
+            Hub?.CloseOpenedScreens();
+        });
     }
 
     public void BuyWeapon(int p_index)
@@ -285,21 +264,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         var shop = Shop;
         if (shop == null || p_index >= shop.weaponItemList.Count) return;
         var storage = BuilderSystem.Instance?.buildingDataList.Values.FirstOrDefault(b => b.buildingType == E_BuildingType.weapon_storage);
-        if (storage is { HasStorageSpace: false })
-        {
-            Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.NotEnoughSpaceWeaponStorage);
-            return;
-        }
-        var price = shop.weaponItemList[p_index].price;
-        var cash = Ledger?.Cash ?? 0;
-        if (cash >= price)
-        {
-            BuyWeaponsAction(p_index);
-            return;
-        }
-        SharedData.cashExchangeValue = price - cash;
-        SharedData.resourcesExchangeQueuedAction = () => BuyWeaponsAction(p_index);
-        Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.ResourcesNotMet);
+        PurchaseFlow.Carry(PurchaseDecisions.BuyWeapon(shop.weaponItemList[p_index], storage is not { HasStorageSpace: false }, Means), _ => () => BuyWeaponsAction(p_index));
     }
 
     public void BuyWeaponsAction(int p_index)
@@ -313,11 +278,11 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     {
         var shop = Shop;
         if (shop == null || p_index >= shop.cashItemList.Count) return;
-        if ((Ledger?.Gold ?? 0) < shop.cashItemList[p_index].gold)
-        {
-            Hub?.ShowScreen(E_ScreenType.BuyGold, true);
-            return;
-        }
+        PurchaseFlow.Carry(PurchaseDecisions.BuyCash(shop.cashItemList[p_index], Means), _ => () => BuyCashAction(p_index));
+    }
+
+    public void BuyCashAction(int p_index)
+    {
         PlaySound("SpendGold");
         Api.GameAPI.Instance?.ShopBuyCash(p_index);
         foreach (var view in shopCashList) view.button.Interactable = false;
@@ -344,7 +309,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     /// <summary>Builds the shop, hidden off screen to the right, on its own canvas at the root of <paramref name="scene"/>.</summary>
     public static ShopScreenManager Build(Scene scene)
     {
-        var m = new ShopScreenManager();
+        var m = new ShopScreenManager { weaponDatabase = WeaponArt.Database() };
         var (host, body, subtitle) = BeginSlidingFrame(m, "ShopScreen", scene, HiddenX, "Subtitle");
         m.subtitleLabel = subtitle;
 
@@ -377,97 +342,44 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         return m;
     }
 
-    private static Image Row(GameObject list, string name)
-    {
-        var row = UIBuilder.Panel(list, name, "card", new Vector2(0, 200));
-        var element = row.GameObject.AddComponent<LayoutElement>();
-        element.MinHeight = element.PreferredHeight = 200;
-        return row;
-    }
-
-    private static Label Text(GameObject parent, string name, string style, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleLeft)
-    {
-        var label = UIBuilder.Label(parent, name, "", Theme.Current.Label(style) with { Alignment = alignment }, size);
-        label.RectTransform.SetAnchors(new Vector2(0, 0.5f));
-        label.RectTransform.Pivot = new Vector2(0, 0.5f);
-        label.RectTransform.AnchoredPosition = position;
-        label.WordWrap = false;
-        label.AutoSize = true;
-        label.MinFontSize = 26;
-        return label;
-    }
-
-    private static Button PriceButton(GameObject parent, string name, ButtonKind kind, Sprite icon, out Label price)
-    {
-        var button = ScreensLook.Button(parent, name, kind, new Vector2(300, 120));
-        button.RectTransform.SetAnchors(new Vector2(1, 0.5f));
-        button.RectTransform.Pivot = new Vector2(1, 0.5f);
-        button.RectTransform.AnchoredPosition = new Vector2(-30, 0);
-        ScreensLook.LabelOf(button)!.Text = "";
-        var row = UIBuilder.Row(button.GameObject, "Price", spacing: 12);
-        row.RectTransform.Stretch();
-        UIBuilder.Icon(row.GameObject, "Icon", icon, new Vector2(64, 64));
-        price = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("button") with { Color = kind == ButtonKind.Gold ? ScreensLook.OnGold : Color.White });
-        return button;
-    }
-
     private static ShopBuildingItem BuildBuildingItem(GameObject list, int i)
     {
-        var row = Row(list, "Building" + (i + 1));
+        var row = ScreensLook.Row(list, "Building" + (i + 1), ResourceSprites.Of(E_ResourceType.Cash), RowHeight, 170, detailStyle: "caption");
         var v = row.GameObject.AddComponent<ShopBuildingItem>();
-        v.buildingIcon = UIBuilder.Icon(row.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Cash), new Vector2(190, 170));
-        v.buildingIcon.RectTransform.SetAnchors(new Vector2(0, 0.5f));
-        v.buildingIcon.RectTransform.Pivot = new Vector2(0, 0.5f);
-        v.buildingIcon.RectTransform.AnchoredPosition = new Vector2(20, 0);
-        v.buildingNameLabel = Text(row.GameObject, "Name", "heading", new Vector2(420, 60), new Vector2(230, 40));
-        v.buildingTimeLabel = Text(row.GameObject, "Time", "caption", new Vector2(300, 50), new Vector2(230, -20));
-        v.buildingQuantityLabel = Text(row.GameObject, "Quantity", "caption", new Vector2(120, 50), new Vector2(230, -70));
+        v.buildingIcon = row.Icon;
+        v.buildingNameLabel = row.Name;
+        v.buildingTimeLabel = row.Detail;
+        v.buildingQuantityLabel = UIBuilder.Label(row.Text.GameObject, "Quantity", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleLeft });
         v.buildingQuantityGroup = v.buildingQuantityLabel.GameObject;
-        v.infoButton = ScreensLook.IconButton(row.GameObject, "InfoButton", ObjectManagementMenuArt.Info, 90, plain: true);
-        v.infoButton.RectTransform.SetAnchors(new Vector2(1, 0.5f));
-        v.infoButton.RectTransform.AnchoredPosition = new Vector2(-400, 0);
-        v.cashButton = PriceButton(row.GameObject, "CashButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashPriceLabel);
-        v.goldButton = PriceButton(row.GameObject, "GoldButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldPriceLabel);
-        v.maximumMessageLabel = Text(row.GameObject, "MaximumMessage", "caption", new Vector2(330, 150), new Vector2(0, 0), TextAnchor.MiddleCenter);
-        v.maximumMessageLabel.RectTransform.SetAnchors(new Vector2(1, 0.5f));
-        v.maximumMessageLabel.RectTransform.Pivot = new Vector2(1, 0.5f);
-        v.maximumMessageLabel.RectTransform.AnchoredPosition = new Vector2(-20, 0);
-        v.maximumMessageLabel.WordWrap = true;
-        v.maximumMessageLabel.AutoSize = false;
-        v.maximumMessageLabel.Color = Theme.Current.Colors.Alert;
+        v.infoButton = ScreensLook.IconButton(row.End.GameObject, "InfoButton", ObjectManagementMenuArt.Info, 90, plain: true);
+        v.cashButton = ScreensLook.PriceButton(row.End.GameObject, "CashButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashPriceLabel);
+        v.goldButton = ScreensLook.PriceButton(row.End.GameObject, "GoldButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldPriceLabel);
+        v.maximumMessageLabel = UIBuilder.Label(row.End.GameObject, "MaximumMessage", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleCenter, Color = Theme.Current.Colors.Alert }, width: 330);
         v.maximumMessageLabel.GameObject.SetActive(false);
         return v;
     }
 
     private static ShopWeaponItem BuildWeaponItem(GameObject list, int i)
     {
-        var row = Row(list, "Weapon" + (i + 1));
+        var row = ScreensLook.Row(list, "Weapon" + (i + 1), WeaponArt.Of(i + 1), RowHeight);
         var v = row.GameObject.AddComponent<ShopWeaponItem>();
-        v.weaponImage = UIBuilder.Icon(row.GameObject, "Icon", ObjectManagementMenuArt.Manage, new Vector2(150, 150));
-        v.weaponImage.RectTransform.SetAnchors(new Vector2(0, 0.5f));
-        v.weaponImage.RectTransform.Pivot = new Vector2(0, 0.5f);
-        v.weaponImage.RectTransform.AnchoredPosition = new Vector2(30, 0);
-        v.weaponNameLabel = Text(row.GameObject, "Name", "heading", new Vector2(460, 60), new Vector2(210, 35));
-        v.mafiaPowerLabel = Text(row.GameObject, "MafiaPower", "value", new Vector2(300, 56), new Vector2(210, -30));
-        var buy = PriceButton(row.GameObject, "BuyButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashValueLabel);
-        v.button = buy;
-        v.buyButtonObject = buy.GameObject;
-        v.blockedMessageLabel = Text(row.GameObject, "Blocked", "caption", new Vector2(400, 110), new Vector2(700, 0));
-        v.blockedMessageLabel.WordWrap = true;
+        v.weaponImage = row.Icon;
+        v.weaponNameLabel = row.Name;
+        v.mafiaPowerLabel = row.Detail;
+        v.blockedMessageLabel = UIBuilder.Label(row.End.GameObject, "Blocked", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleRight }, width: 400);
         v.blockedMessageObject = v.blockedMessageLabel.GameObject;
+        v.button = ScreensLook.PriceButton(row.End.GameObject, "BuyButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashValueLabel);
+        v.buyButtonObject = v.button.GameObject;
         return v;
     }
 
     private static ShopCashItem BuildCashItem(GameObject list, int i)
     {
-        var row = Row(list, "Cash" + (i + 1));
+        var row = ScreensLook.Row(list, "Cash" + (i + 1), ResourceSprites.Of(E_ResourceType.Cash), RowHeight);
         var v = row.GameObject.AddComponent<ShopCashItem>();
-        var icon = UIBuilder.Icon(row.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Cash), new Vector2(150, 150));
-        icon.RectTransform.SetAnchors(new Vector2(0, 0.5f));
-        icon.RectTransform.Pivot = new Vector2(0, 0.5f);
-        icon.RectTransform.AnchoredPosition = new Vector2(30, 0);
-        v.titleLabel = Text(row.GameObject, "Title", "heading", new Vector2(480, 70), new Vector2(210, 0));
-        v.button = PriceButton(row.GameObject, "BuyButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldValueLabel);
+        v.titleLabel = row.Name;
+        row.Detail.GameObject.SetActive(false);
+        v.button = ScreensLook.PriceButton(row.End.GameObject, "BuyButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldValueLabel);
         return v;
     }
 }

@@ -114,17 +114,34 @@ public abstract class BaseScreenManager : Component
         return sequence;
     }
 
+    /// <summary>The drawn size the grow show starts from.</summary>
+    public static readonly Vector2 GrowFrom = new(1200, 0);
+
+    /// <summary>How far the grow show has come (0 hidden, 1 at full size).</summary>
+    public float GrowProgress { get; private set; } = 1;
+
     /// <summary>
-    /// The modal "grow" show: the panel's size from (1200, 0), the group's alpha from
-    /// <paramref name="alphaFrom"/> and the overlay to 0.5, each in 0.25 s.
+    /// The modal "grow" show: over 0.25 s the panel's drawn size goes from (1200, 0) to its laid-out
+    /// size, its group's alpha from <paramref name="alphaFrom"/> to 1 and the overlay to 0.5. The panel
+    /// is laid out once at its final size; only its scale moves, so nothing is laid out again per frame.
     /// </summary>
     protected Sequence BuildGrowSequence(string id, float alphaFrom)
     {
         var sequence = NewShowSequence(id);
-        if (screenTransform != null) sequence.Insert(0, screenTransform.TweenSizeDelta(screenTransform.SizeDelta, 0.25f).From(new Vector2(1200, 0)));
+        if (screenTransform != null)
+            sequence.Insert(0, Tweens.To(() => GrowProgress, SetGrow, 1f, 0.25f).From(0f).SetLink(GameObject));
         if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(alphaFrom));
         AddOverlayFade(sequence, 0.5f, 0.25f);
         return sequence;
+    }
+
+    private void SetGrow(float t)
+    {
+        GrowProgress = t;
+        if (screenTransform == null) return;
+        var size = screenTransform.Size;
+        var drawn = Vector2.Lerp(GrowFrom, size, t);
+        screenTransform.LocalScale = new Vector3(size.X > 0 ? drawn.X / size.X : 1, size.Y > 0 ? drawn.Y / size.Y : 1, 1);
     }
 
     /// <summary>Fades the overlay from clear to <paramref name="alpha"/> at the start of <paramref name="sequence"/>.</summary>

@@ -12,6 +12,15 @@ namespace Empire.Screens;
 public enum ButtonKind { Primary, Secondary, Danger, Gold }
 
 /// <summary>
+/// A list row built by <see cref="ScreensLook.Row"/>: the card, its picture, the name over the
+/// detail, and the end where the row's price or action buttons go (after a flexible space).
+/// </summary>
+public readonly record struct ScreenRow(Image Card, Image Icon, VerticalLayoutGroup Text, Label Name, Label Detail, HorizontalLayoutGroup End)
+{
+    public GameObject GameObject => Card.GameObject;
+}
+
+/// <summary>
 /// The hub's and the dialogue's parts built from the engine theme's named styles (panel, title,
 /// body, caption, primary / secondary / danger / gold buttons, input), so every dialogue type and
 /// every screen look like one family. Colours come from <see cref="Theme.Current"/>.
@@ -108,6 +117,60 @@ public static class ScreensLook
         image.RaycastTarget = false;
         button.TargetGraphic = plain ? image : back;
         button.PressedColor = new Color(0.75f, 0.75f, 0.75f);
+        return button;
+    }
+
+    /// <summary>
+    /// A list row under <paramref name="list"/>, <paramref name="height"/> units tall: a "card" laid
+    /// out as picture (<paramref name="iconSize"/> square) | name over detail (growing into the spare
+    /// width, their text shrinking rather than overflowing) | the end, as wide as what is put in it.
+    /// </summary>
+    public static ScreenRow Row(GameObject list, string name, Sprite icon, float height, float iconSize = 150,
+        string nameStyle = "heading", string detailStyle = "value")
+    {
+        var card = UIBuilder.Panel(list, name, "card", new Vector2(0, height));
+        var element = card.GameObject.AddComponent<LayoutElement>();
+        element.MinHeight = element.PreferredHeight = height;
+        var row = card.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(30, 10, 30, 10);
+        row.Spacing = 30;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.ControlChildHeight = true;
+
+        var picture = UIBuilder.Icon(card.GameObject, "Icon", icon, new Vector2(iconSize, iconSize));
+        var pictureSize = picture.GameObject.AddComponent<LayoutElement>();
+        pictureSize.MinWidth = pictureSize.PreferredWidth = pictureSize.MinHeight = pictureSize.PreferredHeight = iconSize;
+        pictureSize.FlexibleWidth = 0;
+
+        var text = UIBuilder.Column(card.GameObject, "Text", spacing: 4, alignment: TextAnchor.MiddleLeft);
+        var textSize = text.GameObject.AddComponent<LayoutElement>();
+        textSize.MinWidth = 0;
+        textSize.FlexibleWidth = 1;
+        var nameLabel = RowLabel(text.GameObject, "Name", nameStyle);
+        var detail = RowLabel(text.GameObject, "Detail", detailStyle);
+
+        var end = UIBuilder.Row(card.GameObject, "End", spacing: 20);
+        return new ScreenRow(card, picture, text, nameLabel, detail, end);
+    }
+
+    private static Label RowLabel(GameObject column, string name, string style)
+    {
+        var label = UIBuilder.Label(column, name, "", Theme.Current.Label(style) with { Alignment = TextAnchor.MiddleLeft });
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.MinFontSize = 26;
+        return label;
+    }
+
+    /// <summary>A button of <paramref name="size"/> showing a resource <paramref name="icon"/> beside its <paramref name="price"/>.</summary>
+    public static Button PriceButton(GameObject parent, string name, ButtonKind kind, Sprite icon, out Label price, Vector2? size = null)
+    {
+        var button = Button(parent, name, kind, size ?? new Vector2(300, 120));
+        LabelOf(button)!.Text = "";
+        var row = UIBuilder.Row(button.GameObject, "Price", spacing: 12);
+        row.RectTransform.Stretch();
+        UIBuilder.Icon(row.GameObject, "Icon", icon, new Vector2(64, 64));
+        price = UIBuilder.Label(row.GameObject, "Value", "", Theme.Current.Label("button") with { Color = kind == ButtonKind.Gold ? OnGold : Color.White });
         return button;
     }
 

@@ -1,3 +1,4 @@
+using Empire.Buildings;
 using System.Numerics;
 using Empire.Engine.Core;
 using Empire.Engine.Rendering;
@@ -7,11 +8,11 @@ using Empire.Engine.UI;
 namespace Empire.Screens;
 
 /// <summary>
-/// The base of the modal building screens (information, upgrade, production): a canvas of its own
-/// at the modal order with a dark overlay that closes it when tapped, a stretched root and a themed
-/// panel column in the middle with the title (clear of the close button) and the close button in its
-/// corner. The screen shows by fading its panel in from <see cref="ShowAlphaFrom"/> while the overlay
-/// darkens.
+/// The base of every modal screen (information, upgrade, production, weapon storage, and the
+/// screens over the city to come): a canvas of its own at the modal order with a dark overlay that
+/// closes it when tapped, a stretched root and a themed panel column in the middle with the title
+/// (clear of the close button) and the close button in its corner. The screen grows its panel from
+/// (1200, 0) while it fades in from <see cref="ShowAlphaFrom"/> and the overlay darkens.
 /// </summary>
 /// <remarks>
 /// A screen builds itself in three steps: <see cref="BeginFrame"/> (canvas, overlay, root, panel,
@@ -19,7 +20,7 @@ namespace Empire.Screens;
 /// <see cref="Frame.Finish"/> (the close button last, so it lies above the parts; the manager added
 /// and the canvas activated, which builds the show sequence from the finished parts).
 /// </remarks>
-public abstract class BuildingScreenManager : BaseScreenManager
+public abstract class ModalScreenManager : BaseScreenManager
 {
     /// <summary>The panel's title (name and level, or the production's title).</summary>
     public Label panelTitleLabel = null!;
@@ -30,19 +31,13 @@ public abstract class BuildingScreenManager : BaseScreenManager
     /// <summary>The panel's alpha where the show starts.</summary>
     protected virtual float ShowAlphaFrom => 0f;
 
-    public override void InitTweeners()
-    {
-        var sequence = NewShowSequence(ShowSequenceId);
-        if (screenCanvasGroup != null) sequence.Insert(0, screenCanvasGroup.TweenAlpha(1f, 0.25f).From(ShowAlphaFrom));
-        AddOverlayFade(sequence, 0.5f, 0.25f);
-        _showScreenSequence = sequence;
-    }
+    public override void InitTweeners() => _showScreenSequence = BuildGrowSequence(ShowSequenceId, ShowAlphaFrom);
 
     /// <summary>A screen being built: its canvas object and its panel.</summary>
-    public readonly record struct Frame(BuildingScreenManager Manager, GameObject Host, VerticalLayoutGroup Panel)
+    public readonly record struct Frame(ModalScreenManager Manager, GameObject Host, VerticalLayoutGroup Panel)
     {
         /// <summary>Adds the close button (it closes the opened screens), puts the manager on the canvas and activates it.</summary>
-        public T Finish<T>() where T : BuildingScreenManager
+        public T Finish<T>() where T : ModalScreenManager
         {
             var close = ScreensLook.IconButton(Panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
             close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
@@ -63,7 +58,7 @@ public abstract class BuildingScreenManager : BaseScreenManager
     /// builds its sequence): overlay, root, the panel of <paramref name="panelSize"/> whose children
     /// stand <paramref name="spacing"/> apart, and the title.
     /// </summary>
-    protected static Frame BeginFrame(BuildingScreenManager m, string canvasName, Scene scene, Vector2 panelSize, float spacing)
+    protected static Frame BeginFrame(ModalScreenManager m, string canvasName, Scene scene, Vector2 panelSize, float spacing)
     {
         var canvas = ScreensLook.Canvas(canvasName, ScreensScene.ModalScreenOrder, scene);
         var host = canvas.GameObject;
@@ -95,11 +90,11 @@ public abstract class BuildingScreenManager : BaseScreenManager
 
     /// <summary>
     /// Adds the building's picture and <paramref name="slots"/> rows of a label and a value (inactive
-    /// until filled) under <paramref name="panel"/>; each value may draw <paramref name="valueSprites"/>
-    /// inline. Returns the picture.
+    /// until filled), a thin separator line between each two, under <paramref name="panel"/>; each
+    /// value may draw <paramref name="valueSprites"/> inline. Returns the picture.
     /// </summary>
     protected static Image AddPictureAndRows(VerticalLayoutGroup panel, int slots, List<GameObject> rowObjects,
-        List<(Label prefix, Label value)> rows, Sprite[]? valueSprites = null)
+        List<GameObject> separators, List<(Label prefix, Label value)> rows, Sprite[]? valueSprites = null)
     {
         var picture = UIBuilder.Icon(panel.GameObject, "Picture", ScreensLook.CloseSprite(), new Vector2(520, 380));
         var pictureSize = picture.GameObject.AddComponent<LayoutElement>();
@@ -115,7 +110,32 @@ public abstract class BuildingScreenManager : BaseScreenManager
             if (valueSprites != null) value.InlineSprites = valueSprites;
             rowObjects.Add(row.GameObject);
             rows.Add((prefix, value));
+            if (i == slots - 1) break;
+            var line = UIBuilder.CreateImage(column.GameObject, "Separator" + (i + 1), new Vector2(0, 2), ScreensLook.Gold.WithAlpha(0.22f));
+            line.RaycastTarget = false;
+            var lineSize = line.GameObject.AddComponent<LayoutElement>();
+            lineSize.MinHeight = lineSize.PreferredHeight = 2;
+            line.GameObject.SetActive(false);
+            separators.Add(line.GameObject);
         }
         return picture;
+    }
+
+    /// <summary>
+    /// Shows the first rows of <paramref name="items"/> in the row slots and the separator under each
+    /// row but the last; the other slots and separators are hidden.
+    /// </summary>
+    protected static void ShowRows(IReadOnlyList<ObjectInfoItem> items, List<GameObject> rowObjects, List<GameObject> separators,
+        List<(Label prefix, Label value)> rows)
+    {
+        var shown = Math.Min(items.Count, rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            rowObjects[i].SetActive(i < shown);
+            if (i < separators.Count) separators[i].SetActive(i < shown - 1);
+            if (i >= shown) continue;
+            rows[i].prefix.Text = items[i].objectInfoPrefix;
+            rows[i].value.Text = items[i].objectInfoValue;
+        }
     }
 }
