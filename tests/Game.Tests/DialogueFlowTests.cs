@@ -19,8 +19,8 @@ public sealed class DialogueFlowTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private Engine.Core.GameObject Panel => ScreensTestWorld.Find(_w.Dialogue.GameObject, "Dialogue/Panel");
-    private InputField Input => ScreensTestWorld.Get<InputField>(Panel, "InputGroup/Input");
-    private Button GoldButton => ScreensTestWorld.Get<Button>(Panel, "MessageGroup/Buttons/GoldButton");
+    private InputField Input => ScreensTestWorld.Get<InputField>(Panel, "Content/InputGroup/Input");
+    private Button GoldButton => ScreensTestWorld.Get<Button>(Panel, "Buttons/GoldButton");
 
     private void Type(string text)
     {
@@ -40,7 +40,7 @@ public sealed class DialogueFlowTests : IDisposable
         Assert.Equal("", Input.Text);
         Type(typed);
         Assert.Equal(kept, Input.Text);
-        _w.TapDialogue("InputGroup/SendButton");
+        _w.TapDialogue("Content/InputGroup/SendButtonRow/SendButton");
         var recorder = call.StartsWith("Invalidated", StringComparison.Ordinal) ? (RecordingView)_w.AccountInvalidated : _w.Settings;
         Assert.Equal(kept, Assert.Single(recorder.CallsOf(call))[0]);
     }
@@ -51,12 +51,12 @@ public sealed class DialogueFlowTests : IDisposable
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsSecureAccount);
         _w.Run(0.4);
         _w.Dialogue.EnableDialogButtons(false);
-        Assert.False(_w.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/InputGroup/SendButton"));
-        _w.TapDialogue("InputGroup/SendButton");
+        Assert.False(_w.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/Content/InputGroup/SendButtonRow/SendButton"));
+        _w.TapDialogue("Content/InputGroup/SendButtonRow/SendButton");
         Assert.Empty(_w.Settings.CallsOf("SecureAccountSendEmail"));
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.SettingsSecureInvalidEmail);
         _w.Run(0.4);
-        Assert.True(_w.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/MessageGroup/Buttons/SingleGreenButton"));
+        Assert.True(_w.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/Buttons/SingleGreenButton"));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class DialogueFlowTests : IDisposable
         SharedData.tempSecureRecoverEmail = "typo@family.example";
         _w.Hub.ShowSimpleDialoguePanel(error);
         _w.Run(0.4);
-        _w.TapDialogue(error == E_simpleDialogueType.SettingsSecureEmailInUse ? "MessageGroup/Buttons/NegativeButton" : "MessageGroup/Buttons/SingleGreenButton");
+        _w.TapDialogue(error == E_simpleDialogueType.SettingsSecureEmailInUse ? "Buttons/NegativeButton" : "Buttons/SingleGreenButton");
         Assert.False(_w.Dialogue.IsShown);
         _w.Run(0.3);
         Assert.False(_w.Dialogue.IsShown); // the next one waits 0.4 s
@@ -117,11 +117,11 @@ public sealed class DialogueFlowTests : IDisposable
         _w.Run(0.4);
         Assert.True(_w.RootDialogue.IsShown);
         Assert.Null(_w.Hub.OverlapScreen);
-        _w.TapDialogue("MessageGroup/Buttons/SingleGreenButton", _w.RootDialogue);
+        _w.TapDialogue("Buttons/SingleGreenButton", _w.RootDialogue);
         _w.Run(0.5);
         Assert.Equal(E_simpleDialogueType.AccountInvalidatedRecoverAccount, _w.RootDialogue.CurrentType);
         Assert.True(_w.RootDialogue.IsShown);
-        Assert.Equal("lost@family.example", ScreensTestWorld.Get<InputField>(_w.RootDialogue.GameObject, "Dialogue/Panel/InputGroup/Input").Text);
+        Assert.Equal("lost@family.example", ScreensTestWorld.Get<InputField>(_w.RootDialogue.GameObject, "Dialogue/Panel/Content/InputGroup/Input").Text);
         Assert.False(ScreensTestWorld.Find(_w.RootDialogue.GameObject, "Dialogue/Panel/CloseButton").ActiveSelf);
     }
 
@@ -156,7 +156,7 @@ public sealed class DialogueFlowTests : IDisposable
         quote.Answer("{\"gold_price\":0}");
         _w.Run(1);
         Assert.True(LoaderShown);
-        _w.TapDialogue("MessageGroup/Buttons/GoldButton");
+        _w.TapDialogue("Buttons/GoldButton");
         Assert.Single(_w.Sent);
         Assert.True(_w.Dialogue.IsShown, "a tap on the loading gold button does nothing");
 
@@ -175,7 +175,7 @@ public sealed class DialogueFlowTests : IDisposable
         var quote = OpenExchange(gold: 20);
         quote.Answer("{\"gold_price\":25}");
         _w.Step(2);
-        _w.TapDialogue("MessageGroup/Buttons/GoldButton");
+        _w.TapDialogue("Buttons/GoldButton");
         Assert.Single(_w.Sent);
         Assert.Same(buyGold, _w.Hub.LastScreen);
         Assert.True(buyGold.IsShown);
@@ -193,7 +193,7 @@ public sealed class DialogueFlowTests : IDisposable
         quote.Answer("{\"gold_price\":25}");
         _w.Step(2);
         Assert.Equal(keeps, SharedData.resourcesExchangeQueuedAction != null);
-        _w.TapDialogue("MessageGroup/Buttons/GoldButton");
+        _w.TapDialogue("Buttons/GoldButton");
         Assert.False(_w.Dialogue.IsShown);
         var exchange = _w.Sent[1];
         Assert.Equal("currency_exchange", exchange.Endpoint);
@@ -233,7 +233,7 @@ public sealed class DialogueFlowTests : IDisposable
     {
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewStarsRate);
         _w.Run(0.4);
-        _w.TapDialogue($"ReviewRateGroup/Stars/Star{star}");
+        _w.TapDialogue($"Content/ReviewRateGroup/Stars/Star{star}");
         Assert.Equal(1, Engine.Storage.Preferences.Current!.GetInt(ReviewsManager.BlockRateReviewKey));
         _w.Run(0.5);
         Assert.Equal(E_simpleDialogueType.AskForReviewFeedback, _w.Dialogue.CurrentType);
@@ -247,7 +247,7 @@ public sealed class DialogueFlowTests : IDisposable
         GameSettings.Current.StoreListingUrl = "https://store.example/empire";
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewStarsRate);
         _w.Run(0.4);
-        _w.TapDialogue("ReviewRateGroup/Stars/Star5");
+        _w.TapDialogue("Content/ReviewRateGroup/Stars/Star5");
         Assert.Equal(1, Engine.Storage.Preferences.Current!.GetInt(ReviewsManager.BlockRateReviewKey));
         // a desktop cannot open the store's "market://" rating address: the listing page opens instead
         Assert.Equal("https://store.example/empire", Engine.Platform.Application.LastOpenedUrl);
@@ -262,7 +262,7 @@ public sealed class DialogueFlowTests : IDisposable
     {
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewFeedback);
         _w.Run(0.4);
-        var input = ScreensTestWorld.Get<InputField>(Panel, "ReviewFeedbackGroup/FeedbackInput");
+        var input = ScreensTestWorld.Get<InputField>(Panel, "Content/ReviewFeedbackGroup/FeedbackInput");
         Assert.Equal("", input.Text);
         if (text.Length > 0)
         {
@@ -270,7 +270,7 @@ public sealed class DialogueFlowTests : IDisposable
             _w.App.Headless!.Input.Type(text);
             _w.Step();
         }
-        _w.TapDialogue("ReviewFeedbackGroup/SendButton");
+        _w.TapDialogue("Content/ReviewFeedbackGroup/SendButtonRow/SendButton");
         Assert.Equal(sent ? new[] { text } : Array.Empty<string>(), _w.Sent.Where(r => r.Endpoint == "player_feedback").Select(r => r.Fields.Last().Value));
         _w.Run(0.5);
         Assert.Equal(E_simpleDialogueType.AskForReviewThanks, _w.Dialogue.CurrentType);
@@ -297,7 +297,7 @@ public sealed class DialogueFlowTests : IDisposable
         // a tap beside the panel does nothing (tap-close is off); reload is the way out
         _w.TapBeside(_w.RootDialogue);
         Assert.True(_w.RootDialogue.IsShown);
-        _w.TapDialogue("MessageGroup/Buttons/SingleGreenButton", _w.RootDialogue);
+        _w.TapDialogue("Buttons/SingleGreenButton", _w.RootDialogue);
         Assert.Single(_w.GameManager.CallsOf("ReloadGame"));
     }
 
@@ -309,8 +309,8 @@ public sealed class DialogueFlowTests : IDisposable
         _w.Run(0.4);
         var panel = ScreensTestWorld.Find(_w.RootDialogue.GameObject, "Dialogue/Panel");
         Assert.Equal("Trouble on the line", ScreensTestWorld.Get<Label>(panel, "Title").Text);
-        Assert.StartsWith("The server didn't answer", ScreensTestWorld.Get<Label>(panel, "MessageGroup/Message").Text);
-        Assert.Equal("Reload", _w.Rig.Text(ScreenRig.PathOf(panel) + "/MessageGroup/Buttons/SingleGreenButton"));
+        Assert.StartsWith("The server didn't answer", ScreensTestWorld.Get<Label>(panel, "Content/MessageGroup/Message").Text);
+        Assert.Equal("Reload", _w.Rig.Text(ScreenRig.PathOf(panel) + "/Buttons/SingleGreenButton"));
     }
 
     [Fact]
@@ -331,7 +331,7 @@ public sealed class DialogueFlowTests : IDisposable
         Action followUp = () => { };
         OpenExchange(gold: 100, followUpGold: 0, followUp).Answer("{\"gold_price\":25}");
         _w.Step(2);
-        _w.TapDialogue("MessageGroup/Buttons/NegativeButton");
+        _w.TapDialogue("Buttons/NegativeButton");
         Assert.Equal((0, 0, 0, 0), (SharedData.resourcesExchangeGoldValue, SharedData.cashExchangeValue, SharedData.concreteExchangeValue, SharedData.steelExchangeValue));
         Assert.Same(followUp, SharedData.resourcesExchangeQueuedAction);
     }

@@ -63,7 +63,7 @@ public sealed class DialogueTests : IDisposable
     }
 
     private const string Ok = "SingleGreenButton", Yes = "AffirmativeButton", Yes2 = "AffirmativeSecondButton", No = "NegativeButton",
-        Finish = "FinishNowButton", Gold = "GoldButton", Send = "InputGroup/SendButton";
+        Finish = "FinishNowButton", Gold = "GoldButton", Send = "Content/InputGroup/SendButtonRow/SendButton";
 
     private static Expected R(E_simpleDialogueType t, params B[] buttons) => new(t, true, true, buttons);
 
@@ -176,11 +176,11 @@ public sealed class DialogueTests : IDisposable
     }
 
     private static readonly string[] AllButtons =
-        { "MessageGroup/Buttons/SingleGreenButton", "MessageGroup/Buttons/AffirmativeButton", "MessageGroup/Buttons/AffirmativeSecondButton", "MessageGroup/Buttons/NegativeButton", "MessageGroup/Buttons/FinishNowButton", "MessageGroup/Buttons/GoldButton", "InputGroup/SendButton" };
+        { "Buttons/SingleGreenButton", "Buttons/AffirmativeButton", "Buttons/AffirmativeSecondButton", "Buttons/NegativeButton", "Buttons/FinishNowButton", "Buttons/GoldButton", "Content/InputGroup/SendButtonRow/SendButton" };
 
     private GameObject Panel => ScreensTestWorld.Find(_w.Dialogue.GameObject, "Dialogue/Panel");
 
-    private static string PathOf(string button) => button.Contains('/') ? button : "MessageGroup/Buttons/" + button;
+    private static string PathOf(string button) => button.Contains('/') ? button : "Buttons/" + button;
 
     private void Open(E_simpleDialogueType type)
     {
@@ -209,30 +209,33 @@ public sealed class DialogueTests : IDisposable
         Assert.Equal(expected.Close, ScreensTestWorld.Find(Panel, "CloseButton").ActiveSelf);
         Assert.Equal(expected.TapClose, CloseScreenHelper.allowCloseByTap);
         var big = expected.Form is "email" or "code";
-        Assert.Equal(big ? SimpleDialogueManager.BIG_HEIGHT : SimpleDialogueManager.NORMAL_HEIGHT, _w.Dialogue.screenTransform!.SizeDelta);
+        _w.Rig.Step(1); // laid out: the panel is as tall as its kind asks, or taller for a longer text
+        Assert.Equal(SimpleDialogueManager.NORMAL_HEIGHT.X, _w.Dialogue.screenTransform!.Size.X, 1);
+        Assert.True(_w.Dialogue.screenTransform.Size.Y >= (big ? SimpleDialogueManager.BIG_HEIGHT : SimpleDialogueManager.NORMAL_HEIGHT).Y - 1,
+            $"panel {_w.Dialogue.screenTransform.Size.Y} high");
 
         if (row.MessageKey != null)
         {
             var message = expected.Composed?.Invoke() ?? T(row.MessageKey);
-            var shown = expected.Form is "email" or "code" ? "InputGroup/InputMessage" : "MessageGroup/Message";
+            var shown = expected.Form is "email" or "code" ? "Content/InputGroup/InputMessage" : "Content/MessageGroup/Message";
             Assert.Equal(message, ScreensTestWorld.Get<Label>(Panel, shown).Text);
             Assert.Equal(message, _w.Dialogue.cachedDialogueMessage);
             Assert.DoesNotContain("{", message);
             Assert.DoesNotContain("%", message);
         }
-        Assert.Equal(expected.Form is null or "email" or "code" ? expected.Form is null : false, ScreensTestWorld.Find(Panel, "MessageGroup").ActiveSelf);
-        Assert.Equal(expected.Form is "email" or "code", ScreensTestWorld.Find(Panel, "InputGroup").ActiveSelf);
-        Assert.Equal(expected.Form == "ReviewRateGroup", ScreensTestWorld.Find(Panel, "ReviewRateGroup").ActiveSelf);
-        Assert.Equal(expected.Form == "ReviewFeedbackGroup", ScreensTestWorld.Find(Panel, "ReviewFeedbackGroup").ActiveSelf);
+        Assert.Equal(expected.Form is null or "email" or "code" ? expected.Form is null : false, ScreensTestWorld.Find(Panel, "Content/MessageGroup").ActiveSelf);
+        Assert.Equal(expected.Form is "email" or "code", ScreensTestWorld.Find(Panel, "Content/InputGroup").ActiveSelf);
+        Assert.Equal(expected.Form == "ReviewRateGroup", ScreensTestWorld.Find(Panel, "Content/ReviewRateGroup").ActiveSelf);
+        Assert.Equal(expected.Form == "ReviewFeedbackGroup", ScreensTestWorld.Find(Panel, "Content/ReviewFeedbackGroup").ActiveSelf);
 
         // exactly the listed buttons show, with their labels; every other one is hidden and carries nothing
         var visible = expected.Buttons.Select(b => PathOf(b.Button)).ToList();
-        if (type == E_simpleDialogueType.ResourcesNotMet) visible.Add("MessageGroup/Buttons/GoldButton");
+        if (type == E_simpleDialogueType.ResourcesNotMet) visible.Add("Buttons/GoldButton");
         foreach (var path in AllButtons)
         {
             var button = ScreensTestWorld.Get<Button>(Panel, path);
             var listed = expected.Buttons.FirstOrDefault(b => PathOf(b.Button) == path);
-            var shownNow = button.GameObject.ActiveSelf && (path != "InputGroup/SendButton" || ScreensTestWorld.Find(Panel, "InputGroup").ActiveSelf);
+            var shownNow = button.GameObject.ActiveSelf && (path != "Content/InputGroup/SendButtonRow/SendButton" || ScreensTestWorld.Find(Panel, "Content/InputGroup").ActiveSelf);
             Assert.True(visible.Contains(path) == shownNow, $"{type}: {path} shown {shownNow}");
             if (listed != null)
             {
@@ -241,14 +244,14 @@ public sealed class DialogueTests : IDisposable
                 Assert.Equal(key == null ? FinishPrice : T(key), label);
                 Assert.True(button.OnClick.ListenerCount > 0);
             }
-            else if (path != "MessageGroup/Buttons/GoldButton") Assert.Equal(0, button.OnClick.ListenerCount);
+            else if (path != "Buttons/GoldButton") Assert.Equal(0, button.OnClick.ListenerCount);
         }
 
         // each button, tapped in a freshly opened dialogue, does exactly what the row says
         foreach (var b in expected.Buttons)
         {
             Open(type);
-            if (expected.Form == "code") ScreensTestWorld.Get<InputField>(Panel, "InputGroup/Input").Text = "";
+            if (expected.Form == "code") ScreensTestWorld.Get<InputField>(Panel, "Content/InputGroup/Input").Text = "";
             Assert.Equal(Sorted(b.Effects), Sorted(TapAndObserve(PathOf(b.Button))));
         }
     }
@@ -332,22 +335,22 @@ public sealed class DialogueTests : IDisposable
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
         _w.Hub.ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
         _w.Run(0.5);
-        Assert.Equal(1, ScreensTestWorld.Get<Button>(Panel, "MessageGroup/Buttons/NegativeButton").OnClick.ListenerCount);
-        _w.TapDialogue("MessageGroup/Buttons/NegativeButton");
+        Assert.Equal(1, ScreensTestWorld.Get<Button>(Panel, "Buttons/NegativeButton").OnClick.ListenerCount);
+        _w.TapDialogue("Buttons/NegativeButton");
         Assert.Single(_w.GameManager.CallsOf("QuitGame"));
     }
 
 
     [Theory]
-    [InlineData("MessageGroup/Buttons/FinishNowButton/Coin")]
-    [InlineData("MessageGroup/Buttons/GoldButton/Items/Coin")]
+    [InlineData("Buttons/FinishNowButton/Coin")]
+    [InlineData("Buttons/GoldButton/Items/Coin")]
     public void Gold_buttons_show_gold_as_the_gold_bars(string icon) =>
         Assert.Same(City.ResourceSprites.Of(E_ResourceType.Gold), ScreensTestWorld.Find(Panel, icon).GetComponent<Image>()!.Sprite);
 
     [Fact]
     public void The_remove_dialogues_yes_takes_the_danger_look_and_the_next_dialogue_gets_its_own_back()
     {
-        Button Key(string name) => ScreensTestWorld.Find(Panel, "MessageGroup/Buttons/" + name).GetComponent<Button>()!;
+        Button Key(string name) => ScreensTestWorld.Find(Panel, "Buttons/" + name).GetComponent<Button>()!;
         var looks = (string style) => Theme.Current.Button(style).Looks;
         Open(E_simpleDialogueType.RemoveBuilding);
         Assert.Equal(looks("danger"), Key("AffirmativeButton").Looks);

@@ -241,7 +241,7 @@ public sealed class FirstMinutesTests : IDisposable
         screen.Tap(confirm);
         rig.Until(() => rig.Dialogue.IsShown, "the refusal's answer");
         Assert.Equal(E_simpleDialogueType.PurchaseRefused, rig.Dialogue.CurrentType);
-        Assert.StartsWith("You already own as many of these", screen.Text("SimpleDialogue/Dialogue/Panel/MessageGroup/Message"));
+        Assert.StartsWith("You already own as many of these", screen.Text("SimpleDialogue/Dialogue/Panel/Content/MessageGroup/Message"));
         Assert.False(rig.RootDialogue.IsShown, "the server error's reload was offered");
         rig.Until(() => catalogue[index].currentCopies == 1, "the catalogue read again");
         rig.Step(30);

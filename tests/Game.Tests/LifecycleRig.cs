@@ -130,7 +130,7 @@ public sealed class LifecycleRig : IDisposable
 
     /// <summary>A button of the dialogue the player sees (<see cref="Dialogue"/>) by its object name.</summary>
     public GameObject RootDialogueButton(string name) =>
-        Dialogue.GameObject.Find("Dialogue/Panel/MessageGroup/Buttons/" + char.ToUpperInvariant(name[0]) + name[1..])
+        Dialogue.GameObject.Find("Dialogue/Panel/Buttons/" + char.ToUpperInvariant(name[0]) + name[1..])
         ?? throw new InvalidOperationException($"No dialogue button {name}.");
 
     public void Dispose()

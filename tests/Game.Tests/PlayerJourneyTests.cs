@@ -159,11 +159,11 @@ public sealed class PlayerJourneyTests : IDisposable
         rig.Step(30);
         var dialogue = rig.Dialogue;
         Assert.Equal(E_simpleDialogueType.ResourcesNotMet, dialogue.CurrentType);
-        var message = screen.Text("SimpleDialogue/Dialogue/Panel/MessageGroup/Message");
+        var message = screen.Text("SimpleDialogue/Dialogue/Panel/Content/MessageGroup/Message");
         Assert.Contains($"({Notation.SpacedNumber(concreteShort)})", message);
         Assert.Contains($"({Notation.SpacedNumber(steelShort)})", message);
 
-        const string goldButton = "SimpleDialogue/Dialogue/Panel/MessageGroup/Buttons/GoldButton";
+        const string goldButton = "SimpleDialogue/Dialogue/Panel/Buttons/GoldButton";
         rig.Until(() => screen.IsInteractable(goldButton), "the exchange's gold price");
         var gold = ledger.Gold;
         screen.Tap(goldButton);
@@ -385,7 +385,7 @@ public sealed class PlayerJourneyTests : IDisposable
         rig.Step(30);
         var offer = inventory.currentSellOffer;
         cash = ledger.Cash;
-        screen.Tap("SimpleDialogue/Dialogue/Panel/MessageGroup/Buttons/AffirmativeButton");
+        screen.Tap("SimpleDialogue/Dialogue/Panel/Buttons/AffirmativeButton");
         rig.Until(() => inventory.weaponList.Count == owned && ledger.Cash == cash + offer, "the sale");
         rig.Step(30);
         Assert.Equal(owned == 0, screen.IsVisible(panel + "ListArea/EmptyMessage"));

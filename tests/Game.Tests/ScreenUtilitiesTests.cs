@@ -47,39 +47,14 @@ public sealed class ScreenUtilitiesTests : IDisposable
     private void Release() { _app.Headless!.Input.Release(); _app.Step(); }
     private void Seconds(double seconds) => _app.Step((int)Math.Round(seconds * 60));
 
-    [Theory]
-    // no notch: the safe area is the whole screen and the laid-out anchors stay
-    [InlineData(0, 0, 540, 1170, 0.1f, 0.1f, 0.9f, 0.9f)]
-    // a notch at the top and a home bar at the bottom: the container reaches 70 px below and 60 px above
-    [InlineData(0, 34, 540, 1060, 0f, (34 - 70) / 1170f, 1f, (34 + 1060 + 60) / 1170f)]
-    // a landscape-style inset on the left
-    [InlineData(44, 0, 496, 1150, 44 / 540f, -70 / 1170f, 1f, (1150 + 60) / 1170f)]
-    public void The_safe_area_container_fits_the_device_safe_area(float x, float y, float w, float h, float minX, float minY, float maxX, float maxY)
-    {
-        Screen.SetSafeArea(new Rect(x, y, w, h));
-        var go = new GameObject("SafeArea", _canvas.GameObject, rect: true);
-        go.SetActive(false);
-        go.RectTransform!.AnchorMin = new Vector2(0.1f, 0.1f);
-        go.RectTransform.AnchorMax = new Vector2(0.9f, 0.9f);
-        go.AddComponent<NotchSafeArea>();
-        go.SetActive(true);
-
-        Assert.Equal(minX, go.RectTransform.AnchorMin.X, 4);
-        Assert.Equal(minY, go.RectTransform.AnchorMin.Y, 4);
-        Assert.Equal(maxX, go.RectTransform.AnchorMax.X, 4);
-        Assert.Equal(maxY, go.RectTransform.AnchorMax.Y, 4);
-    }
-
     [Fact]
-    public void A_safe_area_that_changes_later_is_applied_and_the_panel_fix_fills_the_room_under_the_banner()
+    public void The_panel_fix_fills_the_room_of_a_safe_area_under_the_banner()
     {
-        var area = new GameObject("SafeArea", _canvas.GameObject, rect: true);
-        area.RectTransform!.Stretch();
-        area.AddComponent<NotchSafeArea>();
+        var area = UIBuilder.SafeArea(_canvas.GameObject);
         _app.Step();
         Screen.SetSafeArea(new Rect(0, 0, 540, 1100));
         _app.Step();
-        Assert.Equal((1100 + 60) / 1170f, area.RectTransform.AnchorMax.Y, 4);
+        Assert.Equal(1100 / 1170f, area.AnchorMax.Y, 4);
 
         // the panel: the safe area's height less the banner and 250; the container follows by the same amount
         var panel = UIBuilder.CreateImage(_canvas.GameObject, "Panel", new Vector2(1000, 1200), Color.White).RectTransform;
@@ -87,13 +62,13 @@ public sealed class ScreenUtilitiesTests : IDisposable
         container.AnchorMin = new Vector2(0, 1);
         container.AnchorMax = new Vector2(1, 1);
         var fix = panel.GameObject.AddComponent<FlexibleBottomAnchoredScreenFix>();
-        fix.safeAreaRect = area.RectTransform;
+        fix.safeAreaRect = area;
         fix.panelScreenRect = panel;
         fix.flexibleContainerRect = container;
         fix.playerBannerHeight = new FloatReference(new FloatVariable { value = 300 });
         _app.Step();
 
-        var safeHeight = area.RectTransform.Size.Y;
+        var safeHeight = area.Size.Y;
         Assert.Equal(1200, fix.initialPanelHeight);
         Assert.Equal(safeHeight - 300 - 250, fix.panelNewHeight, 2);
         Assert.Equal(new Vector2(1000, fix.panelNewHeight), panel.SizeDelta);

@@ -285,7 +285,7 @@ public sealed class ScreensHubTests : IDisposable
         Assert.True(_w.Dialogue.IsShown);
         Assert.Same(_w.Dialogue, _w.Hub.OverlapScreen);
         _w.Run(0.4);
-        _w.TapDialogue("MessageGroup/Buttons/AffirmativeButton"); // stay
+        _w.TapDialogue("Buttons/AffirmativeButton"); // stay
         Assert.False(_w.Dialogue.IsShown);
         Assert.Empty(_w.GameManager.CallsOf("QuitGame"));
     }

@@ -33,7 +33,7 @@ public sealed class SettingsAccountFlowTests : IDisposable
 
     private ScreensTestWorld W => _s.W;
     private GameObject Panel => ScreensTestWorld.Find(W.Dialogue.GameObject, "Dialogue/Panel");
-    private InputField Input => ScreensTestWorld.Get<InputField>(Panel, "InputGroup/Input");
+    private InputField Input => ScreensTestWorld.Get<InputField>(Panel, "Content/InputGroup/Input");
     private static Preferences Prefs => DeviceStorage.Preferences;
 
     private void TapSecure() { _s.Tap(Card + "SecureButton"); W.Run(0.5); }
@@ -42,7 +42,7 @@ public sealed class SettingsAccountFlowTests : IDisposable
     private void Send(string text)
     {
         Input.Text = text;
-        W.TapDialogue("InputGroup/SendButton");
+        W.TapDialogue("Content/InputGroup/SendButtonRow/SendButton");
     }
 
     private void Answer(string endpoint, string json)
@@ -106,13 +106,13 @@ public sealed class SettingsAccountFlowTests : IDisposable
         TapSecure();
         Assert.True(W.Dialogue.HasCloseButton);
         Send(Address);
-        var sendPath = ScreenRig.PathOf(Panel) + "/InputGroup/SendButton";
+        var sendPath = ScreenRig.PathOf(Panel) + "/Content/InputGroup/SendButtonRow/SendButton";
         Assert.False(W.Rig.IsInteractable(sendPath));
         Assert.False(W.Dialogue.HasCloseButton);
         W.Hub.OnBackKey(); // the back key and a tap beside the panel wait for the answer too
         W.TapBeside(W.Dialogue);
         Assert.True(W.Dialogue.IsShown);
-        W.TapDialogue("InputGroup/SendButton");
+        W.TapDialogue("Content/InputGroup/SendButtonRow/SendButton");
         Assert.Single(_s.SentTo("account_secure"));
 
         _s.Last("account_secure").Answer("{\"secure_error\":\"email_invalid\"}");
@@ -141,7 +141,7 @@ public sealed class SettingsAccountFlowTests : IDisposable
         RequestSecureCode();
         Send("");
         Assert.Empty(_s.SentTo("account_secure_verify"));
-        Assert.True(W.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/InputGroup/SendButton"));
+        Assert.True(W.Rig.IsInteractable(ScreenRig.PathOf(Panel) + "/Content/InputGroup/SendButtonRow/SendButton"));
         Assert.True(W.Dialogue.HasCloseButton);
     }
 
@@ -255,7 +255,7 @@ public sealed class SettingsAccountFlowTests : IDisposable
         Assert.Contains("Orrin_Blackwood", W.Dialogue.cachedDialogueMessage);
         Assert.Contains(Address, W.Dialogue.cachedDialogueMessage);
 
-        W.TapDialogue("MessageGroup/Buttons/AffirmativeButton");
+        W.TapDialogue("Buttons/AffirmativeButton");
         var confirmed = _s.Last("account_recover_verify");
         Assert.Equal((Address, "7305", "1"), (confirmed.Field("email"), confirmed.Field("code"), confirmed.Field("confirm")));
         Assert.False(W.Dialogue.HasCloseButton);
@@ -279,7 +279,7 @@ public sealed class SettingsAccountFlowTests : IDisposable
         Answer("account_secure", "{\"secure_error\":\"email_in_use\",\"username\":\"Orrin_Blackwood\"}");
         Assert.Equal(E_simpleDialogueType.SettingsSecureEmailInUse, W.Dialogue.CurrentType);
         Assert.Contains("Orrin_Blackwood", W.Dialogue.cachedDialogueMessage);
-        W.TapDialogue("MessageGroup/Buttons/AffirmativeButton");
+        W.TapDialogue("Buttons/AffirmativeButton");
         W.Run(0.5);
         Assert.Equal(E_simpleDialogueType.SettingsRecoverAccount, W.Dialogue.CurrentType);
         Assert.Equal(Address, Input.Text);

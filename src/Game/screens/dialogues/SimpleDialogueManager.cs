@@ -70,6 +70,10 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     public Label? singleGreenButtonLabel, affirmativeButtonLabel, affirmativeSecondButtonLabel, negativeButtonLabel, finishNowButtonLabel;
     /// <summary>Lays out the visible buttons of the message group after each fill.</summary>
     public Action? relayout;
+    /// <summary>The dialogue's button row (shown while it holds a visible button).</summary>
+    public GameObject? buttonRowObject;
+    /// <summary>The content area's size: the panel is at least as tall as its dialogue kind asks.</summary>
+    public LayoutElement? contentSize;
 
     /// <summary>The composed message of the last filled dialogue.</summary>
     public string cachedDialogueMessage = "";
@@ -205,7 +209,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
 
     private void ResetPanel()
     {
-        if (screenTransform != null) screenTransform.SizeDelta = NORMAL_HEIGHT;
+        SetMinimumHeight(NORMAL_HEIGHT.Y);
         closeButtonObject?.SetActive(true);
         foreach (var go in new[] { singleGreenButtonGO, goldButtonObject, affirmativeButtonGO, affirmativeSecondButtonGO, negativeButtonGO, finishNowButtonGO })
             go?.SetActive(false);
@@ -227,6 +231,11 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         CloseScreenHelper.allowCloseByTap = true;
     }
 
+    /// <summary>The height the panel keeps at least (its content area grows to it when what it shows is shorter).</summary>
+    public float panelMinHeight;
+
+    private void SetMinimumHeight(float height) => panelMinHeight = height;
+
     private static string Compose(DialogueRow row)
     {
         if (row.KeysNow().Message is not { } key) return "";
@@ -238,7 +247,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     private void FillForm(DialogueRow row, string message, string label, string input, string placeholder)
     {
         simpleDialogueGroupObject?.SetActive(false);
-        if (screenTransform != null) screenTransform.SizeDelta = BIG_HEIGHT;
+        SetMinimumHeight(BIG_HEIGHT.Y);
         SetText(lineInputMessageText, message);
         SetText(lineInputLabelText, label);
         if (lineInputComponent != null) lineInputComponent.Text = input;

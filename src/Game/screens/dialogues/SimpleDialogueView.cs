@@ -8,11 +8,13 @@ using Empire.Engine.UI;
 namespace Empire.Screens;
 
 /// <summary>
-/// Builds the dialogue panel and its <see cref="SimpleDialogueManager"/>: the dimming overlay
-/// (tap to close), the panel with title and close button, the message group with its button row
-/// (single green, affirmative, second affirmative, negative, finish-now and gold buttons), the
-/// one-line input form, and the two review groups. Object names are stable, so tests and the
-/// tour find the parts by name.
+/// Builds the dialogue and its <see cref="SimpleDialogueManager"/> on the toolkit's dialogue
+/// (<see cref="UIBuilder.Dialog"/>): the dimming overlay (tap to close) under the dialogue's panel,
+/// whose title carries the close button in its corner and a gold rule under it, whose content area
+/// holds the message group, the one-line input form and the two review groups, and whose button row
+/// holds the message's buttons (single green, affirmative, second affirmative, negative, finish-now
+/// and gold). The panel is as tall as what it shows. Object names are stable, so tests and the tour
+/// find the parts by name ("Dialogue/Panel/Buttons/AffirmativeButton", "Dialogue/Panel/Content/InputGroup/Input").
 /// </summary>
 public static class SimpleDialogueView
 {
@@ -39,33 +41,33 @@ public static class SimpleDialogueView
         tapClose.canClose = () => m.closeButtonObject?.ActiveSelf ?? true;
         m.darkOverlay = overlay;
 
-        var root = UIBuilder.CreateRect(host, "Dialogue", Vector2.Zero);
-        root.Stretch();
-        m.simpleDialogueScreen = root.GameObject;
-
-        var panel = ScreensLook.Panel(root.GameObject, "Panel", SimpleDialogueManager.NORMAL_HEIGHT);
+        var dialog = UIBuilder.Dialog(host, "Dialogue", "", "", width: SimpleDialogueManager.NORMAL_HEIGHT.X);
+        // the overlay dims and takes the taps beside the panel
+        dialog.Backdrop.Color = Color.Clear;
+        dialog.Backdrop.RaycastTarget = false;
+        m.simpleDialogueScreen = dialog.Root;
+        var panel = dialog.Panel;
+        var column = panel.GameObject.GetComponent<VerticalLayoutGroup>()!;
+        column.Padding = new RectOffset(PanelPadding, 44, PanelPadding, 50);
         m.screenTransform = panel.RectTransform;
         m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
         m.screenRoot = null;
 
-        var title = ScreensLook.Title(panel.GameObject, "Title");
-        var tr = title.RectTransform;
-        tr.AnchorMin = new Vector2(0, 1);
-        tr.AnchorMax = Vector2.One;
-        tr.Pivot = new Vector2(0.5f, 1);
-        tr.SizeDelta = new Vector2(-2 * (PanelPadding + 110), 130);
-        tr.AnchoredPosition = new Vector2(0, -44);
+        var title = dialog.Title;
+        title.SetStyle(Theme.Current.Label("title"));
+        title.WordWrap = false;
+        title.AutoSize = true;
+        title.MinFontSize = 40;
+        title.Margin = new RectOffset(110, 0, 110, 0); // clear of the close button, centred
         m.dialogueTitleLabel = title;
-
         var rule = UIBuilder.CreateImage(panel.GameObject, "TitleRule", new Vector2(0, 4), ScreensLook.Gold.WithAlpha(0.35f), 2);
-        var rr = rule.RectTransform;
-        rr.AnchorMin = new Vector2(0, 1);
-        rr.AnchorMax = Vector2.One;
-        rr.SizeDelta = new Vector2(-2 * PanelPadding, 4);
-        rr.AnchoredPosition = new Vector2(0, -190);
         rule.RaycastTarget = false;
+        var ruleSize = rule.GameObject.AddComponent<LayoutElement>();
+        ruleSize.MinHeight = ruleSize.PreferredHeight = 4;
+        rule.GameObject.Transform.SetSiblingIndex(title.GameObject.Transform.SiblingIndex + 1);
 
         var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
+        close.GameObject.AddComponent<LayoutIgnore>();
         var cr = close.RectTransform;
         cr.SetAnchors(Vector2.One);
         cr.Pivot = Vector2.One;
@@ -74,9 +76,11 @@ public static class SimpleDialogueView
         m.closeButtonObject = close.GameObject;
         m.closeButtonComponent = close;
 
-        BuildMessageGroup(m, panel.GameObject);
-        BuildInputGroup(m, panel.GameObject);
-        BuildReviewGroups(m, panel.GameObject);
+        var content = dialog.Content.GameObject;
+        m.contentSize = content.AddComponent<LayoutElement>();
+        BuildMessageGroup(m, dialog);
+        BuildInputGroup(m, content);
+        BuildReviewGroups(m, content);
 
         m.relayout = () => Relayout(m);
         host.AddComponent(m);
@@ -84,68 +88,55 @@ public static class SimpleDialogueView
         return m;
     }
 
-    /// <summary>
-    /// Lays <paramref name="r"/> along the bottom of its parent: the full width less <paramref name="inset"/>,
-    /// <paramref name="height"/> tall, its bottom edge <paramref name="y"/> above the parent's.
-    /// </summary>
-    private static void AlongBottom(RectTransform r, float height, float y, float inset = 0)
-    {
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = new Vector2(1, 0);
-        r.Pivot = new Vector2(0.5f, 0);
-        r.SizeDelta = new Vector2(-inset, height);
-        r.AnchoredPosition = new Vector2(0, y);
-    }
+    /// <summary>A column of the content area, as wide as it, as tall as its parts.</summary>
+    private static GameObject Group(GameObject content, string name) =>
+        UIBuilder.Column(content, name, spacing: 30).GameObject;
 
-    private static RectTransform Body(GameObject panel, string name)
+    private static void BuildMessageGroup(SimpleDialogueManager m, DialogView dialog)
     {
-        var body = UIBuilder.CreateRect(panel, name, Vector2.Zero);
-        body.Stretch(PanelPadding, 50, PanelPadding, 210);
-        return body;
-    }
-
-    private static void BuildMessageGroup(SimpleDialogueManager m, GameObject panel)
-    {
-        var group = Body(panel, "MessageGroup");
-        m.simpleDialogueGroupObject = group.GameObject;
-
-        var message = ScreensLook.Body(group.GameObject, "Message");
-        message.RectTransform.Stretch(0, ButtonHeight + 40, 0, 0);
+        // the toolkit's message, inside a group the forms replace
+        var group = Group(dialog.Content.GameObject, "MessageGroup");
+        m.simpleDialogueGroupObject = group;
+        var message = dialog.Message;
+        message.GameObject.Transform.SetParent(group.Transform, false);
+        message.GameObject.SetActive(true);
+        message.SetStyle(Theme.Current.Label("body"));
+        message.FontSize = 50;
+        message.LineSpacing = 1.12f;
         message.Alignment = TextAnchor.MiddleCenter;
-        message.AutoSize = true;
-        message.MinFontSize = 32;
         m.dialogueMessageLabel = message;
 
-        var row = UIBuilder.CreateRect(group.GameObject, "Buttons", new Vector2(0, ButtonHeight));
-        AlongBottom(row, ButtonHeight, 0);
-        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.Spacing = ButtonGap;
+        var row = dialog.Buttons.GameObject.GetComponent<HorizontalLayoutGroup>()!;
+        row.ChildForceExpandWidth = false;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.Spacing = ButtonGap;
+        var buttons = row.GameObject;
+        m.buttonRowObject = buttons;
 
-        (m.singleGreenButtonGO, m.singleGreenButtonComponent, m.singleGreenButtonLabel) = Slot(row.GameObject, "SingleGreenButton", ButtonKind.Primary);
-        (m.affirmativeButtonGO, m.affirmativeButtonComponent, m.affirmativeButtonLabel) = Slot(row.GameObject, "AffirmativeButton", ButtonKind.Primary);
-        (m.affirmativeSecondButtonGO, m.affirmativeSecondButtonComponent, m.affirmativeSecondButtonLabel) = Slot(row.GameObject, "AffirmativeSecondButton", ButtonKind.Secondary);
-        (m.negativeButtonGO, m.negativeButtonComponent, m.negativeButtonLabel) = Slot(row.GameObject, "NegativeButton", ButtonKind.Danger);
+        (m.singleGreenButtonGO, m.singleGreenButtonComponent, m.singleGreenButtonLabel) = Slot(buttons, "SingleGreenButton", ButtonKind.Primary);
+        (m.affirmativeButtonGO, m.affirmativeButtonComponent, m.affirmativeButtonLabel) = Slot(buttons, "AffirmativeButton", ButtonKind.Primary);
+        (m.affirmativeSecondButtonGO, m.affirmativeSecondButtonComponent, m.affirmativeSecondButtonLabel) = Slot(buttons, "AffirmativeSecondButton", ButtonKind.Secondary);
+        (m.negativeButtonGO, m.negativeButtonComponent, m.negativeButtonLabel) = Slot(buttons, "NegativeButton", ButtonKind.Danger);
 
-        var finish = ScreensLook.Button(row.GameObject, "FinishNowButton", ButtonKind.Gold, new Vector2(ButtonMinWidth, ButtonHeight));
-        var finishIcon = CoinIcon(finish.GameObject, "Coin");
+        var (finishGO, finish, finishLabel) = Slot(buttons, "FinishNowButton", ButtonKind.Gold);
+        var finishIcon = CoinIcon(finishGO, "Coin");
         finishIcon.RectTransform.SetAnchors(new Vector2(0, 0.5f));
         finishIcon.RectTransform.AnchoredPosition = new Vector2(70, 0);
-        ScreensLook.LabelOf(finish)!.RectTransform.Stretch(110, 0, 30, 0);
-        (m.finishNowButtonGO, m.finishNowButtonComponent, m.finishNowButtonLabel) = (finish.GameObject, finish, ScreensLook.LabelOf(finish));
+        finishLabel.RectTransform.Stretch(110, 0, 30, 0);
+        (m.finishNowButtonGO, m.finishNowButtonComponent, m.finishNowButtonLabel) = (finishGO, finish, finishLabel);
 
-        var gold = ScreensLook.Button(row.GameObject, "GoldButton", ButtonKind.Gold, new Vector2(ButtonMinWidth, ButtonHeight));
-        var items = UIBuilder.CreateRect(gold.GameObject, "Items", Vector2.Zero);
+        var (goldGO, gold, goldLabel) = Slot(buttons, "GoldButton", ButtonKind.Gold);
+        var items = UIBuilder.CreateRect(goldGO, "Items", Vector2.Zero);
         items.Stretch();
         var coin = CoinIcon(items.GameObject, "Coin");
         coin.RectTransform.SetAnchors(new Vector2(0, 0.5f));
         coin.RectTransform.AnchoredPosition = new Vector2(70, 0);
-        ScreensLook.LabelOf(gold)!.GameObject.Transform.SetParent(items, false);
-        ScreensLook.LabelOf(gold)!.RectTransform.Stretch(110, 0, 30, 0);
-        var loader = UIBuilder.Spinner(gold.GameObject, "Loader", 84, ScreensLook.OnGold);
-        m.goldButtonObject = gold.GameObject;
+        goldLabel.GameObject.Transform.SetParent(items, false);
+        goldLabel.RectTransform.Stretch(110, 0, 30, 0);
+        var loader = UIBuilder.Spinner(goldGO, "Loader", 84, ScreensLook.OnGold);
+        m.goldButtonObject = goldGO;
         m.goldButtonComponent = gold;
-        m.goldButtonLabel = ScreensLook.LabelOf(gold);
+        m.goldButtonLabel = goldLabel;
         m.goldButtonItemsObject = items.GameObject;
         m.goldButtonLoaderObject = loader.GameObject;
     }
@@ -162,57 +153,63 @@ public static class SimpleDialogueView
     private static (GameObject, Button, Label) Slot(GameObject row, string name, ButtonKind kind)
     {
         var b = ScreensLook.Button(row, name, kind, new Vector2(ButtonMinWidth, ButtonHeight));
+        var size = b.GameObject.AddComponent<LayoutElement>();
+        size.MinWidth = size.PreferredWidth = ButtonMinWidth;
+        size.MinHeight = size.PreferredHeight = ButtonHeight;
+        size.FlexibleWidth = 0;
         return (b.GameObject, b, ScreensLook.LabelOf(b)!);
     }
 
-    private static void BuildInputGroup(SimpleDialogueManager m, GameObject panel)
+    private static void BuildInputGroup(SimpleDialogueManager m, GameObject content)
     {
-        var group = Body(panel, "InputGroup");
-        m.simpleInputDialogueGroupObject = group.GameObject;
+        var group = Group(content, "InputGroup");
+        m.simpleInputDialogueGroupObject = group;
 
-        var message = ScreensLook.Body(group.GameObject, "InputMessage");
-        var mr = message.RectTransform;
-        mr.Stretch(0, ButtonHeight + 290, 0, 0);
+        var message = ScreensLook.Body(group, "InputMessage");
         message.Alignment = TextAnchor.MiddleCenter;
-        message.AutoSize = true;
-        message.MinFontSize = 30;
         m.lineInputMessageText = message;
 
-        var label = ScreensLook.Caption(group.GameObject, "InputLabel");
-        var lr = label.RectTransform;
-        AlongBottom(lr, 60, ButtonHeight + 200, inset: 20);
+        var label = ScreensLook.Caption(group, "InputLabel");
         m.lineInputLabelText = label;
 
-        var input = ScreensLook.Input(group.GameObject, "Input", new Vector2(0, 120));
-        var ir = input.RectTransform;
-        AlongBottom(ir, 120, ButtonHeight + 60);
+        var input = ScreensLook.Input(group, "Input", new Vector2(0, 120));
+        Tall(input.GameObject, 120);
         m.lineInputComponent = input;
         m.lineInputPlaceholderText = input.Placeholder;
 
-        var send = ScreensLook.Button(group.GameObject, "SendButton", ButtonKind.Primary, new Vector2(560, ButtonHeight));
-        var sr = send.RectTransform;
-        sr.SetAnchors(new Vector2(0.5f, 0));
-        sr.Pivot = new Vector2(0.5f, 0);
-        sr.AnchoredPosition = Vector2.Zero;
+        var send = FormButton(group, "SendButton", 560);
         m.lineInputSendButtonComponent = send;
         m.lineInputSendButtonLabel = ScreensLook.LabelOf(send);
         SubmitWith(input, send);
     }
 
-    private static void BuildReviewGroups(SimpleDialogueManager m, GameObject panel)
+    /// <summary>A form's own button, centred under it.</summary>
+    private static Button FormButton(GameObject group, string name, float width)
     {
-        var rate = Body(panel, "ReviewRateGroup");
-        m.askForReviewRateGroupObject = rate.GameObject;
-        var hint = ScreensLook.Body(rate.GameObject, "Hint");
-        hint.RectTransform.Stretch(0, 260, 0, 0);
+        var line = UIBuilder.Row(group, name + "Row");
+        var send = ScreensLook.Button(line.GameObject, name, ButtonKind.Primary, new Vector2(width, ButtonHeight));
+        var size = send.GameObject.AddComponent<LayoutElement>();
+        size.MinWidth = size.PreferredWidth = width;
+        size.MinHeight = size.PreferredHeight = ButtonHeight;
+        return send;
+    }
+
+    private static void Tall(GameObject part, float height)
+    {
+        var size = part.AddComponent<LayoutElement>();
+        size.MinHeight = size.PreferredHeight = height;
+    }
+
+    private static void BuildReviewGroups(SimpleDialogueManager m, GameObject content)
+    {
+        var rate = Group(content, "ReviewRateGroup");
+        m.askForReviewRateGroupObject = rate;
+        var hint = ScreensLook.Body(rate, "Hint");
         hint.Alignment = TextAnchor.MiddleCenter;
         hint.gameObjectLocalize(SimpleDialogueManager.ReviewRateHintKey);
 
-        var stars = UIBuilder.CreateRect(rate.GameObject, "Stars", new Vector2(0, 170));
-        AlongBottom(stars, 170, 50);
-        var layout = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.Spacing = 24;
+        var stars = UIBuilder.Row(rate, "Stars", spacing: 24);
+        Tall(stars.GameObject, 170);
         var starSprite = ScreensLook.Sprite("screens-star", () => ArtIcons.Star(160));
         m.reviewStarButtons = new Button[5];
         for (var i = 0; i < 5; i++)
@@ -223,25 +220,17 @@ public static class SimpleDialogueView
             m.reviewStarButtons[i] = star;
         }
 
-        var feedback = Body(panel, "ReviewFeedbackGroup");
-        m.askForReviewFeedbackGroupObject = feedback.GameObject;
-        var ask = ScreensLook.Body(feedback.GameObject, "Hint");
-        ask.RectTransform.Stretch(0, ButtonHeight + 200, 0, 0);
+        var feedback = Group(content, "ReviewFeedbackGroup");
+        m.askForReviewFeedbackGroupObject = feedback;
+        var ask = ScreensLook.Body(feedback, "Hint");
         ask.Alignment = TextAnchor.MiddleCenter;
-        ask.AutoSize = true;
-        ask.MinFontSize = 30;
         ask.gameObjectLocalize(SimpleDialogueManager.ReviewFeedbackHintKey);
-        var input = ScreensLook.Input(feedback.GameObject, "FeedbackInput", new Vector2(0, 120));
-        var ir = input.RectTransform;
-        AlongBottom(ir, 120, ButtonHeight + 50);
+        var input = ScreensLook.Input(feedback, "FeedbackInput", new Vector2(0, 120));
+        Tall(input.GameObject, 120);
         input.CharacterLimit = 500;
         input.Placeholder!.gameObjectLocalize(SimpleDialogueManager.ReviewFeedbackPlaceholderKey);
         m.reviewFeedbackInput = input;
-        var send = ScreensLook.Button(feedback.GameObject, "SendButton", ButtonKind.Primary, new Vector2(520, ButtonHeight));
-        var sr = send.RectTransform;
-        sr.SetAnchors(new Vector2(0.5f, 0));
-        sr.Pivot = new Vector2(0.5f, 0);
-        sr.AnchoredPosition = Vector2.Zero;
+        var send = FormButton(feedback, "SendButton", 520);
         ScreensLook.LabelOf(send)!.gameObjectLocalize(SimpleDialogueManager.ReviewFeedbackSendKey);
         send.OnClick.AddListener(m.SendReviewFeedbackValueButton);
         m.reviewFeedbackSendButton = send;
@@ -255,11 +244,13 @@ public static class SimpleDialogueView
             if (send.IsInteractable()) send.OnClick.Invoke();
         });
 
-    /// <summary>Sizes the visible buttons of the row to their labels (all alike, within the panel).</summary>
+    /// <summary>Sizes the visible buttons of the row to their labels (all alike, within the panel); the row shows only with a button.</summary>
     private static void Relayout(SimpleDialogueManager m)
     {
         var buttons = new[] { m.singleGreenButtonComponent, m.affirmativeButtonComponent, m.affirmativeSecondButtonComponent, m.negativeButtonComponent, m.finishNowButtonComponent, m.goldButtonComponent }
             .Where(b => b != null && b.GameObject.ActiveSelf).Select(b => b!).ToList();
+        m.buttonRowObject?.SetActive(buttons.Count > 0);
+        KeepMinimumHeight(m);
         if (buttons.Count == 0) return;
         var room = SimpleDialogueManager.NORMAL_HEIGHT.X - 2 * PanelPadding;
         var max = (room - ButtonGap * (buttons.Count - 1)) / buttons.Count;
@@ -272,7 +263,26 @@ public static class SimpleDialogueView
             want = Math.Max(want, label.GetPreferredSize().X + extra);
         }
         var width = Math.Min(max, want);
-        foreach (var b in buttons) b.RectTransform.SizeDelta = new Vector2(width, ButtonHeight);
+        foreach (var b in buttons)
+        {
+            var size = b.GameObject.GetComponent<LayoutElement>()!;
+            size.MinWidth = size.PreferredWidth = width;
+        }
+    }
+
+    /// <summary>The content area's minimum: the panel's minimum less its padding, title, rule, button row and the gaps between them.</summary>
+    private static void KeepMinimumHeight(SimpleDialogueManager m)
+    {
+        if (m.contentSize == null || m.screenTransform?.GameObject.GetComponent<VerticalLayoutGroup>() is not { } column) return;
+        var others = column.Padding.Vertical + 4 + (m.dialogueTitleLabel?.GetPreferredSize().Y ?? 0);
+        var parts = 3;
+        if (m.buttonRowObject is { ActiveSelf: true } row)
+        {
+            others += ButtonHeight + (row.GetComponent<HorizontalLayoutGroup>()?.Padding.Vertical ?? 0);
+            parts++;
+        }
+        others += column.Spacing * (parts - 1);
+        m.contentSize.MinHeight = Math.Max(0, m.panelMinHeight - others);
     }
 
     private static void gameObjectLocalize(this Label label, string key)

@@ -324,7 +324,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         for (var i = 0; i < 3; i++)
         {
             var index = i;
-            var tab = UIBuilder.Button(tabs.GameObject, tabNames[i], LocalizationManager.GetKeyValue(tabKeys[i]), "secondary", new Vector2(300, 120), () => m.ActivateTab(index));
+            var tab = ScreensLook.Pressable(UIBuilder.Button(tabs.GameObject, tabNames[i], LocalizationManager.GetKeyValue(tabKeys[i]), "secondary", new Vector2(300, 120), () => m.ActivateTab(index)));
             if (tab.Label != null) { tab.Label.AutoSize = true; tab.Label.MinFontSize = 28; }
             m.tabButtons.Add(tab);
 

@@ -86,10 +86,17 @@ public static class ScreensLook
         _ => "primary",
     };
 
+    /// <summary>Gives <paramref name="button"/> the press feedback every button of the game has (<see cref="TweenButton"/>: 90 % while pressed).</summary>
+    public static T Pressable<T>(T button) where T : Button
+    {
+        if (button.GetComponent<TweenButton>() == null) button.GameObject.AddComponent<TweenButton>();
+        return button;
+    }
+
     /// <summary>A themed button of <paramref name="size"/> whose label shrinks to fit rather than overflow.</summary>
     public static Button Button(GameObject parent, string name, ButtonKind kind, Vector2 size)
     {
-        var button = UIBuilder.Button(parent, name, "", Style(kind), size);
+        var button = Pressable(UIBuilder.Button(parent, name, "", Style(kind), size));
         if (button.Label is { } label)
         {
             label.AutoSize = true;
@@ -112,7 +119,7 @@ public static class ScreensLook
     public static Button IconButton(GameObject parent, string name, Sprite icon, float size, bool plain = false)
     {
         var back = UIBuilder.CreateImage(parent, name, new Vector2(size, size), plain ? Color.Clear : PanelRaised, size / 2);
-        var button = back.GameObject.AddComponent<Button>();
+        var button = Pressable(back.GameObject.AddComponent<Button>());
         var image = UIBuilder.CreateImage(back.GameObject, "Icon", plain ? new Vector2(size, size) : new Vector2(size * 0.5f, size * 0.5f), plain ? Gold : TextMuted, sprite: icon);
         image.RaycastTarget = false;
         button.TargetGraphic = plain ? image : back;

@@ -129,7 +129,7 @@ public static class ScreensScene
         tr.SetAnchors(new Vector2(0.5f, 0));
         tr.Pivot = new Vector2(0.5f, 0);
         tr.AnchoredPosition = new Vector2(x, 0);
-        var button = tap.GameObject.AddComponent<Button>();
+        var button = ScreensLook.Pressable(tap.GameObject.AddComponent<Button>());
         button.OnClick.AddListener(onTap);
 
         // The group stands centred in the tab; selected, it rises to y 50 and its icon grows and rises to y 30.

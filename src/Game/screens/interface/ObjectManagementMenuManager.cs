@@ -133,7 +133,7 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
     {
         var key = UIBuilder.CreateImage(buttonsGroup, name, size ?? KeySize, Color.White, sprite: ObjectManagementMenuArt.Key);
         key.Type = ImageType.Sliced;
-        var button = key.GameObject.AddComponent<Button>();
+        var button = ScreensLook.Pressable(key.GameObject.AddComponent<Button>());
         button.OnClick.AddListener(onClick);
         var element = key.GameObject.AddComponent<LayoutElement>();
         element.MinWidth = element.PreferredWidth = (size ?? KeySize).X;

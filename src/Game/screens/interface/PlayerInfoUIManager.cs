@@ -44,7 +44,6 @@ public sealed class PlayerInfoUIManager : Component
 
     private TaskHandle? _startHandle;
     private Tween? _shineTween;
-    private readonly List<IRaycastTarget> _blockers = new();
 
     /// <summary>Builds it at the root of <paramref name="scene"/> (a scene being built in the background is not the active one).</summary>
     public static PlayerInfoUIManager Create(Scene scene) => On(UIBuilder.CreateCanvas("PlayerInfoUI", SortOrder, scene));
@@ -100,7 +99,8 @@ public sealed class PlayerInfoUIManager : Component
         var plus = UIBuilder.CreateImage(goldPill, "BuyGoldButton", new Vector2(84, 84), Color.White, sprite: PlayerInfoUIArt.PlusButton);
         plus.GameObject.RectTransform!.SetAnchors(new Vector2(1, 0.5f));
         plus.GameObject.RectTransform!.AnchoredPosition = new Vector2(22, 0); // mostly outside the pill, before the gear
-        plusButton = plus.GameObject.AddComponent<Button>();
+        plusButton = ScreensLook.Pressable(plus.GameObject.AddComponent<Button>());
+        plus.GameObject.AddComponent<RaycastBlockerSubscriber>(); // no taps while a bought building is placed
         plusButton.OnClick.AddListener(OnBuyGoldSelected);
         plus.GameObject.SetActive(false);
 
@@ -109,7 +109,8 @@ public sealed class PlayerInfoUIManager : Component
         grt.SetAnchors(new Vector2(1, 1));
         grt.Pivot = new Vector2(1, 1);
         grt.AnchoredPosition = new Vector2(-Margin, -Margin + 8);
-        settingsButton = gear.GameObject.AddComponent<Button>();
+        settingsButton = ScreensLook.Pressable(gear.GameObject.AddComponent<Button>());
+        gear.GameObject.AddComponent<RaycastBlockerSubscriber>();
         settingsButton.OnClick.AddListener(OnSettingsSelected);
     }
 
@@ -159,15 +160,6 @@ public sealed class PlayerInfoUIManager : Component
     protected override void Start()
     {
         _startHandle = StartTask(C_Start(), stopWhenInactive: false);
-        if (BuilderSystem.Instance is { } builder)
-        {
-            foreach (var graphic in new Graphic[] { plusButton.GetComponent<Image>()!, settingsButton.GetComponent<Image>()! })
-            {
-                var blocker = new GraphicRaycastBlocker(graphic);
-                _blockers.Add(blocker);
-                builder.raycastBlockerList.Add(blocker);
-            }
-        }
     }
 
     protected override void OnDestroy()
@@ -181,9 +173,6 @@ public sealed class PlayerInfoUIManager : Component
         }
         _startHandle?.Kill();
         _shineTween?.Kill();
-        if (BuilderSystem.Instance is { } builder)
-            foreach (var blocker in _blockers) builder.raycastBlockerList.Remove(blocker);
-        _blockers.Clear();
     }
 
     /// <summary>After the first frame: the sale shine, then once a second until the store is ready, the plus button.</summary>
@@ -242,16 +231,4 @@ public sealed class PlayerInfoUIManager : Component
         E_ResourceType.Gold => goldRollAnim,
         _ => mafiaPowerRollAnim,
     };
-
-    /// <summary>An image of the bar that stops catching taps while a bought building is placed.</summary>
-    private sealed class GraphicRaycastBlocker : IRaycastTarget
-    {
-        private readonly Graphic _graphic;
-        public GraphicRaycastBlocker(Graphic graphic) => _graphic = graphic;
-        public bool raycastTarget
-        {
-            get => _graphic.RaycastTarget;
-            set => _graphic.RaycastTarget = value;
-        }
-    }
 }
