@@ -43,7 +43,7 @@ public sealed class FirstMinutesTests : IDisposable
         rig.Step(40);
         var index = SharedData.shopData!.buildingItemList.FindIndex(i => i.buildingType == kind);
         var row = Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/";
-        screen.Tap(row + (screen.IsVisible(row + "CashButton") ? "CashButton" : "GoldButton"));
+        screen.Tap(row + (screen.IsVisible(row + "End/CashButton") ? "End/CashButton" : "End/GoldButton"));
         rig.Step(120);
     }
 
@@ -163,7 +163,7 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.True(ledger.Gold >= pack.gold && ledger.Gold - pack.gold < SharedData.shopData.buildingItemList.Single(i => i.buildingType == E_BuildingType.simple_villa).gold,
             $"a new player has {ledger.Gold} gold");
         var cash = ledger.Cash;
-        screen.Tap(Shop + "CashPage/Viewport/Content/Cash2/BuyButton");
+        screen.Tap(Shop + "CashPage/Viewport/Content/Cash2/End/BuyButton");
         rig.Until(() => ledger.Cash == cash + pack.cash, "the pack's cash");
         rig.Step(180); // whatever flies has landed and the counter has rolled
         var counter = Screens.PlayerInfoUIManager.Instance!.CounterOf(E_ResourceType.Cash);
@@ -172,7 +172,7 @@ public sealed class FirstMinutesTests : IDisposable
         screen.Tap(Shop + "Tabs/BuildingsTab");
         rig.Step(5);
         var villa = SharedData.shopData.buildingItemList.FindIndex(i => i.buildingType == E_BuildingType.simple_villa);
-        screen.Tap(Shop + $"BuildingsPage/Viewport/Content/Building{villa + 1}/GoldButton");
+        screen.Tap(Shop + $"BuildingsPage/Viewport/Content/Building{villa + 1}/End/GoldButton");
         rig.Step(30);
         Assert.True(rig.Dialogue.IsShown, "the tap on the villa did nothing");
         Assert.Equal(E_simpleDialogueType.SettingsUsernameNotEnoughGold, rig.Dialogue.CurrentType);
@@ -221,9 +221,9 @@ public sealed class FirstMinutesTests : IDisposable
         var catalogue = SharedData.shopData!.buildingItemList;
         var index = catalogue.FindIndex(i => i.buildingType == E_BuildingType.concrete_factory);
         var row = Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/";
-        Assert.Equal("1/1", screen.Text(row + "Quantity"));
-        Assert.False(screen.IsVisible(row + "CashButton"));
-        Assert.Equal("More at Headquarters level 2", screen.Text(row + "MaximumMessage"));
+        Assert.Equal("1/1", screen.Text(row + "Text/Quantity"));
+        Assert.False(screen.IsVisible(row + "End/CashButton"));
+        Assert.Equal("More at Headquarters level 2", screen.Text(row + "End/MaximumMessage"));
         Assert.Empty(screen.TextProblems(row.TrimEnd('/')));
         ((Screens.ShopScreenManager)Screens.ScreensManager.Instance!.ScreenOf(E_ScreenType.Shop)!).BuyBuilding(index);
         rig.Step(30);
@@ -234,7 +234,7 @@ public sealed class FirstMinutesTests : IDisposable
         SharedData.shopData.RaiseOnShopDataUpdated();
         rig.Step(5);
         var before = BuilderSystem.Instance!.buildingDataList.Count;
-        screen.Tap(row + "CashButton");
+        screen.Tap(row + "End/CashButton");
         rig.Step(120);
         const string confirm = "GridBuildingsGroup/concrete_factory/BuildingPlacementCanvas/Canvas/Content/ConfirmButton";
         FrameOn(rig, BuilderSystem.Instance!._newBuildingBaseData!);
@@ -248,6 +248,6 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.Equal(before, BuilderSystem.Instance!.buildingDataList.Count);
         Assert.Null(BuilderSystem.Instance._newBuildingBaseData);
         Assert.Single(screen.AllObjects(), o => ScreenRig.PathOf(o) == "GridBuildingsGroup/concrete_factory");
-        Assert.Equal("More at Headquarters level 2", screen.Text(row + "MaximumMessage"));
+        Assert.Equal("More at Headquarters level 2", screen.Text(row + "End/MaximumMessage"));
     }
 }

@@ -312,11 +312,15 @@ public sealed class LanguageScreenTests : IDisposable
         var size = LanguageScreenManager.PanelSize(4);
         W.Hub.ShowScreen(E_ScreenType.Language, true);
         W.Step(3);
-        var growing = _s.Language.screenTransform!.SizeDelta;
+        // laid out once at its final size; the drawn size (size × scale) grows
+        var panel = _s.Language.screenTransform!;
+        Assert.Equal(size, panel.SizeDelta);
+        var growing = new System.Numerics.Vector2(panel.Size.X * panel.LocalScale.X, panel.Size.Y * panel.LocalScale.Y);
         Assert.InRange(growing.Y, 1, size.Y - 1);
         Assert.InRange(growing.X, size.X + 1, 1199);
         W.Run(0.3);
-        Assert.Equal(size, _s.Language.screenTransform.SizeDelta);
+        Assert.Equal(size, panel.SizeDelta);
+        Assert.Equal(System.Numerics.Vector3.One, panel.LocalScale);
         Assert.Equal(0.5f, _s.Language.darkOverlay!.Alpha, 2);
         Assert.Equal(1f, _s.Language.screenCanvasGroup!.Alpha, 2);
     }
