@@ -152,6 +152,22 @@ public abstract class BaseScreenManager : Component
         sequence.Insert(0, darkOverlay.TweenAlpha(alpha, duration));
     }
 
+    /// <summary>
+    /// The start of every screen's frame: the canvas <paramref name="canvasName"/> at
+    /// <paramref name="sortOrder"/> at the root of <paramref name="scene"/>, inactive (every part
+    /// exists before the manager wakes and builds its sequence), taken as <paramref name="m"/>'s canvas
+    /// and raycaster. Returns the canvas object.
+    /// </summary>
+    protected static GameObject BeginCanvas(BaseScreenManager m, string canvasName, int sortOrder, Scene scene)
+    {
+        var canvas = ScreensLook.Canvas(canvasName, sortOrder, scene);
+        var host = canvas.GameObject;
+        host.SetActive(false);
+        m.screenCanvas = canvas;
+        m.screenRaycaster = host.GetComponent<GraphicRaycaster>();
+        return host;
+    }
+
     /// <summary>Sets the city camera's move flag, when there is a camera.</summary>
     public static void SetCameraCanMove(bool canMove)
     {

@@ -63,11 +63,7 @@ public abstract class FullScreenScreenManager : BaseScreenManager
     protected static (GameObject host, RectTransform body, Label title) BeginSlidingFrame(FullScreenScreenManager m,
         string canvasName, Scene scene, float hiddenX, string titleName)
     {
-        var canvas = ScreensLook.Canvas(canvasName, ScreensScene.FullScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        m.screenCanvas = canvas;
-        m.screenRaycaster = host.GetComponent<GraphicRaycaster>();
+        var host = BeginCanvas(m, canvasName, ScreensScene.FullScreenOrder, scene);
 
         var root = UIBuilder.CreateImage(host, "Screen", Vector2.Zero, ScreensLook.PanelFill);
         root.RectTransform.Stretch();

@@ -60,11 +60,7 @@ public abstract class ModalScreenManager : BaseScreenManager
     /// </summary>
     protected static Frame BeginFrame(ModalScreenManager m, string canvasName, Scene scene, Vector2 panelSize, float spacing)
     {
-        var canvas = ScreensLook.Canvas(canvasName, ScreensScene.ModalScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        m.screenCanvas = canvas;
-        m.screenRaycaster = host.GetComponent<GraphicRaycaster>();
+        var host = BeginCanvas(m, canvasName, ScreensScene.ModalScreenOrder, scene);
 
         var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
         overlay.RectTransform.Stretch();
