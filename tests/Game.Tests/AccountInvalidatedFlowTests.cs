@@ -66,8 +66,8 @@ public sealed class AccountInvalidatedFlowTests : IDisposable
     private static void Send(LifecycleRig rig, string text)
     {
         var panel = rig.Dialogue.GameObject.Find("Dialogue/Panel")!;
-        panel.Find("InputGroup/Input")!.GetComponent<InputField>()!.Text = text;
-        TapObject(rig, panel.Find("InputGroup/SendButton")!);
+        panel.Find("Content/InputGroup/Input")!.GetComponent<InputField>()!.Text = text;
+        TapObject(rig, panel.Find("Content/InputGroup/SendButtonRow/SendButton")!);
     }
 
     private static void TapSettings(LifecycleRig rig, string button)
