@@ -133,29 +133,38 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, $"{failures.Count} requests failed ({string.Join("; ", failures.Distinct().Take(3))}); the server wrote: {server.Output[^Math.Min(3000, server.Output.Length)..]}");
         Assert.False(Process.GetProcessById(pid).HasExited);
         Assert.True(peak < before + 200L * 1024 * 1024, $"resident memory grew from {before / 1048576} MB to {peak / 1048576} MB");
-        // One network keeps at most 64 open: the server closes the others as soon as it takes them.
-        var sameNetwork = (await Task.WhenAll(Enumerable.Range(0, 80).Select(_ => HalfRequestAsync("127.0.0.9", server.Port)))).OfType<Socket>().ToList();
-        await Task.Delay(500);
-        var closed = 0;
-        foreach (var s in sameNetwork)
-        {
-            try
-            {
-                if (s.Poll(0, SelectMode.SelectRead) && s.Receive(new byte[16]) == 0) closed++;
-            }
-            catch (SocketException)
-            {
-                closed++;
-            }
-            s.Dispose();
-        }
-        Assert.Equal(80 - 64, closed);
-
         // Once the flood is gone, a new player from another network is answered on a new connection.
         using var fresh = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         using var late = await fresh.PostAsync(server.ApiBaseUrl + "user_register_2",
             new FormUrlEncodedContent([new("device_id", "late"), new("platform", "p"), new("language", "en")]));
         Assert.Contains("access_token", await late.Content.ReadAsStringAsync());
         Assert.Contains("Connections: at most 768 open, 64 of one network", await server.OutputAfterStopAsync());
+    }
+
+    [Fact]
+    public async Task OneNetworkKeepsAtMost64ConnectionsOpen()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
+        await using var server = await ServerProcess.StartAsync("--Server:DataDirectory", dir);
+        var port = server.Port;
+        var sockets = (await Task.WhenAll(Enumerable.Range(0, 80).Select(_ => HalfRequestAsync("127.0.0.9", port)))).OfType<Socket>().ToList();
+        bool Closed(Socket s)
+        {
+            try
+            {
+                return s.Poll(0, SelectMode.SelectRead) && s.Receive(new byte[16]) == 0;
+            }
+            catch (SocketException)
+            {
+                return true;
+            }
+        }
+        var closed = new HashSet<Socket>();
+        for (var wait = Stopwatch.StartNew(); closed.Count < 16 && wait.Elapsed < TimeSpan.FromSeconds(5); await Task.Delay(50))
+            closed.UnionWith(sockets.Where(Closed));
+        await Task.Delay(200);
+        closed.UnionWith(sockets.Where(Closed));
+        Assert.Equal(80 - 64, closed.Count);
+        foreach (var s in sockets) s.Dispose();
     }
 }

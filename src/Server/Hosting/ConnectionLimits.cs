@@ -86,6 +86,8 @@ internal sealed class ConnectionLimits
             {
                 Release(open, network);
                 connection.Abort(new ConnectionAbortedException("too many connections from one network"));
+                await connection.Transport.Input.CompleteAsync();
+                await connection.Transport.Output.CompleteAsync();
                 return;
             }
             try
