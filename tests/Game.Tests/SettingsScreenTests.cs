@@ -40,8 +40,6 @@ public sealed class SettingsTestWorld : IDisposable
         var scene = SceneManager.Current!.ActiveScene;
         Settings = SettingsScreenManager.Build(scene);
         Language = LanguageScreenManager.Build(scene);
-        W.Hub.RegisterScreen(E_ScreenType.Settings, Settings);
-        W.Hub.RegisterScreen(E_ScreenType.Language, Language);
         W.Step(2);
     }
 
@@ -309,11 +307,16 @@ public sealed class LanguageScreenTests : IDisposable
     public void The_panel_grows_from_1200_by_0_over_a_quarter_second_while_the_overlay_darkens()
     {
         _s.Open();
-        var size = LanguageScreenManager.PanelSize(4);
+        var panel = _s.Language.screenTransform!;
+        W.Hub.ShowScreen(E_ScreenType.Language, true);
+        W.Run(0.4);
+        var size = panel.SizeDelta;
+        Assert.True(size.Y > LanguageScreenManager.ListHeight(4) + LanguageScreenManager.ButtonHeight, "the panel holds its title, the list and the confirm");
+        W.Hub.CloseOverlapScreen();
+        W.Run(0.4);
         W.Hub.ShowScreen(E_ScreenType.Language, true);
         W.Step(3);
         // laid out once at its final size; the drawn size (size × scale) grows
-        var panel = _s.Language.screenTransform!;
         Assert.Equal(size, panel.SizeDelta);
         var growing = new System.Numerics.Vector2(panel.Size.X * panel.LocalScale.X, panel.Size.Y * panel.LocalScale.Y);
         Assert.InRange(growing.Y, 1, size.Y - 1);
@@ -354,11 +357,11 @@ public sealed class LanguageScreenTests : IDisposable
     {
         OpenLanguage();
         W.Tap(Button(index));
-        W.Tap(ScreensTestWorld.Find(_s.Language.GameObject, "Screen/Panel/ConfirmButton"));
+        W.Tap(_s.Language.confirmButtonComponent.GameObject);
         var update = Assert.Single(_s.SentTo("settings_update"));
         Assert.Equal(code, update.Field("language"));
         Assert.False(_s.Language.confirmButtonComponent.Interactable);
-        W.Tap(ScreensTestWorld.Find(_s.Language.GameObject, "Screen/Panel/ConfirmButton"));
+        W.Tap(_s.Language.confirmButtonComponent.GameObject);
         Assert.Single(_s.SentTo("settings_update"));
         W.Hub.CloseOverlapScreen(); // closed and opened again before the answer: still waiting for the reload
         W.Run(0.4);

@@ -25,11 +25,11 @@ public static class GameScene
 
         // 4. the screen hub, the bottom menu, the game-scene dialogue and the blockers
         //    (screens built after it register with the hub)
-        var hub = Screens.ScreensScene.Build(scene);
+        Screens.ScreensScene.Build(scene);
 
-        // 5. the settings (the gear of the resource bar) and the language screen above them
-        hub.RegisterScreen(Foundation.E_ScreenType.Settings, SettingsScreenManager.Build(scene));
-        hub.RegisterScreen(Foundation.E_ScreenType.Language, LanguageScreenManager.Build(scene));
+        // 5. the settings (the gear of the resource bar) and the language screen above them (they register with the hub)
+        SettingsScreenManager.Build(scene);
+        LanguageScreenManager.Build(scene);
 
         // last: the start-up log line of the first frame
         new GameObject("FirstFrameLog", scene).AddComponent<FirstFrameLog>();

@@ -14,7 +14,7 @@ namespace Empire.Lifecycle;
 /// language; the answer stores the code and reloads the game. Confirming the language already in use
 /// reloads too. The panel grows from (1200, 0) while it fades in over a dimmed background.
 /// </summary>
-public sealed class LanguageScreenManager : BaseScreenManager
+public sealed class LanguageScreenManager : ModalScreenManager
 {
     public static LanguageScreenManager? Instance { get; private set; }
 
@@ -23,10 +23,8 @@ public sealed class LanguageScreenManager : BaseScreenManager
 
     public const float ButtonHeight = 120, PanelWidth = 1000;
 
-    /// <summary>The panel's size with <paramref name="languages"/> buttons (at most six show without scrolling).</summary>
-    public static Vector2 PanelSize(int languages) => new(PanelWidth, 200 + ListHeight(languages) + 60 + ButtonHeight + 70);
-
-    private static float ListHeight(int languages) => 140 * Math.Min(languages, 6);
+    /// <summary>The height of the list with <paramref name="languages"/> buttons (at most six show without scrolling).</summary>
+    public static float ListHeight(int languages) => 140 * Math.Min(languages, 6);
 
     public GameObject languageScreen = null!;
     public Label screenTitle = null!;
@@ -66,7 +64,9 @@ public sealed class LanguageScreenManager : BaseScreenManager
         base.OnDestroy();
     }
 
-    public override void InitTweeners() => _showScreenSequence = BuildGrowSequence("LanguageScreen[SHOW]", 0f);
+    protected override string ShowSequenceId => "LanguageScreen[SHOW]";
+
+    public override E_ScreenType? HubScreenType => E_ScreenType.Language;
 
     /// <summary>One button per configured language, in list order, each selecting its language.</summary>
     public void InitLanguageScreenData()
@@ -136,57 +136,26 @@ public sealed class LanguageScreenManager : BaseScreenManager
 
     // ---- building ----
 
-    /// <summary>Builds the language screen (hidden) on its own canvas over the modal screens at the root of <paramref name="scene"/>.</summary>
+    /// <summary>Builds the language screen (hidden) on the modal frame, at the root of <paramref name="scene"/>.</summary>
     public static LanguageScreenManager Build(Scene scene)
     {
         var m = new LanguageScreenManager();
-        var canvas = ScreensLook.Canvas("LanguageScreen", ScreensScene.ModalScreenOrder, scene);
-        var host = canvas.GameObject;
-        host.SetActive(false);
-        m.screenCanvas = canvas;
-        m.screenRaycaster = host.GetComponent<GraphicRaycaster>();
+        var frame = BeginFrame(m, "LanguageScreen", scene, new Vector2(PanelWidth, 400), 40);
+        // an overlap screen: its background and close button leave the settings below open
+        m.darkOverlay!.GetComponent<CloseScreenHelper>()!.isOverlapScreen = true;
+        m.languageScreen = m.screenRoot!;
+        m.screenTitle = m.panelTitleLabel;
 
-        var overlay = UIBuilder.CreateImage(host, "DarkOverlay", Vector2.Zero, Color.Black);
-        overlay.RectTransform.Stretch();
-        overlay.GameObject.AddComponent<CloseScreenHelper>().isOverlapScreen = true;
-        m.darkOverlay = overlay;
-
-        var root = UIBuilder.CreateRect(host, "Screen", Vector2.Zero);
-        root.Stretch();
-        m.screenRoot = root.GameObject;
-        m.languageScreen = root.GameObject;
-
-        var count = Languages.Count;
-        var listHeight = ListHeight(count);
-        var panel = ScreensLook.Panel(root.GameObject, "Panel", PanelSize(count));
-        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f));
-        m.screenTransform = panel.RectTransform;
-        m.screenCanvasGroup = panel.GameObject.AddComponent<CanvasGroup>();
-
-        var title = ScreensLook.Title(panel.GameObject, "Title");
-        title.RectTransform.SetAnchors(new Vector2(0.5f, 1));
-        title.RectTransform.Pivot = new Vector2(0.5f, 1);
-        title.RectTransform.SizeDelta = new Vector2(PanelWidth - 260, 130);
-        title.RectTransform.AnchoredPosition = new Vector2(0, -40);
-        m.screenTitle = title;
-
-        var close = ScreensLook.IconButton(panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
-        close.RectTransform.SetAnchors(Vector2.One);
-        close.RectTransform.Pivot = Vector2.One;
-        close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
-        close.OnClick.AddListener(() => Views.ScreensManager?.CloseOverlapScreen());
-
-        var scroll = UIBuilder.CreateScrollView(panel.GameObject, "Languages", new Vector2(PanelWidth - 120, listHeight));
-        var sr = scroll.RectTransform!;
-        sr.SetAnchors(new Vector2(0.5f, 1));
-        sr.Pivot = new Vector2(0.5f, 1);
-        sr.AnchoredPosition = new Vector2(0, -200);
+        var scroll = UIBuilder.CreateScrollView(frame.Panel.GameObject, "Languages", new Vector2(PanelWidth - 120, ListHeight(Languages.Count)));
+        var listSize = scroll.GameObject.AddComponent<LayoutElement>();
+        listSize.MinHeight = listSize.PreferredHeight = ListHeight(Languages.Count);
         m.flexibleContainer = scroll.Content!;
 
-        var confirm = ScreensLook.Button(panel.GameObject, "ConfirmButton", ButtonKind.Primary, new Vector2(520, ButtonHeight));
-        confirm.RectTransform.SetAnchors(new Vector2(0.5f, 0));
-        confirm.RectTransform.Pivot = new Vector2(0.5f, 0);
-        confirm.RectTransform.AnchoredPosition = new Vector2(0, 70);
+        var confirmRow = UIBuilder.Row(frame.Panel.GameObject, "ConfirmRow");
+        var confirm = ScreensLook.Button(confirmRow.GameObject, "ConfirmButton", ButtonKind.Primary, new Vector2(520, ButtonHeight));
+        var confirmSize = confirm.GameObject.AddComponent<LayoutElement>();
+        confirmSize.MinWidth = confirmSize.PreferredWidth = 520;
+        confirmSize.MinHeight = confirmSize.PreferredHeight = ButtonHeight;
         ScreensLook.LabelOf(confirm)!.Text = LocalizationManager.GetKeyValue("language_button_confirm");
         confirm.OnClick.AddListener(m.ConfirmSelectedLanguage);
         m.confirmButtonComponent = confirm;
@@ -196,10 +165,7 @@ public sealed class LanguageScreenManager : BaseScreenManager
         m.selectedButtonSprite = theme.Button("gold").Looks;
         m.normalButtonLabelColor = theme.Button("secondary").Label.Color;
         m.selectedButtonLabelColor = theme.Button("gold").Label.Color;
-
-        host.AddComponent(m);
-        host.SetActive(true);
-        return m;
+        return frame.Finish<LanguageScreenManager>(overlap: true);
     }
 
     private static ItemLocalizationButton BuildLanguageButton(GameObject container, int i, LanguageItem language)

@@ -33,6 +33,8 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
     protected override bool SlidesVertically => true;
     protected override bool PlaysOpeningSound => true;
 
+    public override E_ScreenType? HubScreenType => E_ScreenType.Settings;
+
     public Label panelTitle = null!;
     public RectTransform musicSwitchRectTransform = null!, sfxSwitchRectTransform = null!;
     public Button musicSwitchButton = null!, sfxSwitchButton = null!;

@@ -36,15 +36,22 @@ public abstract class ModalScreenManager : BaseScreenManager
     /// <summary>A screen being built: its canvas object and its panel.</summary>
     public readonly record struct Frame(ModalScreenManager Manager, GameObject Host, VerticalLayoutGroup Panel)
     {
-        /// <summary>Adds the close button (it closes the opened screens), puts the manager on the canvas and activates it.</summary>
-        public T Finish<T>() where T : ModalScreenManager
+        /// <summary>
+        /// Adds the close button (it closes the opened screens, or only this one when it is an
+        /// <paramref name="overlap"/> screen), puts the manager on the canvas and activates it.
+        /// </summary>
+        public T Finish<T>(bool overlap = false) where T : ModalScreenManager
         {
             var close = ScreensLook.IconButton(Panel.GameObject, "CloseButton", ScreensLook.CloseSprite(), 110);
             close.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
             close.RectTransform.SetAnchors(Vector2.One);
             close.RectTransform.Pivot = Vector2.One;
             close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
-            close.OnClick.AddListener(() => Foundation.Seams.Views.ScreensManager?.CloseOpenedScreens());
+            close.OnClick.AddListener(() =>
+            {
+                if (overlap) Foundation.Seams.Views.ScreensManager?.CloseOverlapScreen();
+                else Foundation.Seams.Views.ScreensManager?.CloseOpenedScreens();
+            });
 
             Host.AddComponent(Manager);
             Host.SetActive(true);
