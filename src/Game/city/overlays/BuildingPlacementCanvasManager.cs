@@ -15,8 +15,8 @@ namespace Empire.City;
 /// and plays "UpgradeStart"; cancel drops the building, unblocks the city and plays "ButtonTap".
 /// The confirm button is blocked (grey, taps ignored) while the spot is not allowed.
 /// The two buttons stand side by side just below the footprint's front corner, so they never hide
-/// the building being placed, and are pushed back inside the screen's safe area when the building
-/// is near an edge.
+/// the building being placed, and are pushed back inside the screen's safe area, clear of the
+/// resource bar above and the menu below, when the building is near an edge.
 /// </summary>
 public sealed class BuildingPlacementCanvasManager : Component
 {
@@ -68,7 +68,7 @@ public sealed class BuildingPlacementCanvasManager : Component
         var buttons = ButtonsScreenRect();
         if (buttons.Height <= 0) return;
         var shift = new Vector2(front.X - buttons.Center.X, front.Y - Margin - buttons.YMax);
-        var safe = Engine.World.Screen.SafeArea;
+        var safe = FreeArea();
         shift.X = Math.Clamp(shift.X, safe.XMin + Margin - buttons.XMin, Math.Max(safe.XMin + Margin - buttons.XMin, safe.XMax - Margin - buttons.XMax));
         shift.Y = Math.Clamp(shift.Y, safe.YMin + Margin - buttons.YMin, Math.Max(safe.YMin + Margin - buttons.YMin, safe.YMax - Margin - buttons.YMax));
         var world = camera.ScreenToWorld(front + shift) - camera.ScreenToWorld(front);
@@ -91,6 +91,18 @@ public sealed class BuildingPlacementCanvasManager : Component
         var cancel = UIBuilder.CreateImage(content.GameObject, "CancelButton", new Vector2(150, 150), Color.White, sprite: OverlayArt.CancelButton);
         cancel.GameObject.RectTransform!.AnchoredPosition = new Vector2(95, 0);
         cancelPlacementButton = cancel.GameObject.AddComponent<BuildingCanvasButton>();
+    }
+
+    /// <summary>The part of the safe area the city shows: below the resource bar and above the menu, where they are shown.</summary>
+    public static Rect FreeArea()
+    {
+        var safe = Engine.World.Screen.SafeArea;
+        var (bottom, top) = (safe.YMin, safe.YMax);
+        if (Screens.PlayerInfoUIManager.Instance is { bar: { } bar } && bar.GameObject.ActiveInHierarchy)
+            top = Math.Min(top, RectTransformUtility.ScreenRect(bar).YMin);
+        if (Screens.ScreensManager.mainMenu?.GameObject.Find("SafeArea/Bar") is { ActiveInHierarchy: true, RectTransform: { } menu })
+            bottom = Math.Max(bottom, RectTransformUtility.ScreenRect(menu).YMax);
+        return top > bottom ? new Rect(safe.X, bottom, safe.Width, top - bottom) : safe;
     }
 
     protected override void Start()
