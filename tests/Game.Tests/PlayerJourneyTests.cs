@@ -448,7 +448,7 @@ public sealed class PlayerJourneyTests : IDisposable
         using var rig = new LifecycleRig(_server, _device);
         var screen = OpenShop(rig);
         var index = SharedData.shopData!.buildingItemList.FindIndex(i => i.buildingType == E_BuildingType.simple_house);
-        screen.Tap(Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/CashButton");
+        screen.Tap(Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/End/CashButton");
         rig.Step(120); // the camera's glide to the spot
         var house = BuilderSystem.Instance!._newBuildingBaseData!;
         Assert.Equal(E_BuildingStatus.Placement, house.buildingStatus);
