@@ -12,11 +12,7 @@ namespace Empire.Game.Tests;
 /// <summary>The city's pictures: one per kind and level band, each standing on its footprint.</summary>
 public sealed class CityArtTests
 {
-    private static readonly E_BuildingType[] Kinds =
-    {
-        E_BuildingType.headquarter, E_BuildingType.weed_farm, E_BuildingType.concrete_factory, E_BuildingType.steel_factory,
-        E_BuildingType.weapon_storage, E_BuildingType.city_block, E_BuildingType.simple_house, E_BuildingType.simple_villa,
-    };
+    private static readonly E_BuildingType[] Kinds = CityKinds.All.Select(k => k.Type).ToArray();
 
     [Theory]
     [InlineData(1, 0)]
