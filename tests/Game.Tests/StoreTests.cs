@@ -19,17 +19,7 @@ public sealed class StoreTests : IDisposable
 
     public void Dispose() => LifecycleRig.DeleteDirectory(_device);
 
-    private (LifecycleRig rig, ScreenRig screen, EmbeddedServer server) StartGame()
-    {
-        // the client and its embedded server share the purchase signing suffix, as the settings file gives it
-        const string suffix = "storetestsuffix";
-        var server = EmbeddedServer.ForDataDirectory(_device, new GameSettings { PurchaseSigningSuffix = suffix });
-        var rig = new LifecycleRig(server, _device, () => GameSettings.Current.PurchaseSigningSuffix = suffix);
-        var screen = new ScreenRig(rig.App);
-        rig.UntilGame();
-        rig.Until(() => IAPManager.Instance?.IsInitialized == true, "the store");
-        return (rig, screen, server);
-    }
+    private (LifecycleRig rig, ScreenRig screen, EmbeddedServer server) StartGame() => GoldTestGame.Start(_device);
 
     private static int Gold => ResourcesData.Instance!.gold.value;
 

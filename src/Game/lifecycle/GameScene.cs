@@ -31,6 +31,10 @@ public static class GameScene
         SettingsScreenManager.Build(scene);
         LanguageScreenManager.Build(scene);
 
+        // 6. gold: the gold machine and buying gold (each registers with the hub as it wakes)
+        Screens.GoldMachineScreenManager.Build(scene);
+        Screens.BuyGoldScreenManager.Build(scene);
+
         // last: the start-up log line of the first frame
         new GameObject("FirstFrameLog", scene).AddComponent<FirstFrameLog>();
     }
