@@ -150,7 +150,7 @@ public sealed class FirstMinutesTests : IDisposable
     }
 
     [Fact]
-    public void A_cash_pack_shows_the_new_cash_on_the_counter_and_a_villa_without_the_gold_answers_with_the_not_enough_gold_dialogue()
+    public void A_cash_pack_shows_the_new_cash_on_the_counter_and_a_villa_without_the_gold_opens_buy_gold()
     {
         var (rig, screen) = Start(_server, _device);
         using var _ = rig;
@@ -174,8 +174,7 @@ public sealed class FirstMinutesTests : IDisposable
         var villa = SharedData.shopData.buildingItemList.FindIndex(i => i.buildingType == E_BuildingType.simple_villa);
         screen.Tap(Shop + $"BuildingsPage/Viewport/Content/Building{villa + 1}/End/GoldButton");
         rig.Step(30);
-        Assert.True(rig.Dialogue.IsShown, "the tap on the villa did nothing");
-        Assert.Equal(E_simpleDialogueType.SettingsUsernameNotEnoughGold, rig.Dialogue.CurrentType);
+        Assert.True(Screens.BuyGoldScreenManager.Instance is { IsShown: true }, "the tap on the villa did nothing");
         Assert.Null(BuilderSystem.Instance!._newBuildingBaseData);
     }
 
