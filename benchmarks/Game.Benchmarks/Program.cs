@@ -12,7 +12,7 @@ using Microsoft.Data.Sqlite;
 
 // The game's real city in a window against a plain Raylib loop drawing the same frame:
 //
-//   dotnet run -c Release --project benchmarks/Game.Benchmarks -- --city-window [--buildings N] [--rounds N] [--frames N] [--screenshot PATH]
+//   dotnet run -c Release --project benchmarks/Game.Benchmarks -- --city-window [--buildings N] [--rounds N] [--frames N] [--screenshot PATH] [--full-screen]
 //
 // A fresh player is registered by the game itself (a headless run of the game on a new data
 // directory), its empire is filled up to N buildings (40 by default: houses, villas and producers
@@ -48,12 +48,44 @@ if (!args.Contains("--city-window") && !floor)
     Console.Error.WriteLine("Run with --city-window or --frame-floor.");
     return 64;
 }
+GameCity.fullScreen = args.Contains("--full-screen");
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Xvfb.RunAgainUnderXvfb(typeof(GameCity), args);
 return GameCity.Run(rounds, framesPerRound, buildings, screenshot, floor ? pairs : 0);
 
 internal static class GameCity
 {
     /// <param name="floorPairs">When above 0: pairs of the game's --frame-stats and the one-atlas floor, instead of alternating rounds in one process.</param>
+    /// <summary>Whether the run also times the frames with the shop open over the city (<c>--full-screen</c>).</summary>
+    public static bool fullScreen;
+
+    /// <summary>
+    /// Whole frames (work and present) with the city shown, then with the shop open over it: a
+    /// full-screen screen switches the city view off, so its frame has no world to sort or draw.
+    /// </summary>
+    private static void FullScreenFrames(EngineApp app, int frames)
+    {
+        double Measure()
+        {
+            var times = new List<double>();
+            for (var i = 0; i < frames; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                app.Step();
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            return Median(times);
+        }
+        var cityWork = Measure();
+        var cityCommands = app.Renderer.List.Commands.Length;
+        Empire.Screens.ScreensManager.Instance!.ShowScreen(E_ScreenType.Shop, true);
+        for (var settle = Stopwatch.StartNew(); settle.Elapsed.TotalSeconds < 2;) app.Step();
+        var shopWork = Measure();
+        var shopCommands = app.Renderer.List.Commands.Length;
+        var cityDrawn = Empire.Screens.ScreensManager.Instance.fullEmpireObject?.ActiveSelf ?? true;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  full-screen: frame median {cityWork:0.000} ms with the city ({cityCommands} draw commands), {shopWork:0.000} ms with the shop open ({shopCommands} draw commands, city view {(cityDrawn ? "on" : "off")})"));
+    }
+
     public static int Run(int rounds, int framesPerRound, int buildingCount, string? screenshot, int floorPairs = 0)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), $"empire-city-bench-{Environment.ProcessId}");
@@ -149,6 +181,7 @@ internal static class GameCity
                     Console.WriteLine($"  baseline  median {plain,7:0.000} ms   p99 {P99(baselineTimes),7:0.000} ms   {1000 / plain,5:0} fps");
                     Console.WriteLine($"  targets: ratio <= 1.3 -> {(city / plain <= 1.3 ? "met" : "NOT met")}; city >= 60 fps -> {(1000 / city >= 60 ? "met" : "NOT met")}");
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"city/baseline median frame ratio: {city / plain:0.00}"));
+                    if (fullScreen) FullScreenFrames(app, framesPerRound * rounds);
                 }
             }
             finally

@@ -18,7 +18,7 @@ public static class CityScene
     /// <summary>Rings of outskirts tiles drawn around the grid.</summary>
     public const int OutskirtsRings = 9;
 
-    public sealed record Parts(CameraManager Camera, GridManager Grid, SimpleGroundSelection Ground, Transform Buildings);
+    public sealed record Parts(CameraManager Camera, GridManager Grid, SimpleGroundSelection Ground, Transform Buildings, GameObject View);
 
     public static Parts Build(Scene scene)
     {
@@ -31,6 +31,8 @@ public static class CityScene
         camera.Background = CityPalette.Fields;
         cameraObject.Transform.Position = new Vector3(0f, -4f, -100f);
         var cameraManager = cameraObject.AddComponent<CameraManager>();
+        var view = new GameObject("CityView", scene);
+        view.AddComponent<CityView>().viewCamera = camera;
 
         var world = new GameObject("Empire", scene);
         var ground = new GameObject("Ground", world);
@@ -55,7 +57,7 @@ public static class CityScene
             builder.buildingsDatabase = CityBuildingTemplates.Database();
             builder.buildingsTransformParent = buildings.Transform;
         }
-        return new Parts(cameraManager, grid, selection, buildings.Transform);
+        return new Parts(cameraManager, grid, selection, buildings.Transform, view);
     }
 
     private static Vector2 NodeLocal(int i, int j) => new(IsoPainter.XUnit * (i - j), -(i + j));
@@ -141,5 +143,25 @@ public static class CityScene
     {
         var j = (-local.Y - local.X / IsoPainter.XUnit) / 2;
         return ((int)MathF.Round(local.X / IsoPainter.XUnit + j), (int)MathF.Round(j));
+    }
+}
+
+/// <summary>
+/// The city's drawing, switched as one object: while it is inactive the city camera is off, so the
+/// world is neither sorted nor drawn (a full-screen screen covers it); the city itself (buildings,
+/// their countdowns, the grid, the camera's state) runs on.
+/// </summary>
+public sealed class CityView : Component
+{
+    public Camera2D? viewCamera;
+
+    protected override void OnEnable()
+    {
+        if (viewCamera != null) viewCamera.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (viewCamera is { IsDestroyed: false }) viewCamera.Enabled = false;
     }
 }

@@ -15,7 +15,7 @@ public static class GameScene
         EmpireSceneManager.Build(scene);
 
         // 2. the city: ground, grid, camera and the buildings' templates
-        City.CityScene.Build(scene);
+        var city = City.CityScene.Build(scene);
 
         // 3. the resource bar at the top and the building management menu (shown through the hub)
         Screens.PlayerInfoUIManager.Create(scene);
@@ -25,7 +25,8 @@ public static class GameScene
 
         // 4. the screen hub, the bottom menu, the game-scene dialogue and the blockers
         //    (screens built after it register with the hub)
-        Screens.ScreensScene.Build(scene);
+        var hub = Screens.ScreensScene.Build(scene);
+        hub.fullEmpireObject = city.View; // not drawn behind a full-screen screen
 
         // 5. the settings (the gear of the resource bar) and the language screen above them (they register with the hub)
         SettingsScreenManager.Build(scene);
