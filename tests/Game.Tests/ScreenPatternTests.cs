@@ -75,7 +75,7 @@ public sealed class ScreenPatternTests : IDisposable
         Assert.Equal(E_ScreenType.BuyGold, _w.Hub.currentScreenType);
         Assert.Same(buyGold, _w.Hub.LastScreen);
         Assert.Equal(1, buyGold.Shows);
-        Assert.Empty(_w.Sent.Where(r => r.Endpoint is "shop_buy_cash_2" or "upgrade_instant" or "shop_buy_building"));
+        Assert.DoesNotContain(_w.Sent, r => r.Endpoint is "shop_buy_cash_2" or "upgrade_instant" or "shop_buy_building");
         Assert.False(_w.Dialogue.IsShown);
     }
 }

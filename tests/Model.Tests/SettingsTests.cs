@@ -21,7 +21,9 @@ public sealed class SettingsTests : IDisposable
     {
         var settings = GameSettings.Load(); // next to the program
 
-        Assert.Equal(E_GameEnvironmentType.Development, settings.Environment);
+        // players get Production; Development (and its frame-rate readout) is one flag away
+        Assert.Equal(E_GameEnvironmentType.Production, settings.Environment);
+        Assert.Equal(E_GameEnvironmentType.Development, GameSettings.Load(null, new[] { "--Settings:Environment=Development" }).Environment);
         Assert.Matches("^[a-z]{15}$", settings.PurchaseSigningSuffix);
         foreach (var url in new[] { settings.DevelopmentApiBaseUrl, settings.ProductionApiBaseUrl, settings.LanguageBaseUrl })
             Assert.EndsWith("/", url);

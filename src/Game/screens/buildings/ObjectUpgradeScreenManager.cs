@@ -87,7 +87,7 @@ public sealed class ObjectUpgradeScreenManager : ModalScreenManager, IObjectUpgr
 
         ShowRows(b.upgradeInfoList, detailObjectList, separatorObjectList, detailList);
 
-        upgradeTimeRequiredLabel.Text = LocalizationManager.GetKeyValue("build_time") + ": " + Notation.LongDate(b.upgradeTimeRequired);
+        upgradeTimeRequiredLabel.Text = Notation.LongDate(b.upgradeTimeRequired);
         var ledger = Ledger;
         SetUpgradeResourceValue(cashRequiredLabel, ledger?.Cash ?? 0, b.upgradeCashRequired);
         SetUpgradeResourceValue(concreteRequiredLabel, ledger?.Concrete ?? 0, b.upgradeConcreteRequired);
@@ -166,8 +166,11 @@ public sealed class ObjectUpgradeScreenManager : ModalScreenManager, IObjectUpgr
         m.secondRequirementLabel = UIBuilder.Label(m.requirementsBox, "SecondRequirement", "", "body");
         m.secondRequirementBox = m.secondRequirementLabel.GameObject;
 
-        m.upgradeTimeRequiredLabel = UIBuilder.Label(panel.GameObject, "Time", "", "caption");
+        // the time beside a clock, first of the costs
         var costs = UIBuilder.Row(panel.GameObject, "Costs", spacing: 30);
+        var time = UIBuilder.Row(costs.GameObject, "Time", spacing: 10);
+        UIBuilder.Icon(time.GameObject, "Icon", City.OverlayArt.TimerIcon, new Vector2(64, 64));
+        m.upgradeTimeRequiredLabel = UIBuilder.Label(time.GameObject, "Value", "", "value");
         m.cashRequiredLabel = Cost(costs.GameObject, "Cash", E_ResourceType.Cash);
         m.concreteRequiredLabel = Cost(costs.GameObject, "Concrete", E_ResourceType.Concrete);
         m.steelRequiredLabel = Cost(costs.GameObject, "Steel", E_ResourceType.Steel);

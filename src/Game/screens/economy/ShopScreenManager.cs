@@ -52,6 +52,13 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     protected override string SequenceId => "ShopScreen[SHOW]";
 
     public Label subtitleLabel = null!;
+    /// <summary>The notice of a bought weapon (its icon and "shop_weapon_added_message") and of bought cash ("+ amount").</summary>
+    public FloatingNotice floatingWeaponNotice = null!, floatingCashNotice = null!;
+    public Image floatingWeaponIcon = null!;
+    public Label floatingWeaponNameLabel = null!, floatingCashStackLabel = null!;
+    public string floatingWeaponCachedMessage = "";
+    /// <summary>The cash icons flying to the cash counter after a cash pack.</summary>
+    public FlyingResourcesManager? flyingCash;
     /// <summary>The weapon pictures, one per weapon in id order.</summary>
     public WeaponDatabase weaponDatabase = new();
     public readonly List<Button> tabButtons = new();
@@ -96,7 +103,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     protected override void FillScreenData()
     {
         UpdateShopItemList();
-        ActivateTab(ActiveTab);
+        ShowTab(ActiveTab); // the bottom menu's tab has sounded: no tab tap as well
         Engine.Tasks.Scheduler.Current?.Start(C_ClearInfoItem(), new Engine.Tasks.TaskOptions { Owner = GameObject, Name = "shop info item" });
     }
 
@@ -108,10 +115,16 @@ public sealed class ShopScreenManager : FullScreenScreenManager
 
     public void ActivateTab(int p_tabIndex)
     {
+        if (ShowTab(p_tabIndex)) PlaySound("ButtonTap");
+    }
+
+    /// <summary>The tab's page and look without its sound; false when there are no tabs.</summary>
+    private bool ShowTab(int p_tabIndex)
+    {
         if (tabButtons.Count == 0)
         {
             Engine.Logging.Log.Warning("[ShopPanelManager] Tab background list is empty");
-            return;
+            return false;
         }
         ActiveTab = p_tabIndex;
         subtitleLabel.Text = LocalizationManager.GetKeyValue(p_tabIndex switch { 2 => "cash", 1 => "weapons", _ => "buildings" });
@@ -122,9 +135,9 @@ public sealed class ShopScreenManager : FullScreenScreenManager
             if (tabButtons[i].GetComponent<Image>() is { } image) style.Up.ApplyTo(image);
         }
         foreach (var page in tabScreensList) if (page.ActiveSelf) page.SetActive(false);
-        PlaySound("ButtonTap");
         tabScreensRectList[p_tabIndex].AnchoredPosition = Vector2.Zero;
         tabScreensList[p_tabIndex].SetActive(true);
+        return true;
     }
 
     public void UpdateShopItemList()
@@ -270,6 +283,15 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     public void BuyWeaponsAction(int p_index)
     {
         PlaySound("SpendCash");
+        if (Shop?.weaponItemList is { } weapons && p_index < weapons.Count)
+        {
+            var weapon = weapons[p_index];
+            floatingWeaponCachedMessage = LocalizationManager.GetKeyValue("shop_weapon_added_message")
+                .Replace("%weapon_name%", LocalizationManager.GetKeyValue("weapon_name_" + weapon.weaponName));
+            floatingWeaponNameLabel.Text = floatingWeaponCachedMessage;
+            if (weaponDatabase.GetWeaponIcon(weapon.weaponId) is { } icon) floatingWeaponIcon.Sprite = icon;
+            floatingWeaponNotice.Play();
+        }
         Api.GameAPI.Instance?.ShopBuyWeapon(p_index);
         foreach (var view in shopWeaponList) view.button.Interactable = false;
     }
@@ -285,6 +307,12 @@ public sealed class ShopScreenManager : FullScreenScreenManager
     {
         PlaySound("SpendGold");
         Api.GameAPI.Instance?.ShopBuyCash(p_index);
+        if (Shop?.cashItemList is { } packs && p_index < packs.Count)
+        {
+            floatingCashStackLabel.Text = "+ " + Notation.SpacedNumber(packs[p_index].cash);
+            floatingCashNotice.Play();
+        }
+        flyingCash?.ShowFlyingResources(5);
         foreach (var view in shopCashList) view.button.Interactable = false;
     }
 
@@ -336,6 +364,17 @@ public sealed class ShopScreenManager : FullScreenScreenManager
             m._lists[i] = page.Content!.GameObject;
             page.GameObject.SetActive(i == 0);
         }
+
+        // the notices rise over the middle of the list, above it
+        var weaponNotice = UIBuilder.Row(body.GameObject, "FloatingWeapon", spacing: 20);
+        m.floatingWeaponIcon = UIBuilder.Icon(weaponNotice.GameObject, "Icon", WeaponArt.Of(1), new Vector2(110, 110));
+        m.floatingWeaponNameLabel = UIBuilder.Label(weaponNotice.GameObject, "Name", "", Theme.Current.Label("heading") with { Color = Theme.Current.Colors.GoldLight });
+        m.floatingWeaponNotice = FloatingNotice.On(weaponNotice.GameObject, 90);
+        var cashNotice = UIBuilder.Row(body.GameObject, "FloatingCash", spacing: 16);
+        UIBuilder.Icon(cashNotice.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Cash), new Vector2(96, 96));
+        m.floatingCashStackLabel = UIBuilder.Label(cashNotice.GameObject, "Value", "", Theme.Current.Label("title") with { Color = Theme.Current.Colors.GoldLight });
+        m.floatingCashNotice = FloatingNotice.On(cashNotice.GameObject, 60);
+        m.flyingCash = FlyingResourcesManager.Create(body.GameObject, E_ResourceType.Cash, signToScaler: false);
 
         host.AddComponent(m);
         host.SetActive(true);
