@@ -47,13 +47,8 @@ public static class CityBuildingTemplates
         var facts = CityKinds.Of(kind);
         var (w, h) = CityRules.SizeOf(kind);
         var go = new GameObject(kind.ToString(), parent?.GameObject);
-        var record = new BaseBuilding { buildingType = kind };
+        var record = BuildingsDatabase.NewRecord(kind, go, w, h);
         var moving = record.movingData;
-        moving.buildingWidth = w;
-        moving.buildingHeight = h;
-        moving.buildingTransform = go.Transform;
-        moving.canBeMoved = true;
-        moving.canBeDestroyed = facts.Model.CanBeRemoved;
         record.resourceIcon = CityArt.ResourceIcon(kind);
         record.buildingImage = CityArt.Building(kind, 0);
         go.AddComponent(record);

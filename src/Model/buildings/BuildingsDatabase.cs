@@ -58,15 +58,24 @@ public sealed class BuildingsDatabase
     public static BuildingTemplate RecordOnlyTemplate(E_BuildingType kind, int width = 2, int height = 2) => parent =>
     {
         var go = new GameObject(kind.ToString(), parent?.GameObject);
+        go.AddComponent(NewRecord(kind, go, width, height));
+        return go;
+    };
+
+    /// <summary>
+    /// The record for a new building object <paramref name="go"/> of <paramref name="kind"/>, not added yet:
+    /// its kind and moving data (footprint in grid cells, movable, removable as the kind table says).
+    /// </summary>
+    public static BaseBuilding NewRecord(E_BuildingType kind, GameObject go, int width, int height)
+    {
         var record = new BaseBuilding { buildingType = kind };
         record.movingData.buildingWidth = width;
         record.movingData.buildingHeight = height;
         record.movingData.buildingTransform = go.Transform;
         record.movingData.canBeMoved = true;
         record.movingData.canBeDestroyed = BuildingKinds.Of(kind)?.CanBeRemoved ?? false;
-        go.AddComponent(record);
-        return go;
-    };
+        return record;
+    }
 }
 
 /// <summary>The weapon icons, one per weapon, in weapon id order.</summary>
