@@ -40,6 +40,7 @@ public sealed record ProducerFacts(
 /// <param name="CanBeRemoved">Whether the player can remove it.</param>
 /// <param name="Yields">What its collection flies to the resource bar; null for none.</param>
 /// <param name="CashBonusKey">A cash collector's bonus row label key; null for the other families.</param>
+/// <param name="ShopInfoRows">Whether its shop item lists its first level's values (mafia power, yields, build time).</param>
 public sealed record BuildingKind(
     E_BuildingType Type,
     BuildingFamily Family,
@@ -48,7 +49,8 @@ public sealed record BuildingKind(
     E_ResourceType? Yields,
     MaxLevelRule MaxLevel,
     ProducerFacts? Producer = null,
-    string? CashBonusKey = null)
+    string? CashBonusKey = null,
+    bool ShopInfoRows = false)
 {
     /// <summary>The builder system's field holding the highest level of this kind; null for a kind without one.</summary>
     internal Func<BuilderSystem, int>? ReadMaxLevel { get; init; }
@@ -91,7 +93,7 @@ public static class BuildingKinds
         new(E_BuildingType.steel_factory, BuildingFamily.Producer, HasSite: true, CanBeRemoved: true, E_ResourceType.Steel, MaxLevelRule.Raise,
             new ProducerFacts(E_ResourceType.Steel,
                 new[] { E_ProduceType.produce_3, E_ProduceType.produce_10, E_ProduceType.produce_30, E_ProduceType.produce_120, E_ProduceType.produce_720, E_ProduceType.produce_1440 },
-                "steel_factory_info_grow_amount_3m", "steel_factory_info_grow_amount_24h", FirstTierSpaced: false, SoldForCash: true))
+                "steel_factory_info_grow_amount_3m", "steel_factory_info_grow_amount_24h", FirstTierSpaced: false, SoldForCash: true), ShopInfoRows: true)
         {
             ReadMaxLevel = b => b.steelFactoryMaxLevel, WriteMaxLevel = (b, v) => b.steelFactoryMaxLevel = v, OwnTemplate = b => b.steelFactoryTemplate,
             Spawned = (b, _) => b.steelFactoryCount++,
@@ -99,7 +101,7 @@ public static class BuildingKinds
         new(E_BuildingType.concrete_factory, BuildingFamily.Producer, HasSite: true, CanBeRemoved: true, E_ResourceType.Concrete, MaxLevelRule.Raise,
             new ProducerFacts(E_ResourceType.Concrete,
                 new[] { E_ProduceType.produce_5, E_ProduceType.produce_15, E_ProduceType.produce_60, E_ProduceType.produce_240, E_ProduceType.produce_480, E_ProduceType.produce_1440 },
-                "concrete_factory_info_grow_amount_5m", "concrete_factory_info_grow_amount_24h", FirstTierSpaced: false, SoldForCash: true))
+                "concrete_factory_info_grow_amount_5m", "concrete_factory_info_grow_amount_24h", FirstTierSpaced: false, SoldForCash: true), ShopInfoRows: true)
         {
             ReadMaxLevel = b => b.concreteFactoryMaxLevel, WriteMaxLevel = (b, v) => b.concreteFactoryMaxLevel = v, OwnTemplate = b => b.concreteFactoryTemplate,
             Spawned = (b, _) => b.concreteFactoryCount++,
@@ -115,12 +117,12 @@ public static class BuildingKinds
             Spawned = (b, r) => b.cityBlockData = r,
         },
         new(E_BuildingType.simple_house, BuildingFamily.CashCollector, HasSite: true, CanBeRemoved: true, E_ResourceType.Cash, MaxLevelRule.Set,
-            CashBonusKey: "5m_cash_bonus")
+            CashBonusKey: "5m_cash_bonus", ShopInfoRows: true)
         {
             OwnTemplate = b => b.simpleHouseTemplate,
         },
         new(E_BuildingType.simple_villa, BuildingFamily.CashCollector, HasSite: true, CanBeRemoved: true, E_ResourceType.Cash, MaxLevelRule.Set,
-            CashBonusKey: "1h_cash_bonus")
+            CashBonusKey: "1h_cash_bonus", ShopInfoRows: true)
         {
             OwnTemplate = b => b.simpleVillaTemplate,
         },

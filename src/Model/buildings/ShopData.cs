@@ -142,30 +142,15 @@ public sealed class ShopData
         void Row(string key, string value) => item.infoList.Add(new ObjectInfoItem(LocalizationManager.GetKeyValue(key), value));
         string BuildTime() => Notation.BuildingTime(level1["upgrade_time"].AsInt);
 
-        switch (item.buildingType)
+        // the kinds whose shop item shows its first level; a producer its first and its day's yield, a cash collector its bonus
+        if (BuildingKinds.Of(item.buildingType) is not { ShopInfoRows: true } kind) return;
+        Row("mafia_power", level1["mafia_power"].AsString);
+        if (kind.Producer is { } producer)
         {
-            case E_BuildingType.concrete_factory:
-                Row("mafia_power", level1["mafia_power"].AsString);
-                Row("concrete_factory_info_grow_amount_5m", level1["produce_5"].AsString);
-                Row("concrete_factory_info_grow_amount_24h", level1["produce_1440"].AsString);
-                Row("build_time", BuildTime());
-                break;
-            case E_BuildingType.steel_factory:
-                Row("mafia_power", level1["mafia_power"].AsString);
-                Row("steel_factory_info_grow_amount_3m", level1["produce_3"].AsString);
-                Row("steel_factory_info_grow_amount_24h", level1["produce_1440"].AsString);
-                Row("build_time", BuildTime());
-                break;
-            case E_BuildingType.simple_house:
-                Row("mafia_power", level1["mafia_power"].AsString);
-                Row("5m_cash_bonus", level1["cash_bonus"].AsString);
-                Row("build_time", BuildTime());
-                break;
-            case E_BuildingType.simple_villa:
-                Row("mafia_power", level1["mafia_power"].AsString);
-                Row("1h_cash_bonus", level1["cash_bonus"].AsString);
-                Row("build_time", BuildTime());
-                break;
+            Row(producer.FirstTierInfoKey, level1[producer.TierKeys[0]].AsString);
+            Row(producer.DayInfoKey, level1[producer.TierKeys[5]].AsString);
         }
+        else if (kind.CashBonusKey is { } bonus) Row(bonus, level1["cash_bonus"].AsString);
+        Row("build_time", BuildTime());
     }
 }

@@ -103,15 +103,13 @@ public sealed class ObjectInfoPanelManager : ModalScreenManager
         ShowRows(p_buildingInfoList, detailObjectList, separatorObjectList, detailList);
         var b = BuilderSystem.CurrentBuildingSelected;
         if (b == null) return;
-        switch (b.buildingType)
+        switch (BuildingKinds.Of(b.buildingType)?.Family)
         {
-            case E_BuildingType.headquarter:
-            case E_BuildingType.simple_house:
-            case E_BuildingType.simple_villa:
+            case BuildingFamily.CashCollector:
                 _realtimeHandle?.Kill();
                 _realtimeHandle = Scheduler.Current?.Start(C_UpdateRealtimeHeadquarterValue(), new TaskOptions { Owner = GameObject, Late = true, Name = "cash bonus countdown" });
                 break;
-            case E_BuildingType.city_block:
+            case BuildingFamily.CityBlock:
                 UpdateCityBlockInfoData();
                 break;
         }

@@ -233,21 +233,21 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
                     upgradeButton.GameObject.SetActive(true);
                 }
                 if (building.movingData.canBeDestroyed) removeButton.GameObject.SetActive(true);
-                switch (building.buildingType)
+                var kind = BuildingKinds.Of(building.buildingType);
+                // a producer grows (weed) or produces (its material's icon); the weapon storage manages its weapons
+                switch (kind?.Producer?.Produces)
                 {
-                    case E_BuildingType.weed_farm:
+                    case E_ResourceType.Weed:
                         if (!upgrading) growButton.GameObject.SetActive(true);
                         break;
-                    case E_BuildingType.concrete_factory:
+                    case E_ResourceType.Concrete:
                         if (!upgrading) ShowProduce(concreteIconImage);
                         break;
-                    case E_BuildingType.steel_factory:
+                    case E_ResourceType.Steel:
                         if (!upgrading) ShowProduce(steelIconImage);
                         break;
-                    case E_BuildingType.weapon_storage:
-                        manageButton.GameObject.SetActive(true);
-                        break;
                 }
+                if (kind?.Family == BuildingFamily.WeaponStorage) manageButton.GameObject.SetActive(true);
             }
         }
         else
