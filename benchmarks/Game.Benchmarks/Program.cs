@@ -163,7 +163,7 @@ internal static class GameCity
                         Console.WriteLine("  runs: " + string.Join(", ", runs));
                     }
                     if (floorPairs > 0) return Floor(frame, app, game, dataDir, floorPairs, framesPerRound, shown);
-                    using var baseline = new RaylibBaseline(frame, app.Renderer.List.Background, app.Textures, app.Fonts);
+                    using var baseline = new RaylibBaseline(frame, app.Renderer.List.Background, app.Textures, app.Fonts, oneAtlas: true);
                     for (var i = 0; i < 60; i++) baseline.DrawFrame();
                     long frameStart = 0, presentStart = 0;
                     app.Host.AddSystem(Empire.Engine.Hosting.FramePhase.Input, () => frameStart = Stopwatch.GetTimestamp(), int.MinValue);

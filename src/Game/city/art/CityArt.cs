@@ -76,14 +76,21 @@ public static class CityArt
     /// <summary>Texels on the longest side of an atlas page (every desktop GL driver takes 4096).</summary>
     public const int AtlasPageSize = 4096;
 
-    private static readonly Lazy<(SpriteAtlas atlas, double ms)> s_world = new(ComposeWorld, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Lazy<(SpriteAtlas atlas, double ms)> s_world = NewWorld();
+    private static bool s_worldReleased;
+
+    private static Lazy<(SpriteAtlas, double)> NewWorld() => new(ComposeWorld, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly ConditionalWeakTable<TextureStore, Dictionary<string, Sprite>> s_worldSprites = new();
 
     /// <summary>
     /// Starts drawing and packing the world's pictures on a worker thread (the game does so at
     /// start-up, long before the city is built); the task ends when the atlas is ready.
     /// </summary>
-    public static Task PrepareAsync() => s_world.IsValueCreated ? Task.CompletedTask : Task.Run(() => _ = s_world.Value);
+    public static Task PrepareAsync()
+    {
+        var world = s_world;
+        return world.IsValueCreated || s_worldReleased ? Task.CompletedTask : Task.Run(() => _ = world.Value);
+    }
 
     /// <summary>The world atlas's pages and pictures (drawn and packed at the first call).</summary>
     public static SpriteAtlas WorldAtlas => s_world.Value.atlas;
@@ -105,6 +112,12 @@ public static class CityArt
             var register = Stopwatch.StartNew();
             sprites = atlas.Register("city/world", store);
             s_worldSprites.AddOrUpdate(store, sprites);
+            if (!store.KeepPixelsAfterUpload)
+            {
+                // a window has the pages on the GPU now: their 27 MB of pixels may go (another store draws them again)
+                s_world = NewWorld();
+                s_worldReleased = true;
+            }
             var pages = string.Join(", ", atlas.Pages.Select(p => $"{p.Width}×{p.Height}"));
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"[City] The city's {atlas.Entries.Count} pictures in {atlas.Pages.Count} atlas page(s) of {pages}: drawn and packed in {composeMs:0} ms, waited for {waited:0} ms, registered in {register.Elapsed.TotalMilliseconds:0} ms."));
