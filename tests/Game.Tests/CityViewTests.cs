@@ -357,6 +357,23 @@ public sealed class CityViewTests : IClassFixture<LocalServerFixture>
     }
 
     [Fact]
+    public void A_bought_building_let_go_in_the_frame_of_its_last_move_is_drawn_on_the_node_it_will_be_bought_on()
+    {
+        using var w = new CityTestWorld(_server);
+        w.Builder.SpawnNewBuilding(E_BuildingType.weed_farm);
+        var placed = w.Builder._newBuildingBaseData!;
+        w.Step(80); // the camera's glide to the proposed spot
+        var farm = w.Building(E_BuildingType.weed_farm);
+        DragTo(w, placed, new GridPosition(farm.movingData.gridPosition.xPos - 3, farm.movingData.gridPosition.yPos), release: false);
+        var from = placed.movingData.gridPosition;
+        w.Input.MoveBy(w.ScreenOfNode(new GridPosition(from.xPos - 2, from.yPos)) - w.ScreenOfNode(from)).Release(); // one frame: the last move and the release
+        w.Step(3);
+        Assert.Equal(new GridPosition(from.xPos - 2, from.yPos), placed.movingData.gridPosition);
+        var drawn = placed.movingData.buildingTransform!.LocalPosition;
+        Assert.Equal(w.Grid.GetGridLocalPosition(placed.movingData.gridPosition), new Vector2(drawn.X, drawn.Y));
+    }
+
+    [Fact]
     public void A_bought_building_being_placed_never_swaps_and_follows_the_finger_over_buildings()
     {
         using var w = new CityTestWorld(_server);

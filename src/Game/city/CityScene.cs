@@ -60,7 +60,7 @@ public static class CityScene
         return new Parts(cameraManager, grid, selection, buildings.Transform, view);
     }
 
-    private static Vector2 NodeLocal(int i, int j) => new(IsoPainter.XUnit * (i - j), -(i + j));
+    private static Vector2 NodeLocal(int i, int j) => GridManager.NodeLocalPosition(i, j, IsoPainter.XUnit, 1);
 
     private static void BuildGround(GameObject ground, int iMin, int iMax, int jMin, int jMax)
     {
@@ -126,9 +126,9 @@ public static class CityScene
         var r = DrawnRect(sprite, at);
         // the nodes whose tiles can meet the rectangle lie within its size (in nodes) around the picture's foot
         var reach = (int)MathF.Ceiling(Math.Max(r.Width / IsoPainter.XUnit, r.Height)) + 2;
-        var foot = NodeUnder(at);
-        for (var i = foot.i - reach; i <= foot.i + reach; i++)
-            for (var j = foot.j - reach; j <= foot.j + reach; j++)
+        var foot = GridManager.NodeUnder(at, IsoPainter.XUnit, 1);
+        for (var i = foot.xPos - reach; i <= foot.xPos + reach; i++)
+            for (var j = foot.yPos - reach; j <= foot.yPos + reach; j++)
             {
                 if (!usable(i, j)) continue;
                 var c = NodeLocal(i, j);
@@ -137,12 +137,6 @@ public static class CityScene
                 if (MathF.Abs(p.X - c.X) / IsoPainter.XUnit + MathF.Abs(p.Y - c.Y) < 0.98f) return true;
             }
         return false;
-    }
-
-    private static (int i, int j) NodeUnder(Vector2 local)
-    {
-        var j = (-local.Y - local.X / IsoPainter.XUnit) / 2;
-        return ((int)MathF.Round(local.X / IsoPainter.XUnit + j), (int)MathF.Round(j));
     }
 }
 

@@ -107,17 +107,23 @@ public sealed class GridManager : Component, IGridManager
     // ---- positions ----
 
     /// <summary>The local position of node (i, j) by the grid's formula.</summary>
-    public Vector2 NodeLocalPosition(int i, int j) => new(xUnitValue * i - xUnitValue * j, -(yUnitValue * j + i));
+    public Vector2 NodeLocalPosition(int i, int j) => NodeLocalPosition(i, j, xUnitValue, yUnitValue);
+
+    /// <summary>The grid's formula for units <paramref name="xUnit"/> and <paramref name="yUnit"/>.</summary>
+    public static Vector2 NodeLocalPosition(int i, int j, float xUnit, float yUnit) => new(xUnit * i - xUnit * j, -(yUnit * j + i));
 
     /// <summary>
     /// The node whose tile holds a local position: the grid's formula solved for (i, j), each rounded to
     /// the nearest integer. Tiles are the diamonds around the nodes, so the node changes exactly where the
     /// position crosses a tile's edge.
     /// </summary>
-    public GridPosition NodeUnder(Vector2 local)
+    public GridPosition NodeUnder(Vector2 local) => NodeUnder(local, xUnitValue, yUnitValue);
+
+    /// <summary>The node under a local position for units <paramref name="xUnit"/> and <paramref name="yUnit"/>.</summary>
+    public static GridPosition NodeUnder(Vector2 local, float xUnit, float yUnit)
     {
-        var j = (-local.Y - local.X / xUnitValue) / (1 + yUnitValue);
-        var i = local.X / xUnitValue + j;
+        var j = (-local.Y - local.X / xUnit) / (1 + yUnit);
+        var i = local.X / xUnit + j;
         return new GridPosition((int)MathF.Round(i, MidpointRounding.ToEven), (int)MathF.Round(j, MidpointRounding.ToEven));
     }
 
@@ -271,6 +277,7 @@ public sealed class GridManager : Component, IGridManager
         }
         if (placement) moving.gridPosition = node.gridNodePosition;
         _buildingMovementPosition = new Vector3(node.gridLocalPosition, DraggedDepth);
+        FollowTarget(); // at once: a release in this frame's events leaves it where it is drawn
     }
 
     /// <summary>The footprint of a registered, living building.</summary>
@@ -289,7 +296,9 @@ public sealed class GridManager : Component, IGridManager
     /// While dragged, the building is drawn on the node under the finger from the frame that node is
     /// reached: it moves only where the node changes, and never rests between two nodes.
     /// </summary>
-    protected override void LateUpdate()
+    protected override void LateUpdate() => FollowTarget();
+
+    private void FollowTarget()
     {
         var building = currentBuilding;
         if (building == null || building.IsDestroyed || !building.movingData.canBeMoved || !canLerpMovement) return;
