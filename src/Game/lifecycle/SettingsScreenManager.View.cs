@@ -130,7 +130,7 @@ public sealed partial class SettingsScreenManager
         label.GameObject.GetComponent<LayoutElement>()!.FlexibleWidth = 1;
         var track = UIBuilder.CreateImage(row.GameObject, name + "Switch", new Vector2(KnobOnX + 92, 92), Theme.Current.Colors.Green, 46);
         Fixed(track.GameObject, KnobOnX + 92, 92);
-        var button = track.GameObject.AddComponent<Button>();
+        var button = ScreensLook.Pressable(track.GameObject.AddComponent<Button>());
         var knob = UIBuilder.CreateImage(track.GameObject, "Knob", new Vector2(92, 92), Color.White, 46);
         var kr = knob.RectTransform;
         kr.SetAnchors(new Vector2(0, 0.5f));
@@ -145,7 +145,7 @@ public sealed partial class SettingsScreenManager
     {
         var image = new RgbaImage(size, size);
         var c = size / 2f;
-        image.FillCircle(c, c, size * 0.46f, Theme.Current.Colors.Red);
+        image.FillCircle(c, c, size * 0.46f, Theme.Current.Colors.Alert);
         image.DrawLine(new Vector2(c, size * 0.24f), new Vector2(c, size * 0.56f), size * 0.11f, Color.White);
         image.FillCircle(c, size * 0.74f, size * 0.07f, Color.White);
         return image;
