@@ -21,7 +21,7 @@ public static class GameLauncher
     private static readonly string[] DataFiles =
     [
         DataDirectoryLock.FileName, Identity.LogFileName, "preferences.json", "credentials.json", DeviceInfo.DeviceIdFileName,
-        Services.AnalyticsManager.EventsFileName,
+        Services.AnalyticsManager.EventsFileName, Services.Store.StoreKeys.FileName,
     ];
 
     private static bool IsDataFile(string name) =>

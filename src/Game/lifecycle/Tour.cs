@@ -190,5 +190,7 @@ public static class TourEntries
         Screens.ScreensTour.Register();
         // the settings, the language screen and the settings' account flows, against the embedded server ("settings-…")
         SettingsTour.Register();
+        // the invalidated-account flow, from the real flow (last: it ends with a reload into the recovered account)
+        AccountInvalidatedTour.Register();
     }
 }
