@@ -33,6 +33,35 @@ public sealed class LifecycleTests : IDisposable
     private static readonly string[] SixSteps = { "17 %", "33 %", "50 %", "67 %", "83 %", "100 %" };
 
     [Fact]
+    public void A_data_directory_too_deep_for_a_socket_path_gets_an_owner_only_temporary_socket_that_goes_with_the_server()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var deep = Path.Combine(_device, new string('d', 60), new string('e', 60));
+        var server = EmbeddedServer.ForDataDirectory(deep, new GameSettings());
+        _servers.Add(server);
+        server.EnsureStarted();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!server.StartEnded && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        var socket = Assert.IsType<string>(server.Server?.UnixSocketPath);
+        var folder = Path.GetDirectoryName(socket)!;
+        Assert.False(socket.StartsWith(deep, StringComparison.Ordinal));
+        Assert.Equal(Engine.Storage.PrivateFiles.FolderMode, File.GetUnixFileMode(folder));
+
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (_, token) =>
+            {
+                var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                await s.ConnectAsync(new UnixDomainSocketEndPoint(socket), token);
+                return new NetworkStream(s, ownsSocket: true);
+            },
+        });
+        Assert.Equal(HttpStatusCode.OK, http.PostAsync("http://localhost/lang/en", null).Result.StatusCode);
+        Assert.True(server.Stop());
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
     public void First_start_registers_and_loads_then_the_second_start_loads_the_same_player()
     {
         var server = Server();

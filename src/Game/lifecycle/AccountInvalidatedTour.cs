@@ -10,14 +10,17 @@ namespace Empire.Lifecycle;
 
 /// <summary>
 /// The tour's pictures of the invalidated-account flow, taken from the real flow against the tour's embedded
-/// server ("invalidated-&lt;step&gt;"): the player's account is secured, another device (a second player made for
-/// the purpose) recovers it, the game's next request is answered "account_invalidated", and the flow recovers the
-/// account back with a new code read from the server's outbox, so the tour ends in the player's own empire.
+/// server ("invalidated-&lt;step&gt;"): the device takes a fresh account of its own (so what earlier pictures did
+/// to the player's account, its limits and blocks, plays no part), secures it, another device (a second player
+/// made for the purpose) recovers it, the game's next request is answered "account_invalidated", and the flow
+/// recovers the account back with a new code read from the server's outbox; the tour ends in that account.
 /// </summary>
 public static class AccountInvalidatedTour
 {
-    /// <summary>An invented address per language (each address gets only a few mails a day).</summary>
-    private static string Address() => $"tour.keeper.{LocalizationManager.Instance?.currentLanguageSelected?.languageIsoCode ?? "xx"}@quarry-post.net";
+    private static int _round;
+
+    /// <summary>An invented address, a new one for each pass of the tour (each address gets only a few mails a day).</summary>
+    private static string Address() => $"tour.keeper{_round}@quarry-post.net";
 
     private static Server.LocalGameServer? Server => GameManager.Instance?.Launch.Server?.Server;
 
@@ -51,8 +54,14 @@ public static class AccountInvalidatedTour
             Log.Warning("[Tour] No embedded server: the invalidated-account pictures show the game as it is.");
             yield break;
         }
+        _round++;
         var email = Address();
-        var (deviceId, deviceToken) = (SharedData.userId, SharedData.userAccessToken);
+        JsonData? own = null;
+        yield return Request(RestClient.RegisterEndpoint, new FormFields().Add("device_id", "tour-device").Add("platform", "tour").Add("language", "en"), a => own = a);
+        if (own == null) yield break;
+        Credentials.Store(own["user_id"].AsString, own["access_token"].AsString);
+        var (deviceId, deviceToken) = Credentials.Read();
+        (SharedData.userId, SharedData.userAccessToken) = (deviceId, deviceToken);
 
         yield return Request("account_secure", new FormFields().Add("email", email));
         yield return Request("account_secure_verify", new FormFields().Add("email", email).Add("code", server.ReadLatestCode(email) ?? ""));
@@ -84,6 +93,10 @@ public static class AccountInvalidatedTour
         var done = new bool[1];
         RestClient.Post(endpoint, fields, a =>
         {
+            // the outcome only: a registration's answer holds a token
+            var outcome = string.Join(" ", new[] { "secure_ok", "secure_error", "recover_ok", "recover_error" }
+                .Where(a.IsPresent).Select(k => k + "=" + a[k].AsString));
+            Log.Info($"[Tour] {endpoint}: {(outcome.Length > 0 ? outcome : "answered")}");
             answered?.Invoke(a);
             done[0] = true;
         });

@@ -42,7 +42,11 @@ public sealed class EmbeddedServer
         using (var storeKey = Services.Store.StoreKeys.LoadOrCreate(Path.Combine(dataDirectory, Services.Store.StoreKeys.FileName)))
             options.Settings["Purchases:StorePublicKey"] = Services.Store.StoreKeys.PublicKeyText(storeKey);
         options.UnixSocketPath = SocketPath(Path.GetFullPath(dataDirectory));
-        return new EmbeddedServer(Path.Combine(dataDirectory, FolderName, DatabaseFileName), options);
+        var inDataDirectory = options.UnixSocketPath.StartsWith(Path.GetFullPath(dataDirectory), StringComparison.Ordinal);
+        return new EmbeddedServer(Path.Combine(dataDirectory, FolderName, DatabaseFileName), options)
+        {
+            _temporarySocketFolder = inDataDirectory ? null : Path.GetDirectoryName(options.UnixSocketPath),
+        };
     }
 
     /// <summary>The longest socket path every platform binds (Linux allows 107 bytes, macOS 103).</summary>
@@ -61,6 +65,16 @@ public sealed class EmbeddedServer
     }
 
     public const string SocketFileName = "empire.sock";
+
+    /// <summary>The temporary folder made for the socket of a data directory too deep for one; it goes with the server.</summary>
+    private string? _temporarySocketFolder;
+
+    private void RemoveTemporarySocketFolder()
+    {
+        if (_temporarySocketFolder is not { } folder) return;
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
 
     public string DatabasePath { get; }
 
@@ -171,6 +185,7 @@ public sealed class EmbeddedServer
                 return false;
             }
             Log.Info("[Lifecycle] Local game server stopped.");
+            RemoveTemporarySocketFolder();
             return true;
         }
         catch (AggregateException ex)

@@ -188,9 +188,10 @@ public static class TourEntries
         City.CityUiTour.Register();
         // the screens of the hub ("screen-<name>")
         Screens.ScreensTour.Register();
+        // the invalidated-account flow, from the real flow (it ends with a reload into the recovered account; before the
+        // settings' flows, whose wrong codes spend most of the day's budget of the server's one network)
+        AccountInvalidatedTour.Register();
         // the settings, the language screen and the settings' account flows, against the embedded server ("settings-…")
         SettingsTour.Register();
-        // the invalidated-account flow, from the real flow (last: it ends with a reload into the recovered account)
-        AccountInvalidatedTour.Register();
     }
 }
