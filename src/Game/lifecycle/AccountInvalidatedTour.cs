@@ -120,7 +120,7 @@ public static class AccountInvalidatedTour
 
     private static IEnumerator Recovered()
     {
-        GameAPI.Current?.SendRecoverInvalidatedAccountVerify(true);
+        GameAPI.Instance?.SendRecoverInvalidatedAccountVerify(true);
         yield return Tour.Until(() => SceneManager.Current?.ActiveScene.Name == GameApp.LoadingSceneName);
         yield return Tour.Until(() => SceneManager.Current?.ActiveScene.Name == GameApp.GameSceneName && SharedData.gameDataLoaded
             && GameManager.screenTransition is not { IsRunning: true });
