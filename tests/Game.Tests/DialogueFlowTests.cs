@@ -352,14 +352,14 @@ public sealed class DialogueFlowTests : IDisposable
     {
         LocalizationManager.SetCurrentLanguageData(JsonData.Parse(File.ReadAllText(ScreensTestWorld.LanguageDocument(code))));
         // long but plausible values
-        SharedData.tempUsername = "Don_Vito_Corleone_1946";
-        SharedData.tempUsernameProposal = "Don_Vito_Corleone_4712";
+        SharedData.tempUsername = "Don_Arturo_Malvezzi_1946";
+        SharedData.tempUsernameProposal = "Don_Arturo_Malvezzi_4712";
         SharedData.username = SharedData.tempUsernameProposal;
         SharedData.tempSecureRecoverEmail = "vito.corleone.family@example.com";
-        SharedData.securedRelatedUsernameAccount = "Santino_Corleone";
+        SharedData.securedRelatedUsernameAccount = "Santo_Malvezzi";
         SharedData.tempAccountInvalidatedEmail = SharedData.tempSecureRecoverEmail;
         _w.AccountInvalidated.Returns["get_cachedAccountInvalidatedEmail"] = SharedData.tempSecureRecoverEmail;
-        _w.AccountInvalidated.Returns["get_securedRelatedUsernameAccount"] = "Santino_Corleone";
+        _w.AccountInvalidated.Returns["get_securedRelatedUsernameAccount"] = "Santo_Malvezzi";
         SharedData.cashExchangeValue = 1250000;
         SharedData.concreteExchangeValue = 48000;
         SharedData.steelExchangeValue = 36000;

@@ -27,9 +27,9 @@ public sealed class DialogueTests : IDisposable
         _behind = FakeScreen.Create("ObjectInfoScreen");
         _w.Hub.RegisterScreen(E_ScreenType.ObjectInfo, _behind);
         GameSettings.Current.StoreListingUrl = "https://store.example/empire";
-        SharedData.tempUsername = "Don_Vito";
-        SharedData.tempUsernameProposal = "Don_Vito_72";
-        SharedData.username = "Don_Vito_72";
+        SharedData.tempUsername = "Don_Arturo";
+        SharedData.tempUsernameProposal = "Don_Arturo_72";
+        SharedData.username = "Don_Arturo_72";
         SharedData.tempSecureRecoverEmail = Email;
         SharedData.securedRelatedUsernameAccount = "Sonny";
         SharedData.tempAccountInvalidatedEmail = "stored@family.example";
@@ -106,13 +106,13 @@ public sealed class DialogueTests : IDisposable
         R(E_simpleDialogueType.AskForReviewFeedback) with { Form = "ReviewFeedbackGroup" },
         R(E_simpleDialogueType.AskForReviewThanks, new B(Ok, "close all")),
         R(E_simpleDialogueType.SettingsUsernameInvalidUsername, new B(Ok, "close"))
-            with { Composed = () => T("notification_message_invalid_username").Replace("%temp_username%", "Don_Vito") },
+            with { Composed = () => T("notification_message_invalid_username").Replace("%temp_username%", "Don_Arturo") },
         R(E_simpleDialogueType.SettingsUsernameNotEnoughGold, new B(Ok, "close")),
         R(E_simpleDialogueType.SettingsUsernameAlreadyInUse,
             new B(Yes, "api settings_update"), new B(No, "close"))
-            with { Composed = () => T("notification_message_username_in_use").Replace("%temp_username%", "Don_Vito").Replace("%temp_username_proposal%", "Don_Vito_72") },
+            with { Composed = () => T("notification_message_username_in_use").Replace("%temp_username%", "Don_Arturo").Replace("%temp_username_proposal%", "Don_Arturo_72") },
         R(E_simpleDialogueType.SettingsUsernameChanged, new B(Ok, "close"))
-            with { Composed = () => T("notification_message_username_changed").Replace("%temp_username%", "Don_Vito_72") },
+            with { Composed = () => T("notification_message_username_changed").Replace("%temp_username%", "Don_Arturo_72") },
         R(E_simpleDialogueType.SettingsSecureAccount,
             new B(Send, "SecureAccountSendEmail(" + Email + ")")) with { Form = "email" },
         R(E_simpleDialogueType.SettingsSecureEmailInUse,

@@ -206,16 +206,16 @@ public sealed class ApiAnswerTests : IDisposable
     [Fact]
     public void Settings_answers_name_change_name_taken_language_and_others()
     {
-        _w.Api.UpdateSettingsCallback(J("{\"username\":\"Vito\",\"username_free_change\":0,\"gold\":40,\"language\":\"es\"}"));
-        Assert.Equal(("Vito", false, 40), (SharedData.username, SharedData.usernameFreeChange, _w.Ledger.Gold));
+        _w.Api.UpdateSettingsCallback(J("{\"username\":\"Arturo\",\"username_free_change\":0,\"gold\":40,\"language\":\"es\"}"));
+        Assert.Equal(("Arturo", false, 40), (SharedData.username, SharedData.usernameFreeChange, _w.Ledger.Gold));
         Assert.Single(_w.Settings.CallsOf(nameof(ISettingsScreenManager.ChangeUsernameSuccess)));
         Assert.False(_w.Env.Prefs.HasKey(LocalizationManager.GameLanguageISOCodeKey));
 
         _w.Api.UpdateSettingsCallback(J("{\"username_error\":\"too_short\"}"));
         Assert.Single(_w.Settings.Calls);
 
-        _w.Api.UpdateSettingsCallback(J("{\"username_error\":\"already_exists\",\"username_suggestion\":\"Vito_2\"}"));
-        Assert.Equal("Vito_2", SharedData.tempUsernameProposal);
+        _w.Api.UpdateSettingsCallback(J("{\"username_error\":\"already_exists\",\"username_suggestion\":\"Arturo_2\"}"));
+        Assert.Equal("Arturo_2", SharedData.tempUsernameProposal);
         Assert.Equal(new object?[] { E_simpleDialogueType.SettingsUsernameAlreadyInUse, 0.4f, false, true }, _w.Env.Screens.CallsOf(nameof(IScreensManager.ShowSimpleDialoguePanel)).Single());
         Assert.Equal(new object?[] { true }, _w.Settings.CallsOf(nameof(ISettingsScreenManager.EnableChangeUsernameButtons)).Single());
 

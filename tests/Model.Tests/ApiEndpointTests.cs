@@ -41,7 +41,7 @@ public sealed class ApiEndpointTests : IDisposable
         { "GetUserData", "user_data", "" },
         { "GetUserWeaponsData", "user_weapons", "" },
         { "GetSettings", "settings_get", "" },
-        { "UpdateSettings", "settings_update", "username=Vito" },
+        { "UpdateSettings", "settings_update", "username=Arturo" },
         { "GetRankingValues", "ranking", "" },
         { "SendFeedbackReview", "player_feedback", "feedback=Great game" },
         { "GetUserBuildingsData", "user_buildings_2", "" },
@@ -86,7 +86,7 @@ public sealed class ApiEndpointTests : IDisposable
             "GetUserData" => api.GetUserData,
             "GetUserWeaponsData" => api.GetUserWeaponsData,
             "GetSettings" => api.GetSettings,
-            "UpdateSettings" => () => api.UpdateSettings("username", "Vito"),
+            "UpdateSettings" => () => api.UpdateSettings("username", "Arturo"),
             "GetRankingValues" => () => api.GetRankingValues(_ => { }),
             "SendFeedbackReview" => () => api.SendFeedbackReview("Great game"),
             "GetUserBuildingsData" => api.GetUserBuildingsData,
@@ -138,7 +138,7 @@ public sealed class ApiEndpointTests : IDisposable
     public static TheoryData<string, string, string> LedgerWrites => new()
     {
         { "user_data", """{"gold":9,"mafia_power":2,"cash":3,"weed":4,"concrete":5,"steel":6}""", "MafiaPower" },
-        { "settings_update", """{"username":"Vito","gold":9}""", "Gold" },
+        { "settings_update", """{"username":"Arturo","gold":9}""", "Gold" },
         { "building_produce_instant_2", """{"building_id":7,"produce_time_left":0,"gold":9}""", "Gold" },
         { "building_produce_collect_2", """{"building_id":7,"produce_type":2,"produce_time_left":-1,"produced":1,"weed":4,"cash":3,"steel":6,"concrete":5}""", "" },
         { "city_block_sell_2", """{"next_sell":60,"city_block":0,"weed":4}""", "Weed" },

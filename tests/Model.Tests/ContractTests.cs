@@ -242,14 +242,14 @@ public sealed class ContractTests : IClassFixture<LocalServerFixture>, IDisposab
     }
 
     [Theory]
-    [InlineData("Don_Vito", true)]
+    [InlineData("Don_Arturo", true)]
     [InlineData("abc", true)]
     [InlineData("ab", false)]
     [InlineData("a_name_that_is_22_char", true)]
     [InlineData("a_name_that_is_23_chars", false)]
     [InlineData("two words", false)]
     [InlineData("Señor", false)]
-    [InlineData("Don_Vito\n", false)]
+    [InlineData("Don_Arturo\n", false)]
     public void The_client_name_rule_is_the_servers(string name, bool valid)
     {
         Assert.Equal(valid, AccountRules.IsValidUsername(name));

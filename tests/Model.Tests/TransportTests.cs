@@ -45,7 +45,7 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void A_success_reaches_the_callback_on_the_main_thread_only_when_a_frame_runs()
     {
-        _server.Respond = _ => (200, """{"username":"Vito","gold":12}""");
+        _server.Respond = _ => (200, """{"username":"Arturo","gold":12}""");
 
         RestClient.Post("user_data", new FormFields().Add("extra", 5), Record);
         _env.WaitForQueuedWork();
@@ -55,7 +55,7 @@ public sealed class TransportTests : IAsyncLifetime
 
         var (answer, thread) = Assert.Single(_callbacks);
         Assert.Equal(_env.MainThreadId, thread);
-        Assert.Equal("Vito", answer["username"].AsString);
+        Assert.Equal("Arturo", answer["username"].AsString);
         Assert.Equal(12, answer["gold"].AsInt);
         Assert.Empty(_env.PersistentDialogues);
 

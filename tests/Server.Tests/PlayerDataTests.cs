@@ -89,26 +89,26 @@ public sealed class PlayerDataTests : IAsyncLifetime
         var p = await _server.RegisterAsync();
         Assert.Equal(1, (int)(await p.OkAsync("settings_get"))["username_free_change"]!);
         var gold = (int)(await p.DataAsync())["gold"]!;
-        var first = await p.OkAsync("settings_update", ("username", "Don_Vito"));
-        Assert.Equal("Don_Vito", (string)first["username"]!);
+        var first = await p.OkAsync("settings_update", ("username", "Don_Arturo"));
+        Assert.Equal("Don_Arturo", (string)first["username"]!);
         Assert.Equal(0, (int)first["username_free_change"]!);
         Assert.Equal(gold, (int)first["gold"]!);
 
-        var poor = await p.OkAsync("settings_update", ("username", "Don_Corleone"));
+        var poor = await p.OkAsync("settings_update", ("username", "Don_Malvezzi"));
         Assert.Equal("not_enough_gold", (string)poor["username_error"]!);
-        Assert.Equal("Don_Vito", (string)(await p.OkAsync("settings_get"))["username"]!);
+        Assert.Equal("Don_Arturo", (string)(await p.OkAsync("settings_get"))["username"]!);
         p.SetResources(gold: 150);
-        var paid = await p.OkAsync("settings_update", ("username", "Don_Corleone"));
+        var paid = await p.OkAsync("settings_update", ("username", "Don_Malvezzi"));
         Assert.Equal(50, (int)paid["gold"]!);
 
         var other = await _server.RegisterAsync();
-        var taken = await other.OkAsync("settings_update", ("username", "don_corleone"));
+        var taken = await other.OkAsync("settings_update", ("username", "don_malvezzi"));
         Assert.Equal("already_exists", (string)taken["username_error"]!);
         var suggestion = (string)taken["username_suggestion"]!;
         Assert.Matches("^[a-zA-Z_0-9]{3,22}$", suggestion);
         Assert.Equal(suggestion, (string)(await other.OkAsync("settings_update", ("username", suggestion)))["username"]!);
 
-        foreach (var bad in new[] { "ab", "a_name_that_is_far_too_long", "two words", "Señor", "Don_Vito2\n", "Don\r\n" })
+        foreach (var bad in new[] { "ab", "a_name_that_is_far_too_long", "two words", "Señor", "Don_Arturo2\n", "Don\r\n" })
             Assert.Equal("invalid_username", (string)(await other.OkAsync("settings_update", ("username", bad)))["username_error"]!);
     }
 

@@ -182,7 +182,7 @@ public sealed class WeaponStorageScreenManager : ModalScreenManager, IWeaponStor
         v.iconImage = row.Icon;
         v.nameLabel = row.Name;
         v.mafiaPowerLabel = row.Detail;
-        v.sellButton = ScreensLook.Button(row.End.GameObject, "SellButton", ButtonKind.Gold, new Vector2(260, 120));
+        v.sellButton = ScreensLook.Button(row.End.GameObject, "SellButton", ButtonKind.Gold, new Vector2(320, 120));
         return v;
     }
 }

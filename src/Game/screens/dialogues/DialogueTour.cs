@@ -37,12 +37,12 @@ public static class DialogueTour
             prefs.HasKey(ReviewsManager.ClosedRateReviewDateTimeKey) ? prefs.GetString(ReviewsManager.ClosedRateReviewDateTimeKey) : null,
             ReviewsManager.canShowRateReviewDialogue));
 
-        SharedData.tempUsername = "Don_Vito";
-        SharedData.tempUsernameProposal = "Don_Vito_72";
-        SharedData.username = "Don_Vito_72";
-        SharedData.tempSecureRecoverEmail = "vito.corleone@family.example";
+        SharedData.tempUsername = "Don_Arturo";
+        SharedData.tempUsernameProposal = "Don_Arturo_72";
+        SharedData.username = "Don_Arturo_72";
+        SharedData.tempSecureRecoverEmail = "arturo.malvezzi@family.example";
         SharedData.securedRelatedUsernameAccount = "Sonny";
-        SharedData.tempAccountInvalidatedEmail = "vito.corleone@family.example";
+        SharedData.tempAccountInvalidatedEmail = "arturo.malvezzi@family.example";
         if (type is E_simpleDialogueType.BuilderNotAvailableUpgrade or E_simpleDialogueType.BuilderNotAvailableUnderConstruction && builder != null)
             builder.currentBuildingUpgrading ??= builder.buildingDataList.Values.FirstOrDefault();
         if (type == E_simpleDialogueType.RemoveBuilding && builder != null)

@@ -366,11 +366,12 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         }
 
         // the notices rise over the middle of the list, above it
-        var weaponNotice = UIBuilder.Row(body.GameObject, "FloatingWeapon", spacing: 20);
+        var weaponNotice = NoticeRow(body.GameObject, "FloatingWeapon");
         m.floatingWeaponIcon = UIBuilder.Icon(weaponNotice.GameObject, "Icon", WeaponArt.Of(1), new Vector2(110, 110));
         m.floatingWeaponNameLabel = UIBuilder.Label(weaponNotice.GameObject, "Name", "", Theme.Current.Label("heading") with { Color = Theme.Current.Colors.GoldLight });
         m.floatingWeaponNotice = FloatingNotice.On(weaponNotice.GameObject, 90);
-        var cashNotice = UIBuilder.Row(body.GameObject, "FloatingCash", spacing: 16);
+        m.floatingWeaponNotice.fitLabel = m.floatingWeaponNameLabel; // a long name wraps rather than leaving the screen
+        var cashNotice = NoticeRow(body.GameObject, "FloatingCash");
         UIBuilder.Icon(cashNotice.GameObject, "Icon", ResourceSprites.Of(E_ResourceType.Cash), new Vector2(96, 96));
         m.floatingCashStackLabel = UIBuilder.Label(cashNotice.GameObject, "Value", "", Theme.Current.Label("title") with { Color = Theme.Current.Colors.GoldLight });
         m.floatingCashNotice = FloatingNotice.On(cashNotice.GameObject, 60);
@@ -379,6 +380,31 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         host.AddComponent(m);
         host.SetActive(true);
         return m;
+    }
+
+    /// <summary>Keeps a wrapping label of a row's end <paramref name="width"/> wide in the row's layout (its text wraps inside).</summary>
+    private static void Narrow(Label label, float width)
+    {
+        var size = label.GameObject.AddComponent<LayoutElement>();
+        size.MinWidth = size.PreferredWidth = width;
+        size.FlexibleWidth = 0;
+        label.WordWrap = true;
+    }
+
+    /// <summary>A notice: a dark pill laid out as a row around what it holds, as large as that.</summary>
+    private static HorizontalLayoutGroup NoticeRow(GameObject body, string name)
+    {
+        var pill = UIBuilder.Panel(body, name, "pill");
+        pill.RaycastTarget = false;
+        var row = pill.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(44, 18, 44, 18);
+        row.Spacing = 18;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ControlChildHeight = true;
+        var fit = pill.GameObject.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = FitMode.PreferredSize;
+        fit.VerticalFit = FitMode.PreferredSize;
+        return row;
     }
 
     private static ShopBuildingItem BuildBuildingItem(GameObject list, int i)
@@ -394,6 +420,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         v.cashButton = ScreensLook.PriceButton(row.End.GameObject, "CashButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashPriceLabel);
         v.goldButton = ScreensLook.PriceButton(row.End.GameObject, "GoldButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldPriceLabel);
         v.maximumMessageLabel = UIBuilder.Label(row.End.GameObject, "MaximumMessage", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleCenter, Color = Theme.Current.Colors.Alert }, width: 330);
+        Narrow(v.maximumMessageLabel, 330);
         v.maximumMessageLabel.GameObject.SetActive(false);
         return v;
     }
@@ -405,7 +432,8 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         v.weaponImage = row.Icon;
         v.weaponNameLabel = row.Name;
         v.mafiaPowerLabel = row.Detail;
-        v.blockedMessageLabel = UIBuilder.Label(row.End.GameObject, "Blocked", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleRight }, width: 400);
+        v.blockedMessageLabel = UIBuilder.Label(row.End.GameObject, "Blocked", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleRight }, width: 380);
+        Narrow(v.blockedMessageLabel, 380);
         v.blockedMessageObject = v.blockedMessageLabel.GameObject;
         v.button = ScreensLook.PriceButton(row.End.GameObject, "BuyButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashValueLabel);
         v.buyButtonObject = v.button.GameObject;

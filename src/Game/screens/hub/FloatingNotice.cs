@@ -16,6 +16,9 @@ public sealed class FloatingNotice : Component
 
     public float rise;
     public CanvasGroup group = null!;
+    /// <summary>A label kept at most <see cref="MaxLabelWidth"/> wide (it wraps beyond), sized to its text at each play.</summary>
+    public Label? fitLabel;
+    public const float MaxLabelWidth = 820;
     private Sequence? _sequence;
 
     /// <summary>Whether the notice is showing now.</summary>
@@ -39,6 +42,11 @@ public sealed class FloatingNotice : Component
     public void Play()
     {
         _sequence?.Kill();
+        if (fitLabel != null)
+        {
+            var size = fitLabel.GameObject.GetComponent<LayoutElement>() ?? fitLabel.GameObject.AddComponent<LayoutElement>();
+            size.PreferredWidth = Math.Min(fitLabel.GetPreferredSize().X, MaxLabelWidth);
+        }
         GameObject.SetActive(true);
         var rt = GameObject.RectTransform!;
         rt.AnchoredPosition = Vector2.Zero;

@@ -151,9 +151,10 @@ public static class ScreensLook
 
         var text = UIBuilder.Column(card.GameObject, "Text", spacing: 4, alignment: TextAnchor.MiddleLeft);
         var textSize = text.GameObject.AddComponent<LayoutElement>();
-        textSize.MinWidth = 0;
+        textSize.MinWidth = 280; // room for a name's longest word
         textSize.FlexibleWidth = 1;
         var nameLabel = RowLabel(text.GameObject, "Name", nameStyle);
+        nameLabel.WordWrap = true; // a long name takes a second line before it shrinks
         var detail = RowLabel(text.GameObject, "Detail", detailStyle);
 
         var end = UIBuilder.Row(card.GameObject, "End", spacing: 20);
