@@ -31,9 +31,24 @@ public sealed class AccountInvalidatedFlowTests : IDisposable
             new LocalGameServerOptions { Clock = _serverClock, UnixSocketPath = Path.Combine(_serverDirectory, "game.sock") });
     }
 
+    /// <summary>The server after its database was lost: a new one on an empty database (stopped and removed with the test).</summary>
+    private EmbeddedServer FreshServer()
+    {
+        _server.Stop();
+        var dir = _serverDirectory + "-fresh";
+        Directory.CreateDirectory(dir);
+        _fresh = new EmbeddedServer(Path.Combine(dir, "empire.db"),
+            new LocalGameServerOptions { Clock = _serverClock, UnixSocketPath = Path.Combine(dir, "game.sock") });
+        return _fresh;
+    }
+
+    private EmbeddedServer? _fresh;
+
     public void Dispose()
     {
         _server.Stop();
+        _fresh?.Stop();
+        LifecycleRig.DeleteDirectory(_serverDirectory + "-fresh");
         AccountFlowTime.ResetForTests();
         foreach (var dir in new[] { _serverDirectory, _a, _b }) LifecycleRig.DeleteDirectory(dir);
     }
@@ -82,13 +97,14 @@ public sealed class AccountInvalidatedFlowTests : IDisposable
     }
 
     /// <summary>A settings flow from its button: the address, the mailed code, and the dialogue the code leads to.</summary>
-    private void CodeFromSettings(LifecycleRig rig, string button, E_simpleDialogueType addressForm, E_simpleDialogueType codeForm, E_simpleDialogueType after)
+    private void CodeFromSettings(LifecycleRig rig, string button, E_simpleDialogueType addressForm, E_simpleDialogueType codeForm, E_simpleDialogueType after,
+        EmbeddedServer? server = null)
     {
         TapSettings(rig, button);
         UntilDialogue(rig, addressForm);
         Send(rig, Address);
         UntilDialogue(rig, codeForm);
-        Send(rig, Code());
+        Send(rig, (server ?? _server).Server!.ReadLatestCode(Address)!);
         UntilDialogue(rig, after);
     }
 
@@ -222,25 +238,45 @@ public sealed class AccountInvalidatedFlowTests : IDisposable
             lostId = SharedData.userId;
         }
         // the server's database is gone: a fresh one knows nobody
-        _server.Stop();
-        var fresh = EmbeddedServer.ForDataDirectory(_serverDirectory + "-fresh", new GameSettings());
-        try
+        using var fresh = new LifecycleRig(FreshServer(), _a);
+        UntilDialogue(fresh, E_simpleDialogueType.AccountInvalidated);
+        Assert.Equal("Account not found", fresh.Dialogue.dialogueTitleLabel!.Text);
+        Assert.Contains("no longer knows", fresh.Dialogue.cachedDialogueMessage);
+        Tap(fresh, "affirmativeButton"); // a new account
+        fresh.UntilGame();
+        Assert.NotEqual("", SharedData.userId);
+        // the lost account's token is kept in a copy, should the database come back
+        var copy = Assert.Single(Directory.GetFiles(_a, "credentials.json.previous-*"));
+        Assert.Contains($"\"{lostId}\"", File.ReadAllText(copy));
+    }
+
+    [Fact]
+    public void A_device_the_server_lost_can_still_recover_a_secured_account_by_e_mail()
+    {
+        using (var first = Start(_a)) first.UntilGame();
+        // the database is replaced by one that knows another device's secured account, not this one
+        var fresh = FreshServer();
+        string id;
+        using (var b = new LifecycleRig(fresh, _b, configure: () => AccountFlowTime.UtcNow = () => _now))
         {
-            using var a = new LifecycleRig(fresh, _a);
-            UntilDialogue(a, E_simpleDialogueType.AccountInvalidated);
-            Assert.Equal("Account not found", a.Dialogue.dialogueTitleLabel!.Text);
-            Assert.Contains("no longer knows", a.Dialogue.cachedDialogueMessage);
-            Tap(a, "affirmativeButton"); // a new account
-            a.UntilGame();
-            Assert.NotEqual("", SharedData.userId);
-            // the lost account's token is kept in a copy, should the database come back
-            var copy = Assert.Single(Directory.GetFiles(_a, "credentials.json.previous-*"));
-            Assert.Contains($"\"{lostId}\"", File.ReadAllText(copy));
+            b.UntilGame();
+            id = SharedData.userId;
+            CodeFromSettings(b, "SecureButton", E_simpleDialogueType.SettingsSecureAccount,
+                E_simpleDialogueType.SettingsSecureVerificationCode, E_simpleDialogueType.SettingsSecureSuccess, fresh);
         }
-        finally
-        {
-            fresh.Stop();
-            LifecycleRig.DeleteDirectory(_serverDirectory + "-fresh");
-        }
+        using var a = new LifecycleRig(fresh, _a, configure: () => AccountFlowTime.UtcNow = () => _now);
+        UntilDialogue(a, E_simpleDialogueType.AccountInvalidated);
+        Assert.Equal("Account not found", a.Dialogue.dialogueTitleLabel!.Text);
+        // the recovery endpoints need an account the server knows: one is made before the address goes out
+        Tap(a, "affirmativeSecondButton");
+        UntilDialogue(a, E_simpleDialogueType.AccountInvalidatedRecoverAccount);
+        Send(a, Address);
+        UntilDialogue(a, E_simpleDialogueType.AccountInvalidatedRecoverVerificationCode);
+        Assert.Contains("user_register_2", a.Sent);
+        Send(a, fresh.Server!.ReadLatestCode(Address)!);
+        UntilDialogue(a, E_simpleDialogueType.AccountInvalidatedRecoverConfirmation);
+        Tap(a, "affirmativeButton");
+        a.UntilGame();
+        Assert.Equal(id, SharedData.userId);
     }
 }

@@ -33,7 +33,7 @@ public sealed class LifecycleTests : IDisposable
     private static readonly string[] SixSteps = { "17 %", "33 %", "50 %", "67 %", "83 %", "100 %" };
 
     [Fact]
-    public void A_data_directory_too_deep_for_a_socket_path_gets_an_owner_only_temporary_socket_that_goes_with_the_server()
+    public async Task A_data_directory_too_deep_for_a_socket_path_gets_an_owner_only_temporary_socket_that_goes_with_the_server()
     {
         if (OperatingSystem.IsWindows()) return;
         var deep = Path.Combine(_device, new string('d', 60), new string('e', 60));
@@ -56,7 +56,7 @@ public sealed class LifecycleTests : IDisposable
                 return new NetworkStream(s, ownsSocket: true);
             },
         });
-        Assert.Equal(HttpStatusCode.OK, http.PostAsync("http://localhost/lang/en", null).Result.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("http://localhost/lang/en", null)).StatusCode);
         Assert.True(server.Stop());
         Assert.False(Directory.Exists(folder));
     }

@@ -118,6 +118,7 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     /// <summary>Every entry below <paramref name="root"/> (and the root) with its mode, as "path mode" lines relative to the root.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static List<(string Path, UnixFileMode Mode, bool Folder)> Modes(string root) =>
         new[] { root }.Concat(Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
             .Select(p => (Path.GetRelativePath(root, p), File.GetUnixFileMode(p), Directory.Exists(p))).ToList();
