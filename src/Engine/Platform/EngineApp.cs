@@ -40,6 +40,15 @@ public sealed class EngineApp : IDisposable
     public GameHost Host { get; }
     public IPlatformBackend Backend { get; }
     public InputDevice InputDevice { get; } = new();
+
+    /// <summary>
+    /// Where the frame's pointer and keys come from instead of the backend's own devices (a program playing through
+    /// the same input path as the player); null: the backend's. Make one with <see cref="CreateScriptedInput"/>.
+    /// </summary>
+    public IInputSource? InputOverride { get; set; }
+
+    /// <summary>A scripted pointer and keyboard measured against this app's screen, for <see cref="InputOverride"/>.</summary>
+    public HeadlessInput CreateScriptedInput() => new(() => Backend.ScreenSize);
     public InputState Input { get; } = new();
     public RenderPipeline Renderer { get; } = new();
     public TextureStore Textures { get; } = new();
@@ -338,7 +347,7 @@ public sealed class EngineApp : IDisposable
             Application.IsFocused = !paused;
             Host.SetPaused(paused);
         }
-        if (Backend is IInputSource source)
+        if ((InputOverride ?? Backend as IInputSource) is { } source)
         {
             source.ReadInput(_raw);
             InputDevice.Update(Input, _raw, Backend.ScreenSize, source);

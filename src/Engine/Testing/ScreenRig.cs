@@ -32,9 +32,12 @@ public sealed class ScreenRig : IDisposable
     private readonly bool _ownsApp;
     private readonly List<GameObject> _hits = new();
 
+    /// <summary>
+    /// A rig over <paramref name="app"/>. Finding and reading objects works over any app (a program acting from
+    /// inside the frame uses that); tapping and stepping need the headless one.
+    /// </summary>
     public ScreenRig(EngineApp app, bool ownsApp = false)
     {
-        if (app.Headless == null) throw new ArgumentException("The screen rig needs a headless app.", nameof(app));
         App = app;
         _ownsApp = ownsApp;
     }
@@ -44,7 +47,7 @@ public sealed class ScreenRig : IDisposable
         new(EngineApp.CreateHeadless(size: new Vector2(width, height)), ownsApp: true);
 
     public EngineApp App { get; }
-    public HeadlessInput Input => App.Headless!.Input;
+    public HeadlessInput Input => App.Headless?.Input ?? throw new InvalidOperationException("Tapping through the rig needs a headless app.");
 
     /// <summary>Frames stepped by <see cref="StepUntil"/> when no limit is given (10 s at 60 frames per second).</summary>
     public int DefaultFrameLimit { get; set; } = 600;

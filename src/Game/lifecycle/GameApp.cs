@@ -12,6 +12,9 @@ public sealed class GameLaunch
     /// <summary>The embedded game server; null when the settings name a remote one.</summary>
     public EmbeddedServer? Server { get; init; }
 
+    /// <summary>How long the game plays itself (<c>--autoplay</c>); null for a normal run.</summary>
+    public double? AutoplayMinutes { get; init; }
+
     /// <summary>Where the picture tour writes; null for a normal run.</summary>
     public string? TourDirectory { get; init; }
 

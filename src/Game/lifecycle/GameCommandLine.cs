@@ -11,10 +11,13 @@ namespace Empire.Lifecycle;
 public sealed class GameCommandLine
 {
     public const string TourFlag = "--tour";
+    public const string AutoplayFlag = "--autoplay";
 
     public const string Usage =
         "  --tour DIR         write pictures of the loading screen, the game and its dialogues to DIR/<language>/<name>.png\n" +
         "                     (English and Spanish), then exit\n" +
+        "  --autoplay MINUTES the game plays itself through its interface for MINUTES, then prints what it did and\n" +
+        "                     whether the client and the server agree, and exits\n" +
         "  --Settings:Key=V   override a setting of empire.settings.json (also --Settings:Key V); naming\n" +
         "                     DevelopmentApiBaseUrl (or ProductionApiBaseUrl in Production) plays on that server\n" +
         "                     instead of the embedded one\n" +
@@ -31,6 +34,9 @@ public sealed class GameCommandLine
     public string? TourDirectory { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>How long the game plays itself; null without --autoplay.</summary>
+    public double? AutoplayMinutes { get; private set; }
 
     /// <summary>Splits <paramref name="args"/>; false with a message for a bad game flag.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out GameCommandLine parsed, out string? error)
@@ -59,6 +65,18 @@ public sealed class GameCommandLine
                     return false;
                 }
                 parsed.TourDirectory = Path.GetFullPath(value);
+                continue;
+            }
+            if (arg == AutoplayFlag)
+            {
+                if (i + 1 >= args.Count || !double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float,
+                        System.Globalization.CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0 && minutes <= 24 * 60))
+                {
+                    error = "--autoplay needs a number of minutes (above 0, at most a day).";
+                    return false;
+                }
+                parsed.AutoplayMinutes = minutes;
+                i++;
                 continue;
             }
             if (arg is "--help" or "-h") parsed.ShowHelp = true;

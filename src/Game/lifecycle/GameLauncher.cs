@@ -21,7 +21,7 @@ public static class GameLauncher
     private static readonly string[] DataFiles =
     [
         DataDirectoryLock.FileName, Identity.LogFileName, "preferences.json", "credentials.json", DeviceInfo.DeviceIdFileName,
-        Services.AnalyticsManager.EventsFileName, Services.Store.StoreKeys.FileName,
+        Services.AnalyticsManager.EventsFileName, Services.Store.StoreKeys.FileName, Services.Store.LocalStore.PendingFileName,
     ];
 
     private static bool IsDataFile(string name) =>
@@ -39,7 +39,7 @@ public static class GameLauncher
         }
         if (game.ShowHelp)
         {
-            Console.WriteLine(EngineOptions.Usage(Identity.Name).Replace("[--data-dir DIR]", "[--data-dir DIR] [--tour DIR] [--Settings:Key=value]") + "\n" + GameCommandLine.Usage);
+            Console.WriteLine(EngineOptions.Usage(Identity.Name).Replace("[--data-dir DIR]", "[--data-dir DIR] [--tour DIR] [--autoplay MINUTES] [--Settings:Key=value]") + "\n" + GameCommandLine.Usage);
             return EngineApp.ExitOk;
         }
 
@@ -75,7 +75,7 @@ public static class GameLauncher
         GameSettings.Current = GameSettings.Load(settingsPath, game.SettingsArgs);
         var server = game.NamesRemoteServer(settingsPath, GameSettings.Current) ? null : EmbeddedServer.ForDataDirectory(dataDirectory, GameSettings.Current);
         server?.EnsureStarted();
-        var launch = new GameLaunch { Server = server, TourDirectory = game.TourDirectory };
+        var launch = new GameLaunch { Server = server, TourDirectory = game.TourDirectory, AutoplayMinutes = game.AutoplayMinutes };
 
         int code;
         try

@@ -71,6 +71,9 @@ public static class RootObject
         };
         root.AddComponent(manager);
 
+        // the game playing itself, when asked for
+        if (launch.AutoplayMinutes is { } minutes) root.AddComponent(new AutoPlayer(minutes));
+
         // the picture tour, when asked for
         if (launch.TourDirectory != null) root.AddComponent<TourRunner>();
         return manager;
