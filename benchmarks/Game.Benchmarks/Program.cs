@@ -174,6 +174,13 @@ internal static class GameCity
                     var city = Median(engineTimes);
                     var plain = Median(baselineTimes);
                     Console.WriteLine($"  one frame: {frame.Length} draw commands: {baseline.Quads} textured quads, {baseline.Shapes} rectangles and other shapes, {baseline.TextRuns} text runs, {baseline.Clips} clips");
+                    // the fill the textured quads ask for inside the window, in windows (a diamond tile draws 0.61 of its quad)
+                    var screen = new System.Drawing.RectangleF(0, 0, app.ScreenSize.X, app.ScreenSize.Y);
+                    double OnScreen(Empire.Engine.Rendering.DrawCommand c) { var r = System.Drawing.RectangleF.Intersect(c.Dest, screen); return r.Width * (double)r.Height * (c.Diamond ? 0.61 : 1); }
+                    var quadArea = frame.Where(c => c.Kind == Empire.Engine.Rendering.DrawKind.Texture).Sum(OnScreen);
+                    var tileArea = frame.Where(c => c.Kind == Empire.Engine.Rendering.DrawKind.Texture && c.Diamond).Sum(OnScreen);
+                    var windowArea = (double)screen.Width * screen.Height;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  textured quads cover {quadArea / windowArea:0.00} x the window ({tileArea / windowArea:0.00} of it ground tiles drawn as diamonds)"));
                     if (app.Backend is RaylibBackend window)
                         Console.WriteLine($"  game: {window.TextureSwitchesLastFrame} texture changes in a frame; baseline: {baseline.TextureSwitches}");
                     Console.WriteLine($"  the game's own work before presenting (updates, tasks, tweens, layout, draw list): median {Median(workTimes):0.000} ms");

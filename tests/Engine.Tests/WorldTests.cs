@@ -66,6 +66,60 @@ public sealed class WorldTests : IDisposable
 
     private static Color Id(int id) => new(id / 100f, 0, 0);
 
+    /// <summary>Where a texel of a textured command lands on screen, as the window draws it (a negative source size mirrors from its far side).</summary>
+    private static Vector2 TexelOnScreen(in DrawCommand c, Vector2 texel)
+    {
+        float Along(float t, float start, float size, float dest) =>
+            size >= 0 ? (t - start) / size * dest : (start - size - t) / -size * dest;
+        var local = new Vector2(Along(texel.X, c.Source.X, c.Source.Width, c.Dest.Width), Along(texel.Y, c.Source.Y, c.Source.Height, c.Dest.Height));
+        var turn = Matrix3x2.CreateRotation(c.Rotation * MathF.PI / 180f);
+        return new Vector2(c.Dest.X, c.Dest.Y) + c.Origin + Vector2.Transform(local - c.Origin, turn);
+    }
+
+    [Theory]
+    [InlineData(0f, false, false)]
+    [InlineData(0f, true, false)]
+    [InlineData(30f, false, true)]
+    [InlineData(-75f, true, true)]
+    public void A_sprite_is_drawn_on_its_visible_part_only_with_every_texel_where_the_whole_quad_puts_it(float rotation, bool flipX, bool flipY)
+    {
+        // a picture mostly transparent: a small lamp off centre in a wide cell, as the city's props are
+        var picture = new Art.RgbaImage(96, 64);
+        picture.FillRect(58, 10, 10, 40, Color.FromBytes(250, 200, 60));
+        picture.FillCircle(63, 12, 7, Color.White);
+        var atlas = new Art.SpriteAtlasBuilder { MipLevels = 2 }.Add("lamp", picture, 32, new Vector2(0.3f, 0.2f)).Pack();
+        var entry = atlas.Entries.Single();
+        Assert.True(entry.Picture.Contains(entry.Visible));
+        // the covered texels (the circle: x 56 to 70, y 5 to 49) grown by 2^2 + 1 texels
+        Assert.Equal(Rectangle(entry.Picture.X + 56 - 5, entry.Picture.Y, 15 + 10, 50 + 5), entry.Visible);
+
+        var trimmed = atlas.Register("props", new TextureStore())["lamp"];
+        var whole = new Sprite("lamp", trimmed.Texture, trimmed.Source, trimmed.PixelsPerUnit, trimmed.Pivot);
+        MakeCamera(Vector2.Zero, 2);
+        var sr = MakeSprite("lamp", new Vector2(0.2f, -0.1f), Color.White);
+        (sr.FlipX, sr.FlipY, sr.Transform.LocalRotation) = (flipX, flipY, rotation);
+        DrawCommand Draw(Sprite sprite)
+        {
+            sr.Sprite = sprite;
+            Frame();
+            return _list.Commands.ToArray().Single(c => c.Kind == DrawKind.Texture);
+        }
+        var full = Draw(whole);
+        var part = Draw(trimmed);
+
+        Assert.True(part.Dest.Width * part.Dest.Height < full.Dest.Width * full.Dest.Height * 0.3f, $"{part.Dest} against {full.Dest}");
+        var v = trimmed.Visible;
+        foreach (var (fx, fy) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f), (0.37f, 0.81f) })
+        {
+            var texel = new Vector2(v.X + fx * v.Width, v.Y + fy * v.Height);
+            var a = TexelOnScreen(full, texel);
+            var b = TexelOnScreen(part, texel);
+            Assert.True(Vector2.Distance(a, b) < 0.01f, $"texel {texel}: {a} on the whole quad, {b} on the visible part");
+        }
+    }
+
+    private static System.Drawing.Rectangle Rectangle(int x, int y, int w, int h) => new(x, y, w, h);
+
     [Theory]
     [InlineData(3f, -2f, 10f, 4f, -1f, 600f, 1100f)]
     [InlineData(3f, -2f, 10f, 3f, -2f, 500f, 1000f)]

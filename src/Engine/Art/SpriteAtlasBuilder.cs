@@ -84,7 +84,7 @@ public sealed class SpriteAtlasBuilder
             var cell = new Rectangle(at, cells[i]);
             var picture = new Rectangle(at.X + lead, at.Y + lead, image.Width, image.Height);
             Compose(pages[page], cell, picture, image);
-            entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border);
+            entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border, VisibleBounds(image, picture, align + 1));
         }
         return new SpriteAtlas(pages, entries);
     }
@@ -140,6 +140,32 @@ public sealed class SpriteAtlasBuilder
         AlphaBleed.ApplyInPlace(dst, page.Width, cell);
     }
 
+    /// <summary>
+    /// The part of the picture that has any coverage, grown by <paramref name="grow"/> texels (what
+    /// the mip levels spread it by), in page texels: drawing only it draws the same picture.
+    /// </summary>
+    private static Rectangle VisibleBounds(RgbaImage image, Rectangle picture, int grow)
+    {
+        int x0 = image.Width, y0 = image.Height, x1 = -1, y1 = -1;
+        var px = image.Pixels;
+        for (var y = 0; y < image.Height; y++)
+        {
+            var row = y * image.Width * 4;
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                if (y > y1) y1 = y;
+            }
+        }
+        if (x1 < 0) return picture;
+        var r = Rectangle.FromLTRB(Math.Max(0, x0 - grow), Math.Max(0, y0 - grow), Math.Min(image.Width, x1 + 1 + grow), Math.Min(image.Height, y1 + 1 + grow));
+        r.Offset(picture.Location);
+        return r;
+    }
+
     private static int RoundUp(int value, int multiple) => (value + multiple - 1) / multiple * multiple;
 }
 
@@ -151,7 +177,8 @@ public sealed class SpriteAtlasBuilder
 public sealed class SpriteAtlas
 {
     /// <summary>Where a picture lies: its page, its texels and the cell around them.</summary>
-    public readonly record struct Entry(string Name, int Page, Rectangle Picture, Rectangle Cell, float PixelsPerUnit, Vector2? Pivot, Vector4 Border);
+    /// <remarks><c>Visible</c>: the part of <c>Picture</c> that has coverage, with the margin its mip levels spread it by.</remarks>
+    public readonly record struct Entry(string Name, int Page, Rectangle Picture, Rectangle Cell, float PixelsPerUnit, Vector2? Pivot, Vector4 Border, Rectangle Visible);
 
     internal SpriteAtlas(IReadOnlyList<RgbaImage> pages, IReadOnlyList<Entry> entries)
     {
@@ -171,7 +198,10 @@ public sealed class SpriteAtlas
             textures[i] = store.Add(i == 0 ? atlasName : $"{atlasName}/{i}", Pages[i].Width, Pages[i].Height, Pages[i].Pixels, bled: true);
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var e in Entries)
-            sprites[e.Name] = new Sprite(e.Name, textures[e.Page], new RectangleF(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height), e.PixelsPerUnit, e.Pivot, e.Border);
+            sprites[e.Name] = new Sprite(e.Name, textures[e.Page], new RectangleF(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height), e.PixelsPerUnit, e.Pivot, e.Border)
+            {
+                Visible = new RectangleF(e.Visible.X, e.Visible.Y, e.Visible.Width, e.Visible.Height),
+            };
         return sprites;
     }
 }

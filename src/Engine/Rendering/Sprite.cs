@@ -26,6 +26,18 @@ public sealed class Sprite
     /// <summary>Nine-slice border in pixels (left, bottom, right, top); zero for a plain sprite.</summary>
     public Vector4 Border { get; }
     public Vector2 Size => new(Source.Width, Source.Height);
+
+    /// <summary>
+    /// The part of <see cref="Source"/> that has any coverage (texture texels); a renderer may draw
+    /// only it and draw the same picture. <see cref="Source"/> itself when not known.
+    /// </summary>
+    public System.Drawing.RectangleF Visible
+    {
+        get => _visible ?? Source;
+        init => _visible = value;
+    }
+
+    private readonly System.Drawing.RectangleF? _visible;
 }
 
 /// <summary>

@@ -75,6 +75,20 @@ public sealed class SpriteRenderer : Renderer2D, IColorTarget, IAlphaTarget
             var src = sprite.Source;
             c.Texture = sprite.Texture;
             c.Diamond = Diamond;
+            var visible = sprite.Visible;
+            if (!Diamond && visible != src && src.Width > 0 && src.Height > 0)
+            {
+                // only the part with coverage: the same picture on a smaller quad, turning about the same point
+                var fx0 = (visible.Left - src.Left) / src.Width;
+                var fx1 = (visible.Right - src.Left) / src.Width;
+                var fy0 = (visible.Top - src.Top) / src.Height;
+                var fy1 = (visible.Bottom - src.Top) / src.Height;
+                var ox = (flipX ? 1f - fx1 : fx0) * w;
+                var oy = (flipY ? 1f - fy1 : fy0) * h;
+                c.Dest = new System.Drawing.RectangleF(c.Dest.X + ox, c.Dest.Y + oy, (fx1 - fx0) * w, (fy1 - fy0) * h);
+                c.Origin = origin - new Vector2(ox, oy);
+                src = visible;
+            }
             c.Source = new System.Drawing.RectangleF(src.X, src.Y, flipX ? -src.Width : src.Width, flipY ? -src.Height : src.Height);
         }
         else
