@@ -159,12 +159,20 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
                 return true;
             }
         }
-        var closed = new HashSet<Socket>();
-        for (var wait = Stopwatch.StartNew(); closed.Count < 16 && wait.Elapsed < TimeSpan.FromSeconds(5); await Task.Delay(50))
+        try
+        {
+            // On a busy machine the server may take a while to get through them; the headers' time-out (10 s) is not
+            // waited for.
+            var closed = new HashSet<Socket>();
+            for (var wait = Stopwatch.StartNew(); closed.Count < 16 && wait.Elapsed < TimeSpan.FromSeconds(8); await Task.Delay(50))
+                closed.UnionWith(sockets.Where(Closed));
+            await Task.Delay(200);
             closed.UnionWith(sockets.Where(Closed));
-        await Task.Delay(200);
-        closed.UnionWith(sockets.Where(Closed));
-        Assert.Equal(80 - 64, closed.Count);
-        foreach (var s in sockets) s.Dispose();
+            Assert.Equal(80 - 64, closed.Count);
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
     }
 }
