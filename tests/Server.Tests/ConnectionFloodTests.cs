@@ -38,13 +38,13 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
     }
 
     /// <summary>A socket from <paramref name="from"/> that sent the start of a request and nothing more; null when refused.</summary>
-    private static async Task<Socket?> HalfRequestAsync(string from, int port)
+    private static async Task<Socket?> HalfRequestAsync(string from, int port, double connectSeconds = 2)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(connectSeconds));
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), timeout.Token);
             await socket.SendAsync(Encoding.ASCII.GetBytes("POST /api/user_data HTTP/1.1\r\nHost: empire\r\nContent-Type: application/x-www-"), SocketFlags.None);
             return socket;
@@ -147,7 +147,8 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
         var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
         await using var server = await ServerProcess.StartAsync("--Server:DataDirectory", dir);
         var port = server.Port;
-        var sockets = (await Task.WhenAll(Enumerable.Range(0, 80).Select(_ => HalfRequestAsync("127.0.0.9", port)))).OfType<Socket>().ToList();
+        var sockets = (await Task.WhenAll(Enumerable.Range(0, 80).Select(_ => HalfRequestAsync("127.0.0.9", port, connectSeconds: 20)))).OfType<Socket>().ToList();
+        Assert.Equal(80, sockets.Count);
         bool Closed(Socket s)
         {
             try
