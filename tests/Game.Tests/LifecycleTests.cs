@@ -375,6 +375,39 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1L, (long)count.ExecuteScalar()!);
     }
 
+    [Fact]
+    public void A_registration_whose_answer_never_arrived_is_the_same_player_at_the_next_start()
+    {
+        var server = Server();
+        long Players()
+        {
+            using var db = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
+            db.Open();
+            using var count = db.CreateCommand();
+            count.CommandText = "SELECT COUNT(*) FROM users";
+            return (long)count.ExecuteScalar()!;
+        }
+        var answered = false;
+        using (var rig = new LifecycleRig(server, _device))
+        {
+            var send = GameAPI.Transport;
+            // the game ends between the server's commit and the answer (a kill): the player exists, the device knows nothing
+            GameAPI.Transport = (endpoint, fields, callback) =>
+                send(endpoint, fields, endpoint == RestClient.RegisterEndpoint ? _ => answered = true : callback);
+            rig.Until(() => answered, "the registration's answer");
+            Assert.False(Credentials.UserDataExist);
+        }
+        Assert.Equal(1, Players());
+
+        using (var rig = new LifecycleRig(server, _device))
+        {
+            rig.UntilGame();
+            Assert.Contains(RestClient.RegisterEndpoint, rig.Sent);
+            Assert.Equal(1, Players());
+            Assert.Equal(6, BuilderSystem.Instance!.buildingDataList.Count);
+        }
+    }
+
     private static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
