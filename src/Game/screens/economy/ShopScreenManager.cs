@@ -413,14 +413,15 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         var v = row.GameObject.AddComponent<ShopBuildingItem>();
         v.buildingIcon = row.Icon;
         v.buildingNameLabel = row.Name;
+        row.Name.WordWrap = false; // three lines already (name, time, copies): a long name shrinks
         v.buildingTimeLabel = row.Detail;
         v.buildingQuantityLabel = UIBuilder.Label(row.Text.GameObject, "Quantity", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleLeft });
         v.buildingQuantityGroup = v.buildingQuantityLabel.GameObject;
         v.infoButton = ScreensLook.IconButton(row.End.GameObject, "InfoButton", ObjectManagementMenuArt.Info, 90, plain: true);
         v.cashButton = ScreensLook.PriceButton(row.End.GameObject, "CashButton", ButtonKind.Primary, ResourceSprites.Of(E_ResourceType.Cash), out v.cashPriceLabel);
         v.goldButton = ScreensLook.PriceButton(row.End.GameObject, "GoldButton", ButtonKind.Gold, ResourceSprites.Of(E_ResourceType.Gold), out v.goldPriceLabel);
-        v.maximumMessageLabel = UIBuilder.Label(row.End.GameObject, "MaximumMessage", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleCenter, Color = Theme.Current.Colors.Alert }, width: 330);
-        Narrow(v.maximumMessageLabel, 330);
+        v.maximumMessageLabel = UIBuilder.Label(row.End.GameObject, "MaximumMessage", "", Theme.Current.Label("caption") with { Alignment = TextAnchor.MiddleCenter, Color = Theme.Current.Colors.Alert }, width: 400);
+        Narrow(v.maximumMessageLabel, 400);
         v.maximumMessageLabel.GameObject.SetActive(false);
         return v;
     }
