@@ -108,4 +108,16 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:40123/lang/", settings.LanguageBaseUrl);
         Assert.Equal("market://details?id=" + settings.StoreApplicationId, settings.StoreRatingUrl);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/support", "http://127.0.0.1:40123/support")] // the shipped page moves with the server
+    [InlineData("https://help.empire.example/support", "https://help.empire.example/support")] // a deployment's own stays
+    [InlineData("http://127.0.0.1:50800/support", "http://127.0.0.1:50800/support")]
+    [InlineData("", "")]
+    public void The_local_server_takes_over_the_support_page_only_on_the_shipped_local_address(string configured, string used)
+    {
+        var settings = new GameSettings { SupportPageUrl = configured };
+        settings.UseLocalServer("http://127.0.0.1:40123/api/", "http://127.0.0.1:40123/lang");
+        Assert.Equal(used, settings.SupportPageUrl);
+    }
 }

@@ -159,6 +159,15 @@ public sealed class PlayerDataTests : IAsyncLifetime
         Assert.Equal(text, (string)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["settings_title"]!);
     }
 
+    [Fact]
+    public async Task TheSupportPageIsServedAsHtml()
+    {
+        using var response = await _server.Http.GetAsync(_server.Server.BaseUrl + "support");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<h1>Empire support</h1>", await response.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData("fr")]
     [InlineData("..%2Fappsettings")]

@@ -65,12 +65,21 @@ public sealed class GameSettings
     /// <summary>The store's rating address: "market://details?id=" + the store application id.</summary>
     public string StoreRatingUrl => "market://details?id=" + StoreApplicationId;
 
-    /// <summary>Points both game servers and the language server at an embedded local server.</summary>
+    /// <summary>The local server's address in the shipped settings; its pages move with an embedded server's port.</summary>
+    public const string LocalServerOrigin = "http://127.0.0.1:5080";
+
+    /// <summary>
+    /// Points both game servers and the language server at an embedded local server, and a support page
+    /// on the shipped local address at that server's own page.
+    /// </summary>
     public void UseLocalServer(string apiBaseUrl, string languageBaseUrl)
     {
         DevelopmentApiBaseUrl = WithSlash(apiBaseUrl);
         ProductionApiBaseUrl = WithSlash(apiBaseUrl);
         LanguageBaseUrl = WithSlash(languageBaseUrl);
+        if (SupportPageUrl.StartsWith(LocalServerOrigin + "/", StringComparison.OrdinalIgnoreCase)
+            && Uri.TryCreate(apiBaseUrl, UriKind.Absolute, out var api))
+            SupportPageUrl = api.GetLeftPart(UriPartial.Authority) + SupportPageUrl[LocalServerOrigin.Length..];
     }
 
     /// <summary>

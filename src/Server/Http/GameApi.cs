@@ -405,6 +405,13 @@ internal static class GameEndpoints
 
         app.Map("/api/{**rest}", (HttpContext http) => GameApi.WriteAsync(http, R.UnknownEndpoint.Answer()));
 
+        // The support page the game's settings open in the browser.
+        app.MapGet("/support", (HttpContext http) =>
+        {
+            http.Response.ContentType = "text/html; charset=utf-8";
+            return http.Response.WriteAsync(SupportPage);
+        });
+
         // Language documents, by POST (the client) or GET. An unknown code is a missing document: status 404.
         app.MapMethods("/lang/{code}", ["GET", "POST"], async (HttpContext http, string code) =>
         {
@@ -418,6 +425,20 @@ internal static class GameEndpoints
             await http.Response.Body.WriteAsync(doc);
         });
     }
+
+    /// <summary>The page behind the settings' support button: what to tell and where the game keeps what helps.</summary>
+    public const string SupportPage = """
+        <!DOCTYPE html>
+        <html lang="en"><head><meta charset="utf-8"><title>Empire support</title>
+        <style>body{font-family:sans-serif;max-width:40em;margin:3em auto;padding:0 1em;background:#18191f;color:#f0ece2}h1{color:#e8c15a}code{color:#90e0f9}</style></head>
+        <body><h1>Empire support</h1>
+        <p>Something went wrong in your empire? Tell the server's operator what you did, what you saw and when, and send along
+        the game's log: <code>empire.log</code> in the game's data folder (<code>~/.local/share/empire</code> unless the game
+        was started with <code>--data-dir</code>).</p>
+        <p>Lost your device? Open the settings on the new one, choose <b>Recover existing account</b> and enter the e-mail
+        address you secured your account with; the code we mail you brings your empire back.</p>
+        </body></html>
+        """;
 
     private static T Get<T>(IServiceProvider sp) where T : notnull =>
         (T)(sp.GetService(typeof(T)) ?? throw new InvalidOperationException(typeof(T).Name + " is not registered"));
