@@ -34,8 +34,15 @@ internal sealed partial class SecurityService(IMailSender mail, Microsoft.AspNet
                 r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9)),
             ("$p", purpose), ("$u", userId));
 
-    /// <summary>The network the request comes from (its address; an IPv6 /64), which the per-network budgets count.</summary>
-    private string Network => Secrets.NetworkOf(http.HttpContext?.Connection.RemoteIpAddress);
+    /// <summary>
+    /// The network the request comes from (its address; an IPv6 /64), which the per-network budgets count; empty for a
+    /// request over the embedded server's owner-only socket, which only its own game can reach: there is no network to
+    /// budget there (the account's own limits still hold).
+    /// </summary>
+    private string Network =>
+        http.HttpContext?.Connection is { RemoteIpAddress: null, LocalIpAddress: null }   // a Unix domain socket: no IP at either end
+            ? ""
+            : Secrets.NetworkOf(http.HttpContext?.Connection.RemoteIpAddress);
 
     /// <summary>
     /// Takes one unit of a network's budget of <paramref name="kind"/>: <paramref name="perDay"/> a day with a
@@ -44,6 +51,7 @@ internal sealed partial class SecurityService(IMailSender mail, Microsoft.AspNet
     /// </summary>
     private static bool TakeFromNetwork(RequestContext ctx, string network, string kind, int perDay, int burst)
     {
+        if (network.Length == 0) return true;
         var step = 86400L / perDay;
         ctx.Db.Exec("INSERT INTO network_limits(network, kind, tat) VALUES($n, $k, 0) ON CONFLICT DO NOTHING", ("$n", network), ("$k", kind));
         return ctx.Db.ScalarLong("""
@@ -54,9 +62,12 @@ internal sealed partial class SecurityService(IMailSender mail, Microsoft.AspNet
     }
 
     /// <summary>Gives back the unit <see cref="TakeFromNetwork"/> took (a right code costs a network nothing).</summary>
-    private static void ReturnToNetwork(RequestContext ctx, string network, string kind, int perDay) =>
+    private static void ReturnToNetwork(RequestContext ctx, string network, string kind, int perDay)
+    {
+        if (network.Length == 0) return;
         ctx.Db.Exec("UPDATE network_limits SET tat = tat - $step WHERE network = $n AND kind = $k",
             ("$n", network), ("$k", kind), ("$step", 86400L / perDay));
+    }
 
     /// <summary>
     /// Issues a new code for (purpose, requesting account), mailed to <paramref name="email"/>. Each code, its
