@@ -111,14 +111,7 @@ public static class ScreensTour
     /// <summary>A building screen a tenth of a second into its 0.25 s grow.</summary>
     private static IEnumerator Growing(E_BuildingType kind, E_ScreenType type)
     {
-        var building = BuilderSystem.Instance?.buildingDataList.Values.FirstOrDefault(b => b.buildingType == kind);
-        if (building == null) yield break;
-        BuilderSystem.Instance!.RaiseOnBuildingDeselected();
-        building.isBuildingSelected = true;
-        BuilderSystem.CurrentBuildingSelected = building;
-        ScreensManager.Instance?.ShowManagementMenu(true);
-        yield return Tour.Settle(0.3);
-        ScreensManager.Instance?.ShowScreen(type, true);
+        yield return OpenOver(kind, type);
         yield return null;
         // held 0.1 s into its 0.25 s grow (the close plays it back from there)
         ScreensManager.Instance?.ScreenOf(type)?._showScreenSequence?.Goto(0.1);
@@ -129,6 +122,13 @@ public static class ScreensTour
 
     private static IEnumerator Open(E_BuildingType kind, E_ScreenType type)
     {
+        yield return OpenOver(kind, type);
+        yield return Tour.Settle(0.6);
+    }
+
+    /// <summary>Selects the player's building of <paramref name="kind"/>, shows its menu, then opens <paramref name="type"/> as its key would.</summary>
+    private static IEnumerator OpenOver(E_BuildingType kind, E_ScreenType type)
+    {
         var building = BuilderSystem.Instance?.buildingDataList.Values.FirstOrDefault(b => b.buildingType == kind);
         if (building == null) yield break;
         BuilderSystem.Instance!.RaiseOnBuildingDeselected();
@@ -137,7 +137,6 @@ public static class ScreensTour
         ScreensManager.Instance?.ShowManagementMenu(true);
         yield return Tour.Settle(0.3);
         ScreensManager.Instance?.ShowScreen(type, true);
-        yield return Tour.Settle(0.6);
     }
 
     /// <summary>The production screen after a tier was chosen (the progress waiting for the server; nothing is sent).</summary>

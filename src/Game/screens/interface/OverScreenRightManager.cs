@@ -60,7 +60,7 @@ public sealed class OverScreenRightManager : Component
         blocked.RectTransform.Stretch();
         overlay.goldMachineButtonEnableObject = ready.GameObject;
         overlay.goldMachineButtonDisableObject = blocked.GameObject;
-        overlay.goldMachineButton = machine.GameObject.AddComponent<Button>();
+        overlay.goldMachineButton = ScreensLook.Pressable(machine.GameObject.AddComponent<Button>());
         overlay.goldMachineButton.TargetGraphic = ready;
         overlay.goldMachineButton.OnClick.AddListener(overlay.OpenGoldMachineScreen);
         overlay.goldMachineButtonLabel = Caption(machine.GameObject, "Label");
@@ -71,7 +71,7 @@ public sealed class OverScreenRightManager : Component
         sale.AnchoredPosition = new Vector2(0, -ButtonSize - 90);
         var saleImage = UIBuilder.CreateImage(sale.GameObject, "Icon", Vector2.Zero, Color.White, sprite: GoldArt.SaleButton);
         saleImage.RectTransform.Stretch();
-        var saleButton = sale.GameObject.AddComponent<Button>();
+        var saleButton = ScreensLook.Pressable(sale.GameObject.AddComponent<Button>());
         saleButton.TargetGraphic = saleImage;
         saleButton.OnClick.AddListener(overlay.OpenBuyGoldScreen);
         overlay.saleButtonLabel = Caption(sale.GameObject, "Label");
