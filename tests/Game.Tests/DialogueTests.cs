@@ -57,8 +57,8 @@ public sealed class DialogueTests : IDisposable
 
     public sealed record Expected(E_simpleDialogueType Type, bool Close, bool TapClose, B[] Buttons)
     {
-        /// <summary>The message with its placeholders filled, as English text.</summary>
-        public Func<string>? Composed { get; init; }
+        /// <summary>The message as shown, made from the text of the row's message key (placeholders filled, lines added).</summary>
+        public Func<string, string>? Composed { get; init; }
         public string? Form { get; init; }
     }
 
@@ -84,81 +84,81 @@ public sealed class DialogueTests : IDisposable
             new[] { new B(Yes, "CreateNewAccount"), new B(Yes2, "StartAccountInvalidatedRecoverAccount") }),
         R(E_simpleDialogueType.RequirementNotMet, new B(Ok, "close")),
         R(E_simpleDialogueType.ResourcesNotMet, new B(No, "close"))
-            with { Composed = () => T("notification_message_resources_not_met") + "\n\n- " + T("cash") + " (12 500)\n- " + T("steel") + " (4)" },
+            with { Composed = m => m + "\n\n- " + T("cash") + " (12 500)\n- " + T("steel") + " (4)" },
         R(E_simpleDialogueType.BuilderNotAvailableUpgrade,
             new B(Finish, "close all", "api building_upgrade_instant_2"), new B(No, "close all", "queue cleared"))
-            with { Composed = () => T("notification_message_builder_not_available").Replace("%building_name%", T("headquarter_building_name")) },
+            with { Composed = m => m.Replace("%building_name%", T("headquarter_building_name")) },
         R(E_simpleDialogueType.BuilderNotAvailableUnderConstruction,
             new B(Finish, "close all", "api building_upgrade_instant_2"), new B(No, "close all", "queue cleared"))
-            with { Composed = () => T("notification_message_builder_not_available_under_construction").Replace("%building_name%", T("headquarter_building_name")) },
+            with { Composed = m => m.Replace("%building_name%", T("headquarter_building_name")) },
         R(E_simpleDialogueType.CancelUpgrade,
             new B(Yes, "api building_upgrade_cancel_2", "close all"), new B(No, "close all")),
         R(E_simpleDialogueType.NotEnoughCash, new B(Ok, "close")),
         R(E_simpleDialogueType.NotEnoughSpaceWeaponStorage, new B(Ok, "close")),
         R(E_simpleDialogueType.SellWeapon,
             new B(Yes, "api weapon_storage_sell_weapon", "RemoveWeaponItem(0)", "close"), new B(No, "close"))
-            with { Composed = () => T("notification_message_sell_weapon").Replace("%amount_cash%", "12 500") },
+            with { Composed = m => m.Replace("%amount_cash%", "12 500") },
         R(E_simpleDialogueType.NotEnoughSpaceEmpire, new B(Ok, "close all")),
         R(E_simpleDialogueType.RemoveBuilding,
             new B(Yes, "api building_remove", "close"), new B(No, "close"))
-            with { Composed = () => T("notification_message_remove_building").Replace("%building_sell_price%", "250").Replace("%sell_currency%", T("cash")) },
+            with { Composed = m => m.Replace("%building_sell_price%", "250").Replace("%sell_currency%", T("cash")) },
         R(E_simpleDialogueType.AskForReviewStarsRate) with { Form = "ReviewRateGroup" },
         R(E_simpleDialogueType.AskForReviewFeedback) with { Form = "ReviewFeedbackGroup" },
         R(E_simpleDialogueType.AskForReviewThanks, new B(Ok, "close all")),
         R(E_simpleDialogueType.SettingsUsernameInvalidUsername, new B(Ok, "close"))
-            with { Composed = () => T("notification_message_invalid_username").Replace("%temp_username%", "Don_Arturo") },
+            with { Composed = m => m.Replace("%temp_username%", "Don_Arturo") },
         R(E_simpleDialogueType.SettingsUsernameNotEnoughGold, new B(Ok, "close")),
         R(E_simpleDialogueType.SettingsUsernameAlreadyInUse,
             new B(Yes, "api settings_update"), new B(No, "close"))
-            with { Composed = () => T("notification_message_username_in_use").Replace("%temp_username%", "Don_Arturo").Replace("%temp_username_proposal%", "Don_Arturo_72") },
+            with { Composed = m => m.Replace("%temp_username%", "Don_Arturo").Replace("%temp_username_proposal%", "Don_Arturo_72") },
         R(E_simpleDialogueType.SettingsUsernameChanged, new B(Ok, "close"))
-            with { Composed = () => T("notification_message_username_changed").Replace("%temp_username%", "Don_Arturo_72") },
+            with { Composed = m => m.Replace("%temp_username%", "Don_Arturo_72") },
         R(E_simpleDialogueType.SettingsSecureAccount,
             new B(Send, "SecureAccountSendEmail(" + Email + ")")) with { Form = "email" },
         R(E_simpleDialogueType.SettingsSecureEmailInUse,
             new B(Yes, "next SettingsRecoverAccount"), new B(No, "next SettingsSecureAccount"))
-            with { Composed = () => T("notification_message_email_in_use").Replace("%secured_related_username_account%", "Sonny") },
+            with { Composed = m => m.Replace("%secured_related_username_account%", "Sonny") },
         R(E_simpleDialogueType.SettingsSecureInvalidEmail, new B(Ok, "next SettingsSecureAccount")),
         R(E_simpleDialogueType.SettingsSecureVerificationCode,
             new B(Send, "SecureAccountCodeSubmit()"))
-            with { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
+            with { Form = "code", Composed = m => m + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
         R(E_simpleDialogueType.SettingsSecureInvalidCode, new B(Ok, "next SettingsSecureVerificationCode")),
         R(E_simpleDialogueType.SettingsSecureTryAgainLater, new B(Ok, "close")),
         R(E_simpleDialogueType.SettingsSecureSuccess, new B(Ok, "close")),
         R(E_simpleDialogueType.SettingsRecoverAccount,
             new B(Send, "RecoverAccountSendEmail(" + Email + ")")) with { Form = "email" },
         R(E_simpleDialogueType.SettingsRecoverNoAccountFound, new B(Ok, "next SettingsRecoverAccount"))
-            with { Composed = () => T("notification_message_account_not_found").Replace("%temp_recover_email%", Email) },
+            with { Composed = m => m.Replace("%temp_recover_email%", Email) },
         R(E_simpleDialogueType.SettingsRecoverInvalidEmail, new B(Ok, "next SettingsRecoverAccount")),
         R(E_simpleDialogueType.SettingsRecoverVerificationCode,
             new B(Send, "RecoverAccountCodeSubmit()"))
-            with { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
+            with { Form = "code", Composed = m => m + "\n <b><color=#90E0F9> " + Email + "</color></b>" },
         R(E_simpleDialogueType.SettingsRecoverInvalidCode, new B(Ok, "next SettingsRecoverVerificationCode")),
         R(E_simpleDialogueType.SettingsRecoverTryAgainLater, new B(Ok, "close")),
         R(E_simpleDialogueType.SettingsRecoverConfirmation,
             new B(Yes, "SendRecoverConfirmation"), new B(No, "close all"))
-            with { Composed = () => T("notification_message_recover_confirmation").Replace("%secured_related_username_account%", "Sonny").Replace("%temp_recover_email%", Email) },
+            with { Composed = m => m.Replace("%secured_related_username_account%", "Sonny").Replace("%temp_recover_email%", Email) },
         new(E_simpleDialogueType.AccountInvalidatedRecoverAccount, false, true,
             new[] { new B(Send, "InvalidatedAccountSendEmail(stored@family.example)") }) { Form = "email" },
         new(E_simpleDialogueType.AccountInvalidatedRecoverNoAccountFound, false, true,
             new[] { new B(Ok, "root AccountInvalidatedRecoverAccount") })
-            { Composed = () => T("notification_message_account_not_found").Replace("%temp_recover_email%", "lost@family.example") },
+            { Composed = m => m.Replace("%temp_recover_email%", "lost@family.example") },
         new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidEmail, false, true,
             new[] { new B(Ok, "root AccountInvalidatedRecoverAccount") }),
         new(E_simpleDialogueType.AccountInvalidatedRecoverVerificationCode, false, true,
             new[] { new B(Send, "InvalidatedAccountCodeSubmit()") })
-            { Form = "code", Composed = () => T("notification_message_email_sent") + "\n <b><color=#90E0F9> lost@family.example</color></b>" },
+            { Form = "code", Composed = m => m + "\n <b><color=#90E0F9> lost@family.example</color></b>" },
         new(E_simpleDialogueType.AccountInvalidatedRecoverInvalidCode, false, true,
             new[] { new B(Ok, "root AccountInvalidatedRecoverVerificationCode") }),
         R(E_simpleDialogueType.AccountInvalidatedRecoverTryAgainLater,
             new B(Ok, "InvalidatedAccountReloadGame")),
         new(E_simpleDialogueType.AccountInvalidatedRecoverConfirmation, false, true,
             new[] { new B(Yes, "api account_recover_verify"), new B(No, "InvalidatedAccountReloadGame") })
-            { Composed = () => T("notification_message_recover_confirmation").Replace("%secured_related_username_account%", "Fredo").Replace("%temp_recover_email%", "lost@family.example") },
+            { Composed = m => m.Replace("%secured_related_username_account%", "Fredo").Replace("%temp_recover_email%", "lost@family.example") },
         R(E_simpleDialogueType.Quitgame,
             new B(Yes, "close"), new B(No, "QuitGame")),
         R(E_simpleDialogueType.PurchaseRefused, new B(Ok, "close"))
-            with { Composed = () => T("purchase_refused_maximum_reached") },
+            with { Composed = _ => T("purchase_refused_maximum_reached") },
     };
 
     public static TheoryData<E_simpleDialogueType> AllTypes()
@@ -216,7 +216,7 @@ public sealed class DialogueTests : IDisposable
 
         if (row.MessageKey != null)
         {
-            var message = expected.Composed?.Invoke() ?? T(row.MessageKey);
+            var message = expected.Composed?.Invoke(T(row.MessageKey)) ?? T(row.MessageKey);
             var shown = expected.Form is "email" or "code" ? "Content/InputGroup/InputMessage" : "Content/MessageGroup/Message";
             Assert.Equal(message, ScreensTestWorld.Get<Label>(Panel, shown).Text);
             Assert.Equal(message, _w.Dialogue.cachedDialogueMessage);
