@@ -309,3 +309,41 @@ public sealed class UILayoutTests : IDisposable
         return new Rect(r.X + m.M31, r.Y + m.M32, r.Width, r.Height);
     }
 }
+
+/// <summary>Canvases that show the whole reference in any window, and the interface's column in wide ones.</summary>
+public sealed class UIWindowSizeTests
+{
+    [Theory]
+    // window, then: pixels per unit, the safe area's screen rectangle (x, width)
+    [InlineData(621, 1344, 0.5f, 0f, 621f)]      // the reference's shape: as before
+    [InlineData(900, 1000, 1000f / 2688, 219f, 462.1f)]   // square: sized by the height, a centred column
+    [InlineData(1250, 700, 700f / 2688, 463.3f, 323.4f)] // landscape: sized by the height, a centred column
+    [InlineData(400, 1400, 400f / 1242, 0f, 400f)]   // narrower than the reference: sized by the width, nothing cut off
+    public void With_fitting_on_the_interface_keeps_its_size_by_the_height_and_stands_in_a_centred_column(int w, int h, float scale, float x, float width)
+    {
+        using var rig = new UIRig(w, h);
+        UIDefaults.FitReference = true;
+        UIDefaults.InterfaceMaxWidth = 1242;
+        var canvas = UIRig.Canvas();
+        var safe = UIBuilder.SafeArea(canvas.GameObject);
+        var bar = UIBuilder.CreateRect(safe.GameObject, "Bar", new Vector2(0, 200), new Vector2(0.5f, 1));
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = Vector2.One;
+        rig.Frame();
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        var r = RectTransformUtility.ScreenRect(safe);
+        Assert.Equal((x, width, 0f, (float)h), (MathF.Round(r.X, 1), MathF.Round(r.Width, 1), r.Y, r.Height));
+        var b = RectTransformUtility.ScreenRect(bar);
+        Assert.Equal(200 * scale, b.Height, 2);
+        Assert.Equal((float)h, b.YMax, 2);
+    }
+
+    [Fact]
+    public void Without_fitting_canvases_match_the_width_as_before()
+    {
+        using var rig = new UIRig(1250, 700);
+        var canvas = UIRig.Canvas();
+        rig.Frame();
+        Assert.Equal(1250f / 1242, canvas.ScaleFactor, 4);
+    }
+}

@@ -249,4 +249,28 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.Single(screen.AllObjects(), o => ScreenRig.PathOf(o) == "GridBuildingsGroup/concrete_factory");
         Assert.Equal("More at Headquarters level 2", screen.Text(row + "End/MaximumMessage"));
     }
+
+    [Fact]
+    public void In_a_portrait_a_square_and_a_landscape_window_the_interface_keeps_its_size_by_the_height_and_the_city_fills_the_rest()
+    {
+        var (rig, screen) = Start(_server, _device);
+        using var _ = rig;
+        foreach (var (_, size) in WindowSizeTour.Shapes)
+        {
+            rig.App.Headless!.Resize(size);
+            rig.Step(5);
+            var bar = Engine.UI.RectTransformUtility.ScreenRect(screen.Find("PlayerInfoUI/SafeArea/Bar").RectTransform!);
+            var menu = Engine.UI.RectTransformUtility.ScreenRect(screen.Find("MainMenu/SafeArea/Bar").RectTransform!);
+            foreach (var (what, r) in new[] { ("resource bar", bar), ("bottom menu", menu) })
+            {
+                Assert.True(r.X >= -0.5f && r.XMax <= size.X + 0.5f && r.Y >= -0.5f && r.YMax <= size.Y + 0.5f, $"{size}: the {what} {r} is cut off");
+                Assert.True(Math.Abs(r.X + r.XMax - size.X) < 1, $"{size}: the {what} {r} is not centred");
+            }
+            // the interface's height follows the window's height (the reference is 2688 units tall)
+            Assert.Equal(Screens.PlayerInfoUIManager.BarHeight / 2688f, bar.Height / size.Y, 2);
+            Assert.True(bar.Y - menu.YMax > 0.7f * size.Y, $"{size}: the city shows {bar.Y - menu.YMax} px of {size.Y}");
+            Assert.Empty(screen.TextProblems("PlayerInfoUI"));
+            Assert.Empty(screen.TextProblems("MainMenu"));
+        }
+    }
 }

@@ -19,7 +19,7 @@ namespace Empire.Engine.Platform;
 /// Coordinates are screen (logical) pixels; on a high-DPI display the framebuffer is larger
 /// by <see cref="DpiScale"/> and screenshots have the framebuffer's size.
 /// </summary>
-public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWindowState
+public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWindowState, IResizableWindow
 {
     // Text that keeps its size is drawn from an atlas made at its exact pixel size (up to
     // ExactFontSizeLimit), so glyphs map one to one onto pixels. A size first seen is drawn, until
@@ -83,6 +83,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     public string Name => "raylib";
     public bool IsHeadless => false;
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void RequestSize(Vector2 size) => Raylib.SetWindowSize((int)size.X, (int)size.Y);
     public bool CloseRequested => _closeRequested;
     public float DpiScale { get; private set; } = 1f;
     public bool IsFocused => Raylib.IsWindowFocused();

@@ -145,7 +145,9 @@ public sealed class Canvas : Component
         if (GameObject.RectTransform is not { } rt || _renderMode != RenderMode.ScreenSpaceOverlay) return;
         _screen = screen;
         var scaler = GetComponent<CanvasScaler>();
-        var s = scaler?.GetScale(screen) ?? CanvasScaler.ComputeScale(screen, UIDefaults.ReferenceResolution, UIDefaults.MatchWidthOrHeight);
+        var s = scaler?.GetScale(screen) ?? (UIDefaults.FitReference
+            ? CanvasScaler.FitScale(screen, UIDefaults.ReferenceResolution)
+            : CanvasScaler.ComputeScale(screen, UIDefaults.ReferenceResolution, UIDefaults.MatchWidthOrHeight));
         ScaleFactor = s;
         var size = screen / s;
         if (force || rt.RootSize != size)
@@ -240,8 +242,20 @@ public sealed class CanvasScaler : Component
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    /// <summary>With screen-size scaling: show all of the reference (<see cref="FitScale"/>) instead of matching <see cref="MatchWidthOrHeight"/>.</summary>
+    public bool FitReference { get; set; } = UIDefaults.FitReference;
+
     public float GetScale(Vector2 screen) =>
-        ScaleMode == CanvasScaleMode.ConstantPixelSize ? (ScaleFactor > 0 ? ScaleFactor : 1f) : ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+        ScaleMode == CanvasScaleMode.ConstantPixelSize ? (ScaleFactor > 0 ? ScaleFactor : 1f)
+        : FitReference ? FitScale(screen, ReferenceResolution)
+        : ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+
+    /// <summary>Pixels per canvas unit that show all of <paramref name="reference"/> in <paramref name="screen"/>, centred: the smaller ratio.</summary>
+    public static float FitScale(Vector2 screen, Vector2 reference)
+    {
+        if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+    }
 
     /// <summary>
     /// Pixels per canvas unit for a window of <paramref name="screen"/> pixels: the width ratio

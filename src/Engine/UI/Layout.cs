@@ -336,7 +336,12 @@ public sealed class SafeAreaFitter : LayoutController
         max = Vector2.Clamp(max, min, Vector2.One);
         if (rt.AnchorMin != min) rt.AnchorMin = min;
         if (rt.AnchorMax != max) rt.AnchorMax = max;
-        if (rt.SizeDelta != Vector2.Zero) rt.SizeDelta = Vector2.Zero;
+        // a window wider than the interface keeps it in a centred column; the rest shows what lies behind
+        var sizeDelta = Vector2.Zero;
+        var widest = UIDefaults.InterfaceMaxWidth;
+        var width = rt.ParentRect.Width * (max.X - min.X);
+        if (widest > 0 && width > widest) sizeDelta.X = widest - width;
+        if (rt.SizeDelta != sizeDelta) rt.SizeDelta = sizeDelta;
         if (rt.AnchoredPosition != Vector2.Zero) rt.AnchoredPosition = Vector2.Zero;
     }
 }

@@ -15,6 +15,16 @@ public static class UIDefaults
     /// <summary>0 fits the reference width to the screen, 1 the height; values between blend them.</summary>
     public static float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// Canvases without a scaler of their own show the whole reference rectangle instead of matching
+    /// <see cref="MatchWidthOrHeight"/>: the smaller of the width and height ratios, so a window wider than
+    /// the reference keeps the interface's size relative to its height and a narrower one relative to its width.
+    /// </summary>
+    public static bool FitReference { get; set; }
+
+    /// <summary>Safe areas (<see cref="SafeAreaFitter"/>) at most this many canvas units wide, centred; 0 as wide as their parent.</summary>
+    public static float InterfaceMaxWidth { get; set; }
+
     /// <summary>The font of labels that set none. Set by the platform once fonts are loaded.</summary>
     public static IFontMetrics Font
     {
@@ -38,6 +48,8 @@ public static class UIDefaults
     {
         ReferenceResolution = new Vector2(1242, 2688);
         MatchWidthOrHeight = 0;
+        FitReference = false;
+        InterfaceMaxWidth = 0;
         _font = null;
         BoldFont = null;
         FontSize = 48;

@@ -1,6 +1,7 @@
 using Empire.Engine.Core;
 using Empire.Engine.Platform;
 using Empire.Engine.Rendering;
+using Empire.Engine.UI;
 using Empire.Services;
 using Empire.Engine.UI;
 
@@ -37,6 +38,11 @@ public static class GameApp
     public static void Install(EngineApp app, GameLaunch launch)
     {
         ServiceSeams.Register();
+        // any window: the interface keeps its size relative to the window's height (the portrait
+        // reference), shrinks with the width when the window is narrower than that, and stands in a
+        // centred column of the reference's width when wider; the city fills the rest
+        UIDefaults.FitReference = true;
+        UIDefaults.InterfaceMaxWidth = UIDefaults.ReferenceResolution.X;
         app.RegisterScene(BootSceneName, scene => BuildBoot(scene, launch));
         app.RegisterScene(LoadingSceneName, LoadingScene.Build);
         app.RegisterScene(GameSceneName, GameScene.Build);

@@ -193,5 +193,7 @@ public static class TourEntries
         AccountInvalidatedTour.Register();
         // the settings, the language screen and the settings' account flows, against the embedded server ("settings-…")
         SettingsTour.Register();
+        // the game in a portrait, a square and a landscape window ("window-<shape>")
+        WindowSizeTour.Register();
     }
 }

@@ -83,7 +83,7 @@ public sealed class HeadlessInput : IInputSource
 /// The backend without a window: a fixed-size surface, scripted input, draw calls counted per
 /// frame, and screenshots drawn by the software renderer.
 /// </summary>
-public sealed class HeadlessBackend : IPlatformBackend, IInputSource, IWindowState
+public sealed class HeadlessBackend : IPlatformBackend, IInputSource, IWindowState, IResizableWindow
 {
     private DrawCommand[] _last = Array.Empty<DrawCommand>();
     private int _lastCount;
@@ -121,6 +121,8 @@ public sealed class HeadlessBackend : IPlatformBackend, IInputSource, IWindowSta
     public bool IsMinimized { get; set; }
 
     public void Resize(Vector2 size) => ScreenSize = size;
+
+    public void RequestSize(Vector2 size) => Resize(size);
 
     /// <summary>Acts as if the user closed the window.</summary>
     public void RequestClose() => CloseRequested = true;

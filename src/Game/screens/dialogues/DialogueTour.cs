@@ -24,7 +24,7 @@ public static class DialogueTour
     }
 
     private sealed record Snapshot(string TempUsername, string TempProposal, string Username, string Email, string Related, string InvalidatedEmail,
-        BaseBuilding? Busy, string? ClosedReviewDate, bool CanShowReview);
+        BaseBuilding? Busy, string? ClosedReviewDate, bool CanShowReview, int SellOffer);
 
     private static IEnumerator Show(E_simpleDialogueType type, Action<Snapshot> keep)
     {
@@ -35,7 +35,7 @@ public static class DialogueTour
         keep(new Snapshot(SharedData.tempUsername, SharedData.tempUsernameProposal, SharedData.username, SharedData.tempSecureRecoverEmail,
             SharedData.securedRelatedUsernameAccount, SharedData.tempAccountInvalidatedEmail, builder?.currentBuildingUpgrading,
             prefs.HasKey(ReviewsManager.ClosedRateReviewDateTimeKey) ? prefs.GetString(ReviewsManager.ClosedRateReviewDateTimeKey) : null,
-            ReviewsManager.canShowRateReviewDialogue));
+            ReviewsManager.canShowRateReviewDialogue, SharedData.userStoredWeaponsData?.currentSellOffer ?? 0));
 
         SharedData.tempUsername = "Don_Arturo";
         SharedData.tempUsernameProposal = "Don_Arturo_72";
@@ -47,6 +47,10 @@ public static class DialogueTour
             builder.currentBuildingUpgrading ??= builder.buildingDataList.Values.FirstOrDefault();
         if (type == E_simpleDialogueType.RemoveBuilding && builder != null)
             BuilderSystem.CurrentBuildingSelected ??= builder.buildingDataList.Values.FirstOrDefault(b => b.buildingSellPrice != null);
+        // an offer as a buyer would make it: half the first weapon's price
+        if (type == E_simpleDialogueType.SellWeapon && SharedData.userStoredWeaponsData is { currentSellOffer: <= 0 } inventory)
+            inventory.currentSellOffer = Math.Max(1, (SharedData.shopData?.weaponItemList.FirstOrDefault()?.price ?? 500) / 2);
+        if (type == E_simpleDialogueType.PurchaseRefused) SharedData.purchaseRefusal = "maximum_reached";
         if (type == E_simpleDialogueType.ResourcesNotMet)
         {
             SharedData.cashExchangeValue = 12500;
@@ -74,5 +78,7 @@ public static class DialogueTour
         if (before.ClosedReviewDate != null) prefs.SetString(ReviewsManager.ClosedRateReviewDateTimeKey, before.ClosedReviewDate);
         else prefs.DeleteKey(ReviewsManager.ClosedRateReviewDateTimeKey);
         ReviewsManager.canShowRateReviewDialogue = before.CanShowReview;
+        if (SharedData.userStoredWeaponsData is { } inventory) inventory.currentSellOffer = before.SellOffer;
+        SharedData.purchaseRefusal = "";
     }
 }

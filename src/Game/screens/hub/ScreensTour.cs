@@ -14,7 +14,7 @@ public static class ScreensTour
         Add("screen-ObjectUpgrade", E_BuildingType.headquarter, E_ScreenType.ObjectUpgrade);
         Add("screen-ObjectInfo", E_BuildingType.city_block, E_ScreenType.ObjectInfo);
         Add("screen-BuildingProduce", E_BuildingType.weed_farm, E_ScreenType.BuildingProduce);
-        Tour.Add("screen-BuildingProduce-Progress", ProduceProgress, Close);
+        Tour.Add("screen-BuildingProduce-Progress", ProduceProgress, () => { Close(); EndShownProduction(); });
         Add("screen-WeaponsStorage", E_BuildingType.weapon_storage, E_ScreenType.WeaponsStorage);
         for (var tab = 0; tab < 3; tab++)
         {
@@ -139,17 +139,34 @@ public static class ScreensTour
         ScreensManager.Instance?.ShowScreen(type, true);
     }
 
-    /// <summary>The production screen after a tier was chosen (the progress waiting for the server; nothing is sent).</summary>
+    private static BaseBuilding? _shownProduction;
+
+    /// <summary>
+    /// The production screen of a farm whose hour of growing runs, as a player sees it reopened: the
+    /// countdown and the finish price. The production is the client's alone (nothing is sent) and ends with the picture.
+    /// </summary>
     private static IEnumerator ProduceProgress()
     {
+        var farm = BuilderSystem.Instance?.buildingDataList.Values.FirstOrDefault(b => b.buildingType == E_BuildingType.weed_farm && !b.IsProducing);
+        if (farm == null) yield break;
+        _shownProduction = farm;
+        farm.produceType = 60;
+        farm.ProduceTimeLeft = 37 * 60 + 12;
         yield return Open(E_BuildingType.weed_farm, E_ScreenType.BuildingProduce);
-        (ScreensManager.Instance?.ScreenOf(E_ScreenType.BuildingProduce) as ProduceScreenManager)?.SetProduceProgressOnSlot(3);
-        yield return Tour.Settle(0.3);
     }
 
+    private static void EndShownProduction()
+    {
+        if (_shownProduction is not { IsDestroyed: false } farm) return;
+        _shownProduction = null;
+        farm.ProduceTimeLeft = -1;
+        (farm.buildingManager as ProduceBuildingManager)?.ProduceCanceled();
+    }
+
+    /// <summary>The shop as its tab opens it (the tab highlighted).</summary>
     private static IEnumerator Shop(int tab)
     {
-        ScreensManager.Instance?.ShowScreen(E_ScreenType.Shop, true);
+        ScreensManager.mainMenu?.OnShopSelected();
         yield return Tour.Settle(0.4);
         (ScreensManager.Instance?.ScreenOf(E_ScreenType.Shop) as ShopScreenManager)?.ActivateTab(tab);
         yield return Tour.Settle(0.3);
@@ -157,7 +174,7 @@ public static class ScreensTour
 
     private static IEnumerator Ranking()
     {
-        ScreensManager.Instance?.ShowScreen(E_ScreenType.Ranking, true);
+        ScreensManager.mainMenu?.OnRankingSelected();
         var ranking = ScreensManager.Instance?.ScreenOf(E_ScreenType.Ranking) as RankingScreenManager;
         yield return Tour.Until(() => ranking == null || !ranking.loadingDataBlocker.ActiveSelf);
         yield return Tour.Settle(0.4);
@@ -165,6 +182,8 @@ public static class ScreensTour
 
     private static void Close()
     {
+        if (ScreensManager.Instance?.HasLastScreen == true && ScreensManager.Instance.currentScreenType is E_ScreenType.Shop or E_ScreenType.Ranking)
+            ScreensManager.mainMenu?.OnEmpireSelected();
         ScreensManager.Instance?.CloseOpenedScreens();
         if (ScreensManager.Instance?.ScreenOf(E_ScreenType.Shop) is ShopScreenManager shop) shop.ActivateTab(0);
         if (BuilderSystem.CurrentBuildingSelected is { } selected) selected.isBuildingSelected = false;
