@@ -84,6 +84,28 @@ public sealed class PlayerDataTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheGuideStepIsStoredForwardOnlyAndItsEndPaysOnceUnlessSkipped()
+    {
+        var p = await _server.RegisterAsync();
+        var gold = (int)(await p.DataAsync())["gold"]!;
+        Assert.Equal(0, (int)(await p.DataAsync())["guide_step"]!);
+        Assert.Equal(2, (int)(await p.OkAsync("settings_update", ("guide_step", 2)))["guide_step"]!);
+        Assert.Equal(2, (int)(await p.OkAsync("settings_update", ("guide_step", 1)))["guide_step"]!); // an older device's step
+        var end = await p.OkAsync("settings_update", ("guide_step", 4));
+        Assert.Equal((4, gold + 10, 10), ((int)end["guide_step"]!, (int)end["gold"]!, (int)end["guide_reward"]!));
+        var again = await p.OkAsync("settings_update", ("guide_step", 5));
+        Assert.Equal(4, (int)again["guide_step"]!);
+        Assert.False(((JsonObject)again).ContainsKey("gold"));
+        Assert.Equal((4, gold + 10), ((int)(await p.DataAsync())["guide_step"]!, (int)(await p.DataAsync())["gold"]!));
+        Assert.Equal("value_too_large", await p.ErrorAsync("settings_update", ("guide_step", 6)));
+
+        var skipper = await _server.RegisterAsync();
+        Assert.False(((JsonObject)await skipper.OkAsync("settings_update", ("guide_step", 5))).ContainsKey("gold"));
+        Assert.Equal(5, (int)(await skipper.OkAsync("settings_update", ("guide_step", 4)))["guide_step"]!);
+        Assert.Equal(gold, (int)(await skipper.DataAsync())["gold"]!);
+    }
+
+    [Fact]
     public async Task TheFirstNameChangeIsFreeLaterOnesCostGoldAndTakenNamesGetAFreeSuggestion()
     {
         var p = await _server.RegisterAsync();

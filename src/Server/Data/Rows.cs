@@ -14,9 +14,13 @@ internal sealed class UserRow
     public int SoundMusic, SoundSfx;
     public long GoldMachineReadyAt;
     public long GoldMachineSpins;
+    /// <summary>The guided first play: 0 to 3 the step under way, <see cref="GuideFinished"/>, <see cref="GuideSkipped"/>.</summary>
+    public int GuideStep;
+
+    public const int GuideFinished = 4, GuideSkipped = 5;
 
     public const string Columns =
-        "id, token_hash, username, username_free_change, email, language, cash, gold, weed, concrete, steel, mafia_power, sound_music, sound_sfx, gold_machine_ready_at, gold_machine_spins";
+        "id, token_hash, username, username_free_change, email, language, cash, gold, weed, concrete, steel, mafia_power, sound_music, sound_sfx, gold_machine_ready_at, gold_machine_spins, guide_step";
 
     public static UserRow Read(DbDataReader r) => new()
     {
@@ -36,6 +40,7 @@ internal sealed class UserRow
         SoundSfx = r.GetInt32(13),
         GoldMachineReadyAt = r.GetInt64(14),
         GoldMachineSpins = r.GetInt64(15),
+        GuideStep = (int)r.GetInt64(16),
     };
 }
 

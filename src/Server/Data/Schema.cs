@@ -23,10 +23,10 @@ internal static class Schema
         KeyedTable: "");
 
     /// <summary>The steps from an empty database to the present schema: step n brings version n − 1 to n.</summary>
-    private static string[] Steps(Dialect d) => [Version1(d), Version2, Version3(d), Version4(d), Version5(d)];
+    private static string[] Steps(Dialect d) => [Version1(d), Version2, Version3(d), Version4(d), Version5(d), Version6(d)];
 
     /// <summary>The present schema version: the number of steps.</summary>
-    public const int Latest = 5;
+    public const int Latest = 6;
 
     /// <summary>Runs, in <paramref name="db"/>'s transaction, the steps a database at <paramref name="version"/> lacks.</summary>
     public static void Upgrade(Db db, long version, Dialect d)
@@ -153,5 +153,14 @@ internal static class Schema
           kind TEXT NOT NULL,
           tat {d.Int64} NOT NULL,
           PRIMARY KEY(network, kind)){d.KeyedTable};
+        """;
+
+    /// <summary>
+    /// Version 6: how far each player is through the guided first play (0 to 3 the step under way, 4 finished,
+    /// 5 skipped). Players from before the guide already know the game: theirs counts as skipped.
+    /// </summary>
+    public static string Version6(Dialect d) => $"""
+        ALTER TABLE users ADD COLUMN guide_step {d.Int64} NOT NULL DEFAULT 0;
+        UPDATE users SET guide_step = 5;
         """;
 }

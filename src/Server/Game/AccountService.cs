@@ -108,7 +108,8 @@ internal sealed partial class AccountService(LanguageLibrary languages)
             Concrete = JsonEncodedText.Encode("concrete"), Steel = JsonEncodedText.Encode("steel"),
             SoundMusic = JsonEncodedText.Encode("sound_music"), SoundSfx = JsonEncodedText.Encode("sound_sfx"),
             Language = JsonEncodedText.Encode("language"), Sale = JsonEncodedText.Encode("sale"), StartsIn = JsonEncodedText.Encode("starts_in"),
-            EndsIn = JsonEncodedText.Encode("ends_in"), SaleType = JsonEncodedText.Encode("sale_type"), PctExtra = JsonEncodedText.Encode("pct_extra");
+            EndsIn = JsonEncodedText.Encode("ends_in"), SaleType = JsonEncodedText.Encode("sale_type"), PctExtra = JsonEncodedText.Encode("pct_extra"),
+            GuideStep = JsonEncodedText.Encode("guide_step");
 
         public void WriteTo(Utf8JsonWriter json)
         {
@@ -127,6 +128,7 @@ internal sealed partial class AccountService(LanguageLibrary languages)
             json.WriteNumber(SoundMusic, u.SoundMusic);
             json.WriteNumber(SoundSfx, u.SoundSfx);
             json.WriteString(Language, u.Language);
+            json.WriteNumber(GuideStep, u.GuideStep);
             if (sale is var (window, active))
             {
                 json.WriteStartObject(Sale);
@@ -175,7 +177,7 @@ internal sealed partial class AccountService(LanguageLibrary languages)
     public JsonNode SettingsUpdate(RequestContext ctx)
     {
         var f = ctx.Form;
-        var known = new[] { "sound_music", "sound_sfx", "username", "language" }.Where(f.Has).ToList();
+        var known = new[] { "sound_music", "sound_sfx", "username", "language", "guide_step" }.Where(f.Has).ToList();
         if (known.Count == 0) throw new ApiException(Refusals.MissingField, "setting");
         if (known.Count > 1) throw new ApiException(Refusals.OneSettingAtATime);
         var u = ctx.User;
@@ -190,6 +192,8 @@ internal sealed partial class AccountService(LanguageLibrary languages)
                     ("$v", value), ("$id", u.Id));
                 return new JsonObject { [key] = value };
             }
+            case "guide_step":
+                return GuideStep(ctx, f.Int("guide_step", 0, UserRow.GuideSkipped));
             case "language":
             {
                 var code = f.Text("language", 16);
@@ -200,6 +204,30 @@ internal sealed partial class AccountService(LanguageLibrary languages)
             default:
                 return ChangeUsername(ctx, f.Text("username", 64));
         }
+    }
+
+    /// <summary>Gold for finishing the guided first play, once per account.</summary>
+    public const int GuideRewardGold = 10;
+
+    /// <summary>
+    /// The guided first play moves forward only (an older step from another device changes nothing); reaching the
+    /// end, and not skipping it, pays <see cref="GuideRewardGold"/> once. The answer tells the step stored and, when
+    /// paid, the new gold total and the reward.
+    /// </summary>
+    private static JsonNode GuideStep(RequestContext ctx, int step)
+    {
+        var u = ctx.User;
+        if (u.GuideStep >= UserRow.GuideFinished || step <= u.GuideStep) return new JsonObject { ["guide_step"] = u.GuideStep };
+        var answer = new JsonObject();
+        if (step == UserRow.GuideFinished)
+        {
+            u.Gold = EmpireState.Clamp(u.Gold + GuideRewardGold);
+            answer["guide_reward"] = GuideRewardGold;
+        }
+        u.GuideStep = step;
+        ctx.Db.Exec("UPDATE users SET guide_step = $s, gold = $g WHERE id = $id", ("$s", step), ("$g", u.Gold), ("$id", u.Id));
+        answer["guide_step"] = step;
+        return step == UserRow.GuideFinished ? EmpireState.Totals(u, answer, "gold") : answer;
     }
 
     private static JsonNode ChangeUsername(RequestContext ctx, string name)
