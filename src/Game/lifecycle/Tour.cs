@@ -193,6 +193,8 @@ public static class TourEntries
         AccountInvalidatedTour.Register();
         // the settings, the language screen and the settings' account flows, against the embedded server ("settings-…")
         SettingsTour.Register();
+        // the guided first play's steps ("guide-step-N")
+        Screens.FirstPlayGuide.RegisterTour();
         // the game in a portrait, a square and a landscape window ("window-<shape>")
         WindowSizeTour.Register();
     }

@@ -66,6 +66,8 @@ public sealed partial class GameAPI
             SharedData.saleRatePercentage = sale["pct_extra"].AsInt;
             SharedData.saleRateModifier = sale["pct_extra"].AsFloat / 100f + 1f;
         }
+        // the guide's step is the account's; a server without it leaves the device's
+        SharedData.guideStep = answer.IsPresent("guide_step") ? answer["guide_step"].AsInt : DeviceStorage.Preferences.GetInt(SharedData.GuideStepKey, 0);
         SharedData.userDataLoaded = true;
         Log.Info(string.Format("[API-LogIn] Connected as {0}  [ID: {1}] \n {2}", SharedData.username, SharedData.userId, LogText(answer)));
     }
@@ -107,9 +109,31 @@ public sealed partial class GameAPI
     private static void NameDialogue(E_simpleDialogueType type) =>
         Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowSimpleDialoguePanel(type, 0.4f, false, true);
 
+    /// <summary>"settings_update" with the guided first play's step (the account keeps it; the device too, for a server without it).</summary>
+    public void UpdateGuideStep(int p_step)
+    {
+        DeviceStorage.Preferences.SetInt(SharedData.GuideStepKey, p_step);
+        UpdateSettings("guide_step", p_step.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Raised when the server paid the guide's reward; the argument is the gold paid.</summary>
+    public event Action<int>? OnGuideRewarded;
+
     public void UpdateSettingsCallback(JsonData answer)
     {
         Log.Info(string.Format("[Settings update Api Response] {0}", LogText(answer)));
+        if (answer.IsPresent("guide_step"))
+        {
+            SharedData.guideStep = answer["guide_step"].AsInt;
+            if (answer.IsPresent("gold")) Ledger.ModifyGoldLive(answer["gold"].AsInt);
+            if (answer["guide_reward"].AsInt > 0)
+            {
+                var reward = answer["guide_reward"].AsInt;
+                try { OnGuideRewarded?.Invoke(reward); }
+                catch (Exception ex) { Log.Error($"[GameAPI] A guide reward listener failed: {ex}"); }
+            }
+            return;
+        }
         if (answer.IsPresent("username"))
         {
             SharedData.username = answer["username"].AsString;

@@ -60,6 +60,12 @@ public sealed partial class SharedData : Component
     public static int concreteExchangeValue;
     public static int steelExchangeValue;
 
+    /// <summary>The guided first play: 0 to 3 the step under way, <see cref="GuideFinished"/>, <see cref="GuideSkipped"/>; -1 until the profile is read.</summary>
+    public static int guideStep = -1;
+    public const int GuideFinished = 4, GuideSkipped = 5;
+    /// <summary>The device preference that keeps the guide's step where the server does not hold it.</summary>
+    public const string GuideStepKey = "GuideStep";
+
     /// <summary>The "error" value of the last purchase the server refused (the <c>PurchaseRefused</c> dialogue tells it).</summary>
     public static string purchaseRefusal = "";
 
@@ -144,6 +150,7 @@ public sealed partial class SharedData : Component
         tempUsernameProposal = "";
         usernameFreeChange = false;
         purchaseRefusal = "";
+        guideStep = -1;
         languageDataLoaded = false;
         ResetLoadGameDataCheckers();
         resourcesData = null;

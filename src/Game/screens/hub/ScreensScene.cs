@@ -45,6 +45,8 @@ public static class ScreensScene
         ShopScreenManager.Build(scene);
         WeaponStorageScreenManager.Build(scene);
         RankingScreenManager.Build(scene);
+        FirstPlayGuide.Build(scene);
+        GoalStrip.Build(scene);
         CloseScreenHelper.allowCloseByTap = true;
         return hub;
     }
