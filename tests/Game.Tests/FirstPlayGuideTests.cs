@@ -72,7 +72,7 @@ public sealed class FirstPlayGuideTests : IDisposable
         rig.Step(30);
         Assert.False(screen.IsVisible(Hint + "Text"));
         Assert.Null(FirstPlayGuide.Instance!.PointerTip);
-        screen.Tap("SimpleDialogue/Dialogue/Panel/MessageGroup/Buttons/SingleGreenButton");
+        rig.Tap(rig.RootDialogueButton("singleGreenButton"));
         rig.Step(30);
         Assert.False(rig.Dialogue.IsShown);
 
@@ -111,7 +111,7 @@ public sealed class FirstPlayGuideTests : IDisposable
         screen.Tap("MainMenu/SafeArea/Bar/ShopButton");
         rig.Step(40);
         var index = SharedData.shopData!.buildingItemList.FindIndex(i => i.buildingType == E_BuildingType.simple_house);
-        var price = Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/CashButton";
+        var price = Shop + $"BuildingsPage/Viewport/Content/Building{index + 1}/End/CashButton";
         PointsAt(rig, screen.Find(price));
         screen.Tap(price);
         rig.Step(120);
