@@ -120,6 +120,13 @@ public sealed class FirstPlayGuideTests : IDisposable
         var gold = ledger.Gold;
         rig.Tap(confirm);
         rig.Until(() => ledger.Gold == gold + 10, "the guide's reward");
+        // the new house is selected: its menu is not covered; the line waits until the player taps the ground
+        rig.Step(30);
+        Assert.False(screen.IsVisible(Hint + "Text"));
+        rig.App.Headless!.Input.MoveTo(4, 600).Press();
+        rig.Step();
+        rig.App.Headless.Input.Release();
+        rig.Step(30);
         Assert.Equal("Well done, boss! Here are 10 gold.", screen.Text(Hint + "Text"));
         Assert.False(screen.IsVisible(Hint + "SkipButton"));
         Assert.Equal(SharedData.GuideFinished, StoredStep(rig));

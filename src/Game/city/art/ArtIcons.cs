@@ -235,6 +235,19 @@ public static class ArtIcons
         return img;
     }
 
+    /// <summary>The guide's arrow: gold, pointing down at what to tap, its tip at the bottom edge.</summary>
+    public static RgbaImage ArrowDown(int size)
+    {
+        var img = New(size);
+        float s = size;
+        img.FillPolygon(Paint.Vertical(s * 0.1f, s * 0.98f, Color.FromBytes(255, 226, 120), Color.FromBytes(214, 150, 30)), new[]
+        {
+            P(size, 0.5f, 0.98f), P(size, 0.9f, 0.52f), P(size, 0.65f, 0.52f), P(size, 0.65f, 0.04f),
+            P(size, 0.35f, 0.04f), P(size, 0.35f, 0.52f), P(size, 0.1f, 0.52f),
+        });
+        return img;
+    }
+
     public static RgbaImage Hammer(int size)
     {
         var img = New(size);

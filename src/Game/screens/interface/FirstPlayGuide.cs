@@ -80,11 +80,10 @@ public sealed class FirstPlayGuide : Component
         skipButton.RectTransform.AnchoredPosition = new Vector2(-25, 0);
         skipButton.OnClick.AddListener(Skip);
 
-        var arrow = UIBuilder.CreateImage(c.GameObject, "Pointer", new Vector2(130, 130), Color.White,
-            sprite: ScreensLook.Sprite("guide-arrow", () => City.Art.ArtIcons.ArrowUp(160)));
+        var arrow = UIBuilder.CreateImage(c.GameObject, "Pointer", new Vector2(96, 96), Color.White,
+            sprite: ScreensLook.Sprite("guide-arrow", () => City.Art.ArtIcons.ArrowDown(160)));
         arrow.RaycastTarget = false;
         pointer = arrow.RectTransform;
-        pointer.LocalRotation = 180; // points down at its target
         pointerObject = arrow.GameObject;
         hintObject.SetActive(false);
         pointerObject.SetActive(false);
@@ -132,9 +131,15 @@ public sealed class FirstPlayGuide : Component
     {
         if (_rewardLeft > 0)
         {
+            pointerObject.SetActive(false);
+            // the line waits while something it would cover is shown
+            if (Covered)
+            {
+                hintObject.SetActive(false);
+                return;
+            }
             _rewardLeft -= (float)(Engine.Hosting.GameHost.Current?.Time.DeltaTime ?? 0);
             ShowHint(_rewardText, skippable: false);
-            pointerObject.SetActive(false);
             if (_rewardLeft <= 0) hintObject.SetActive(false);
             return;
         }
@@ -160,10 +165,15 @@ public sealed class FirstPlayGuide : Component
             return;
         }
         ShowHint(LocalizationManager.GetKeyValue(StepKeys[step]), skippable: true);
-        // over a screen the line would cover it: the arrow alone shows the way
-        if (Hub?.HasLastScreen == true) hintObject.SetActive(false);
+        // over a screen, the management menu or a building being placed the line would cover them: the arrow alone shows the way
+        if (Covered) hintObject.SetActive(false);
         PointAt(Target(step));
     }
+
+    /// <summary>A dialogue, a screen, the management menu or a building being placed is shown: the line would cover it.</summary>
+    private static bool Covered =>
+        Hub?.OverlapScreen != null || Hub?.HasLastScreen == true || Hub?.managementMenu is ObjectManagementMenuManager { IsActive: true }
+        || BuilderSystem.Instance?.tempNewBuilding is { IsDestroyed: false };
 
     private void BeginStep(int step)
     {
@@ -312,14 +322,14 @@ public sealed class FirstPlayGuide : Component
         var scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
         var bob = 18f * MathF.Abs(MathF.Sin((float)(Engine.Hosting.GameHost.Current?.Time.Time ?? 0) * 4f));
         pointer.SetAnchors(new Vector2(0.5f, 0.5f));
-        pointer.Pivot = new Vector2(0.5f, 1f); // turned: its tip
+        pointer.Pivot = new Vector2(0.5f, 0f); // its tip
         pointer.AnchoredPosition = (at - screen / 2) / scale + new Vector2(0, 10 + bob);
         pointerObject.SetActive(true);
     }
 
     /// <summary>Where the arrow points now, in screen pixels (y up), when it is shown (tests).</summary>
     public Vector2? PointerTip => pointerObject.ActiveInHierarchy && canvas.TryGetLocalToScreen(pointer, out var m)
-        ? Vector2.Transform(new Vector2(pointer.LocalRect.Center.X, pointer.LocalRect.Y + pointer.LocalRect.Height), m) : null;
+        ? Vector2.Transform(new Vector2(pointer.LocalRect.Center.X, pointer.LocalRect.Y), m) : null;
 
     /// <summary>The tour's pictures of the four steps ("guide-step-N"), shown on this device alone (nothing is sent), and the goal strip with them.</summary>
     public static void RegisterTour()

@@ -18,7 +18,8 @@ namespace Empire.Screens;
 public sealed class GoalStrip : Component
 {
     public const int SortOrder = PlayerInfoUIManager.SortOrder + 1;
-    public static readonly Vector2 StripSize = new(1160, 76);
+    /// <summary>Narrow enough to keep clear of the buttons at the city's right edge: two lines, the level and what it asks.</summary>
+    public static readonly Vector2 StripSize = new(840, 136);
     public static readonly Color Met = Color.FromBytes(120, 220, 120), Short = Color.FromBytes(240, 110, 100);
 
     public GameObject stripObject = null!;
@@ -81,14 +82,15 @@ public sealed class GoalStrip : Component
             .Replace("%level%", (hq.BuildingLevel + 1).ToString(CultureInfo.InvariantCulture)));
         if (hq.IsUpgrading)
         {
-            text.Append("  ").Append(Notation.ShortDate(hq.UpgradeTimeLeft));
+            text.Append('\n').Append(Notation.ShortDate(hq.UpgradeTimeLeft));
             return text.ToString();
         }
+        text.Append('\n');
         void Pair(int sprite, int have, int need)
         {
             if (need <= 0) return;
             var colour = have >= need ? Met : Short;
-            text.Append("  <sprite=").Append(sprite).Append("> <color=#").Append(Hex(colour)).Append('>')
+            text.Append(" <sprite=").Append(sprite).Append("> <color=#").Append(Hex(colour)).Append('>')
                 .Append(Notation.SpacedNumber(have)).Append('/').Append(Notation.SpacedNumber(need)).Append("</color>");
         }
         Pair(0, ledger.Cash, hq.upgradeCashRequired);
