@@ -273,4 +273,30 @@ public sealed class FirstMinutesTests : IDisposable
             Assert.Empty(screen.TextProblems("MainMenu"));
         }
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void Each_list_draws_its_names_at_one_size_that_its_longest_name_fits(string language)
+    {
+        using var rig = new LifecycleRig(_server, _device, () => Engine.Storage.Preferences.Current!.SetString(LocalizationManager.GameLanguageISOCodeKey, language));
+        var screen = new ScreenRig(rig.App);
+        rig.UntilGame();
+        rig.Step(30);
+        screen.Tap("MainMenu/SafeArea/Bar/ShopButton");
+        rig.Step(40);
+        var lists = new Dictionary<string, IEnumerable<Engine.UI.Label>>
+        {
+            ["shop buildings"] = ((Screens.ShopScreenManager)Screens.ScreensManager.Instance!.ScreenOf(E_ScreenType.Shop)!).shopBuildingList.Select(v => v.buildingNameLabel),
+            ["bottom menu"] = screen.Find("MainMenu/SafeArea/Bar").GetComponentsInChildren<Engine.UI.Label>(),
+        };
+        foreach (var (list, labels) in lists)
+        {
+            var shown = labels.Where(l => screen.IsVisible(l.GameObject) && l.Text.Length > 0).ToList();
+            Assert.True(shown.Count >= 3, $"{list}: {shown.Count} names shown");
+            var sizes = shown.Select(l => MathF.Round(l.ResolvedFontSize, 1)).Distinct().ToList();
+            Assert.True(sizes.Count == 1, $"{list} in {language}: " + string.Join(", ", shown.Select(l => $"{l.Text} {l.ResolvedFontSize:0.#}")));
+            foreach (var l in shown) Assert.True(l.TextSize.X <= l.RectTransform.Size.X + 0.5f, $"{l.Text} does not fit: {l.TextSize} in {l.RectTransform.Size} at {l.ResolvedFontSize} (min {l.MinFontSize})");
+        }
+    }
 }

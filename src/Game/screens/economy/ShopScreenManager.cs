@@ -145,6 +145,10 @@ public sealed class ShopScreenManager : FullScreenScreenManager
         UpdateBuildingList();
         UpdateWeaponList();
         UpdateCashList();
+        // each list's names share one size: the one its longest name fits
+        if (_lists[0] is { } buildings) UniformTextSize.For(buildings, shopBuildingList.Select(v => v.buildingNameLabel));
+        if (_lists[1] is { } weapons) UniformTextSize.For(weapons, shopWeaponList.Select(v => v.weaponNameLabel));
+        if (_lists[2] is { } packs) UniformTextSize.For(packs, shopCashList.Select(v => v.titleLabel));
     }
 
     private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);

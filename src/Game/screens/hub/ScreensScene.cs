@@ -118,6 +118,8 @@ public static class ScreensScene
         (menu.shopButtonGroup, menu.shopIcon) = Tab(bar.GameObject, "ShopButton", MainMenuManager.ShopX, "main_menu_shop", ArtIcons.Coin, menu.OnShopSelected);
         (menu.empireButtonGroup, menu.empireIcon) = Tab(bar.GameObject, "EmpireButton", MainMenuManager.EmpireX, "main_menu_empire", ArtIcons.Hammer, menu.OnEmpireSelected);
         (menu.rankingButtonGroup, menu.rankingIcon) = Tab(bar.GameObject, "RankingButton", MainMenuManager.RankingX, "main_menu_ranking", ArtIcons.Star, menu.OnRankingSelected);
+        // the three tab names share one size: the one the longest fits
+        UniformTextSize.For(bar.GameObject, bar.GameObject.GetComponentsInChildren<Label>(includeInactive: true));
 
         host.AddComponent(menu);
         host.SetActive(true);
