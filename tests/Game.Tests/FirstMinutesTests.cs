@@ -27,7 +27,8 @@ public sealed class FirstMinutesTests : IDisposable
 
     private const string MenuButtons = "ManagementMenu/Menu/Buttons/";
 
-    private static (LifecycleRig rig, ScreenRig screen) Start(EmbeddedServer server, string device)
+    /// <summary>The game on <paramref name="device"/>, in the city with the player's data loaded.</summary>
+    internal static (LifecycleRig rig, ScreenRig screen) Start(EmbeddedServer server, string device)
     {
         var rig = new LifecycleRig(server, device);
         var screen = new ScreenRig(rig.App);

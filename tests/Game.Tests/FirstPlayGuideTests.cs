@@ -8,6 +8,7 @@ using Empire.Foundation;
 using Empire.Lifecycle;
 using Empire.Screens;
 using static Empire.Game.Tests.PlayerJourneyTests;
+using static Empire.Game.Tests.FirstMinutesTests;
 
 namespace Empire.Game.Tests;
 
@@ -26,15 +27,6 @@ public sealed class FirstPlayGuideTests : IDisposable
     }
 
     private const string Hint = "FirstPlayGuide/SafeArea/Hint/";
-
-    private static (LifecycleRig rig, ScreenRig screen) Start(EmbeddedServer server, string device)
-    {
-        var rig = new LifecycleRig(server, device);
-        var screen = new ScreenRig(rig.App);
-        rig.UntilGame();
-        rig.Step(30);
-        return (rig, screen);
-    }
 
     /// <summary>Asserts the arrow's tip stands on the top edge of <paramref name="target"/>, in its middle.</summary>
     private static void PointsAt(LifecycleRig rig, GameObject target)
