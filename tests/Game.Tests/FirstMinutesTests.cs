@@ -183,7 +183,6 @@ public sealed class FirstMinutesTests : IDisposable
     public void A_running_production_shows_its_countdown_ticking_and_its_price_every_time_its_screen_opens()
     {
         var (rig, screen) = Start(_server, _device);
-        using var _ = rig;
         var factory = Building(E_BuildingType.steel_factory);
         FrameOn(rig, factory);
         OpenProduceScreen(rig, screen, factory, "ProduceButton");
@@ -193,10 +192,16 @@ public sealed class FirstMinutesTests : IDisposable
         rig.PressBack();
         rig.Step(30);
         AssertCityTimer(rig, screen, factory, () => factory.ProduceTimeLeft);
-        OpenProduceScreen(rig, screen, factory, "ProduceButton");
+        rig.Dispose();
+
+        // the game started again while it runs: the screen's first opening of the run, then more
+        (rig, screen) = Start(_server, _device);
+        using var again = rig;
+        factory = Building(E_BuildingType.steel_factory);
+        Assert.True(factory.IsProducing);
         for (var opening = 0; opening < 3; opening++)
         {
-            rig.PressBack();
+            if (opening > 0) rig.PressBack();
             rig.Step(30);
             FrameOn(rig, factory);
             OpenProduceScreen(rig, screen, factory, "ProduceButton");

@@ -145,8 +145,10 @@ public sealed class ProduceScreenManager : ModalScreenManager
         rt.AnchoredPosition = Vector2.Zero;
         item.cancelButton.OnClick.AddListener(() => ActivateItemScreen(false));
         item.finishNowButton.OnClick.AddListener(() => ActivateItemScreen(false));
-        FillProgressItemInfo(p_slotIndex);
+        // the progress is shown before its countdown starts: the countdown's first step runs at once and
+        // ends when the progress is hidden (a screen opened on a running production showed no time)
         ActivateItemScreen(false);
+        FillProgressItemInfo(p_slotIndex);
     }
 
     public void FillProgressItemInfo(int p_index)
