@@ -31,9 +31,10 @@ public sealed class EmbeddedServer
     }
 
     /// <summary>The server of a data directory: "&lt;dir&gt;/server/empire.db".</summary>
-    public static EmbeddedServer ForDataDirectory(string dataDirectory, GameSettings settings)
+    public static EmbeddedServer ForDataDirectory(string dataDirectory, GameSettings settings, bool tour = false)
     {
         var options = new LocalGameServerOptions();
+        if (tour && TourRules(dataDirectory) is { } rules) options.Settings["Server:RulesFile"] = rules;
         // Purchases are signed with the client's suffix; the server checks them with the same one.
         if (settings.PurchaseSigningSuffix is { Length: 15 } suffix && suffix.All(c => c is >= 'a' and <= 'z'))
             options.Settings["Purchases:SigningSuffix"] = suffix;
@@ -47,6 +48,32 @@ public sealed class EmbeddedServer
         {
             _temporarySocketFolder = inDataDirectory ? null : Path.GetDirectoryName(options.UnixSocketPath),
         };
+    }
+
+    /// <summary>
+    /// The picture tour's rules: the shipped ones with the verification budgets of one network (here: the machine)
+    /// raised, since the tour takes every account flow's dialogues, wrong codes and blocks included, in each
+    /// language from the one machine. Null (the shipped rules) when they cannot be read.
+    /// </summary>
+    private static string? TourRules(string dataDirectory)
+    {
+        try
+        {
+            var shipped = Path.Combine(AppContext.BaseDirectory, "EmpireServer", "rules.json");
+            if (System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(shipped)) is not System.Text.Json.Nodes.JsonObject rules
+                || rules["verification"] is not System.Text.Json.Nodes.JsonObject verification) return null;
+            foreach (var key in new[] { "network_codes_per_day", "network_codes_burst", "network_mails_per_day", "network_mails_burst" })
+                verification[key] = 1000;
+            var path = Path.Combine(dataDirectory, FolderName, "tour-rules.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, rules.ToJsonString());
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Engine.Logging.Log.Warning($"[Tour] The tour's server rules could not be written ({ex.GetType().Name}); the shipped rules apply.");
+            return null;
+        }
     }
 
     /// <summary>The longest socket path every platform binds (Linux allows 107 bytes, macOS 103).</summary>

@@ -73,7 +73,7 @@ public static class GameLauncher
 
         var settingsPath = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
         GameSettings.Current = GameSettings.Load(settingsPath, game.SettingsArgs);
-        var server = game.NamesRemoteServer(settingsPath, GameSettings.Current) ? null : EmbeddedServer.ForDataDirectory(dataDirectory, GameSettings.Current);
+        var server = game.NamesRemoteServer(settingsPath, GameSettings.Current) ? null : EmbeddedServer.ForDataDirectory(dataDirectory, GameSettings.Current, tour: game.TourDirectory != null);
         server?.EnsureStarted();
         var launch = new GameLaunch { Server = server, TourDirectory = game.TourDirectory, AutoplayMinutes = game.AutoplayMinutes };
 
