@@ -1,3 +1,5 @@
+using Empire.Buildings;
+using Empire.City;
 using Empire.Engine.Logging;
 using Empire.Foundation;
 using Empire.Lifecycle;
@@ -49,6 +51,34 @@ public sealed class WholeGameTests : IDisposable
                         || rig.Logs.Any(LogLevel.Information, l => l.EndsWith("--  cancelled", StringComparison.Ordinal)));
             Assert.True(rig.Logs.Any(LogLevel.Information, l => l.EndsWith("--  store_error", StringComparison.Ordinal)));
             Assert.Equal((1, 1), (started, finished));
+        }
+        finally
+        {
+            server.Stop();
+        }
+    }
+
+    [Fact]
+    public void TheWeaponStorageFarOffTheScreenIsDraggedIntoViewAndItsWeaponSold()
+    {
+        var (rig, _, server) = GoldTestGame.Start(_device);
+        using var _ = rig;
+        try
+        {
+            var player = new AutoPlayer(minutes: 5) { QuitWhenDone = false, Script = ["weapon-buy", "weapon-sell"] };
+            GameManager.Instance!.GameObject.AddComponent(player);
+            // the weapon is bought; then the city is looked at from its far corner, away from the storage
+            rig.Until(() => player.Counts.GetValueOrDefault(AutoPlayer.Weapons) == 1, "the weapon bought", seconds: 60);
+            var storage = BuilderSystem.Instance!.buildingDataList.Values.First(b => b.buildingType == E_BuildingType.weapon_storage);
+            var camera = CameraManager.Instance!;
+            var corner = storage.Transform.Position.X < 0 ? camera.xClamp.maxValue : camera.xClamp.minValue;
+            CameraManager.mainCamera!.Transform.Position = new System.Numerics.Vector3(corner, -storage.Transform.Position.Y, CameraManager.mainCamera.Transform.Position.Z);
+            camera.ClampCamera();
+            rig.Until(() => player.Report != null, "the end of the play", seconds: 120);
+
+            Assert.Equal(2, player.Counts.GetValueOrDefault(AutoPlayer.Weapons));
+            Assert.False(rig.Logs.Any(LogLevel.Information, l => l.Contains("was not selected", StringComparison.Ordinal)), player.Report);
+            Assert.Equal([], player.Disagreements);
         }
         finally
         {

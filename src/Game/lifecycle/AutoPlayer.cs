@@ -220,12 +220,40 @@ public sealed class AutoPlayer : Component
         var m = b.movingData;
         var anchor = new Vector2(b.GameObject.Transform.Position.X, b.GameObject.Transform.Position.Y);
         var centre = anchor + new Vector2((m.buildingWidth - 1) - (m.buildingHeight - 1), -((m.buildingWidth - 1) + (m.buildingHeight - 1)) / 2f);
-        if (Camera2D.Main is not { } camera) yield break;
-        var at = camera.WorldToScreen(centre);
+        // a building off the screen (or under the bars at the top and bottom) is brought into view by dragging the city
+        for (var drag = 0; drag < 4; drag++)
+        {
+            if (Camera2D.Main is not { } camera) yield break;
+            var at = camera.WorldToScreen(centre);
+            var size = _app.ScreenSize;
+            if (at.X >= 10 && at.X <= size.X - 10 && at.Y >= size.Y * 0.16f && at.Y <= size.Y * 0.86f)
+            {
+                yield return TapAt(at);
+                yield break;
+            }
+            if (FreeGround() is not { } from) yield break;
+            yield return DragBy(from, size / 2 - at);
+            yield return new WaitSeconds(0.8);   // the city's glide after a drag
+        }
+        Log.Info($"[Autoplay] The {b.buildingType} could not be brought into view.");
+    }
+
+    /// <summary>A drag of the city from <paramref name="from"/> by <paramref name="delta"/> (kept on the screen), in steps, held still before the release so it barely glides.</summary>
+    private IEnumerator DragBy(Vector2 from, Vector2 delta)
+    {
         var size = _app.ScreenSize;
-        // keep clear of the bars at the top and bottom: off-screen buildings are skipped this time
-        if (at.X < 10 || at.X > size.X - 10 || at.Y < size.Y * 0.16f || at.Y > size.Y * 0.86f) yield break;
-        yield return TapAt(at);
+        var to = Vector2.Clamp(from + delta, new Vector2(10, size.Y * 0.16f), new Vector2(size.X - 10, size.Y * 0.86f));
+        _input.MoveTo(from).Press();
+        yield return null;
+        const int steps = 12;
+        for (var i = 1; i <= steps; i++)
+        {
+            _input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+            yield return null;
+        }
+        yield return null;
+        _input.Release();
+        yield return null;
     }
 
     private static List<BaseBuilding> Buildings => BuilderSystem.Instance?.buildingDataList.Values.Where(b => b != null && !b.IsDestroyed).ToList() ?? [];
@@ -424,7 +452,13 @@ public sealed class AutoPlayer : Component
     /// <summary>A tap on open ground, which deselects the selected building: a point of the city view away from every building and every control.</summary>
     private IEnumerator TapGround()
     {
-        if (Camera2D.Main is not { } camera) yield break;
+        if (FreeGround() is { } at) yield return TapAt(at);
+    }
+
+    /// <summary>A point of the city view away from every building and every control; null when none was found.</summary>
+    private Vector2? FreeGround()
+    {
+        if (Camera2D.Main is not { } camera) return null;
         var size = _app.ScreenSize;
         var centres = Buildings.Select(b => new Vector2(b.GameObject.Transform.Position.X, b.GameObject.Transform.Position.Y)).ToList();
         for (var i = 0; i < 40; i++)
@@ -434,9 +468,9 @@ public sealed class AutoPlayer : Component
             if (centres.Any(c => Vector2.Distance(c, world) < 3.5f)) continue;
             _app.UI.Raycast(at, _hits);
             if (_hits.Count > 0) continue;
-            yield return TapAt(at);
-            yield break;
+            return at;
         }
+        return null;
     }
 
     private const string Shop = "ShopScreen/Screen/SafeArea/Body/";

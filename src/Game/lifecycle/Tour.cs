@@ -188,6 +188,8 @@ public static class TourEntries
         City.CityUiTour.Register();
         // the screens of the hub ("screen-<name>")
         Screens.ScreensTour.Register();
+        // the gold machine, buying gold, the store's sheet, the advertisement and the sale
+        Screens.GoldTour.Register();
         // the invalidated-account flow, from the real flow (it ends with a reload into the recovered account; before the
         // settings' flows, whose wrong codes spend most of the day's budget of the server's one network)
         AccountInvalidatedTour.Register();

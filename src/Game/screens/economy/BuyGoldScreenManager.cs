@@ -163,6 +163,7 @@ public sealed class BuyGoldScreenManager : FullScreenScreenManager
         row.Name.InlineSprites = [gold];
         v.commonLabelsObject = row.Name.GameObject;
         var sale = UIBuilder.Row(row.Text.GameObject, "SaleLabels", spacing: 24);
+        sale.ChildAlignment = TextAnchor.MiddleLeft;   // where the plain quantity stands
         v.saleStrikedQuantityLabel = UIBuilder.Label(sale.GameObject, "Striked", "", Theme.Current.Label("value") with { Color = ScreensLook.TextMuted });
         var strike = UIBuilder.CreateImage(v.saleStrikedQuantityLabel.GameObject, "Strike", new Vector2(0, 5), Theme.Current.Colors.Red);
         strike.RaycastTarget = false;

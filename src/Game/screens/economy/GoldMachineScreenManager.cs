@@ -30,6 +30,9 @@ public sealed class GoldMachineScreenManager : ModalScreenManager, IGoldMachineS
     public const string SequenceId = "GoldMachineScreen";
     public const int AD_LOAD_TIME_OUT = 10;
 
+    /// <summary>Where the prize's notice starts rising: out of the cabinet's tray (its middle at 635 of the picture's 760), below the reel's plates.</summary>
+    public const float PrizeNoticeY = 950 / 2f - 950 * 635 / 760f;
+
     public static GoldMachineScreenManager? Instance { get; private set; }
 
     public Label floatingGoldstackLabel = null!;
@@ -207,15 +210,15 @@ public sealed class GoldMachineScreenManager : ModalScreenManager, IGoldMachineS
         Views.ScreensManager?.CloseOpenedScreens();
     }
 
-    /// <summary>The prize's notice: rising to 60 in 2 s, fading in in 0.3 s and out from 1.7 s.</summary>
+    /// <summary>The prize's notice: rising from the tray by 60 in 2 s, fading in in 0.3 s and out from 1.7 s.</summary>
     private void PlayFloatingNotice()
     {
         floatingGoldStackObject.SetActive(true);
         _floatingGoldStackSequence?.Kill();
         floatingGoldStackCanvasGroup.Alpha = 0;
-        floatingGoldStackRectTransform.AnchoredPosition = Vector2.Zero;
+        floatingGoldStackRectTransform.AnchoredPosition = new Vector2(0, PrizeNoticeY);
         var sequence = Tweens.Sequence().SetId("GoldMachineFloatingGold").SetLink(GameObject);
-        sequence.Insert(0, floatingGoldStackRectTransform.TweenAnchoredPositionY(60, 2f).SetEase(Ease.Linear));
+        sequence.Insert(0, floatingGoldStackRectTransform.TweenAnchoredPositionY(PrizeNoticeY + 60, 2f).SetEase(Ease.Linear));
         sequence.Insert(0, floatingGoldStackCanvasGroup.TweenAlpha(1f, 0.3f));
         sequence.Insert(1.7f, floatingGoldStackCanvasGroup.TweenAlpha(0f, 0.3f));
         sequence.OnComplete(() =>

@@ -77,6 +77,10 @@ public abstract class FullScreenScreenManager : BaseScreenManager
         body.Stretch(40, ScreensScene.MenuHeight + 20, 40, PlayerInfoUIManager.BarHeight + 20);
 
         var title = UIBuilder.Label(body.GameObject, titleName, "", "title", new Vector2(0, 90));
+        // one line, shrunk when a long title (a sale's, in Spanish) would not fit across
+        title.WordWrap = false;
+        title.AutoSize = true;
+        title.MinFontSize = title.FontSize * 0.6f;
         var tr = title.RectTransform;
         tr.AnchorMin = new Vector2(0, 1);
         tr.AnchorMax = Vector2.One;

@@ -167,6 +167,14 @@ public sealed class OverScreenRightManager : Component
         }
     }
 
+    /// <summary>Starts the timers afresh on the shared sale state as it is now (after it was set from outside): the button follows it.</summary>
+    public void RestartSaleTimers()
+    {
+        StopSaleTimers();
+        ShowSaleButton(SharedData.IsSaleActive);
+        StartSaleTimers();
+    }
+
     private static IEnumerator C_UpcomingSale()
     {
         while (SharedData.saleStartTimeSeconds > 0)
@@ -201,7 +209,9 @@ public sealed class OverScreenRightManager : Component
     private void ShowSaleLeft() => saleButtonLabel.Text = Notation.ShortDate(SharedData.saleEndTimeSeconds);
 
     /// <summary>Stops the sale's timers (tests start each from a clean state).</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => StopSaleTimers();
+
+    private static void StopSaleTimers()
     {
         s_upcomingTimer?.Kill();
         s_saleTimer?.Kill();

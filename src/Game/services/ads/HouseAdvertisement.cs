@@ -23,7 +23,7 @@ public sealed class HouseAdvertisement : Component
         Window = new(1f, 0.86f, 0.45f);
 
     private GameObject _root = null!;
-    private Label _countdown = null!, _tagline = null!;
+    private Label _countdown = null!, _tagline = null!, _badge = null!;
     private Button _close = null!;
     private readonly List<Image> _windows = [];
     private readonly List<RectTransform> _bars = [];
@@ -102,7 +102,7 @@ public sealed class HouseAdvertisement : Component
         ad._tagline.RectTransform.SetAnchors(new Vector2(0.5f, 1));
         ad._tagline.RectTransform.AnchoredPosition = new Vector2(0, -760);
 
-        var badge = UIBuilder.CreateLabel(root.GameObject, "AdBadge", "AD", new Vector2(120, 70), 40);
+        var badge = ad._badge = UIBuilder.CreateLabel(root.GameObject, "AdBadge", "AD", new Vector2(240, 70), 40, TextAnchor.MiddleLeft);
         badge.Color = Color.White.WithAlpha(0.8f);
         badge.RectTransform.SetAnchors(new Vector2(0, 1));
         badge.RectTransform.Pivot = new Vector2(0, 1);
@@ -132,6 +132,7 @@ public sealed class HouseAdvertisement : Component
         _onReward = onReward;
         _onClosed = onClosed;
         _tagline.Text = Spanish ? "Construye tu imperio.\nDomina la ciudad." : "Build your empire.\nRule the city.";
+        _badge.Text = Spanish ? "ANUNCIO" : "AD";
         _root.SetActive(true);
         _hq.AnchoredPosition = new Vector2(0, -700);
         _tweens.Add(_hq.TweenAnchoredPositionY(40, 1.4f).SetEase(Ease.OutBack).SetLink(_root).Play());
