@@ -145,6 +145,12 @@ public sealed class StoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("en", "€4.99")]
+    [InlineData("es", "4,99 €")]
+    public void PricesAreWrittenInThePlayersLanguage(string language, string text) =>
+        Assert.Equal(text, LocalStore.PriceText(4.99m, language));
+
     [Fact]
     public void TheStoresKeyIsKeptAndADamagedOneIsReplaced()
     {

@@ -55,7 +55,10 @@ public sealed class LocalStore : Component, IStoreService
 
     public string Provider => ProviderName;
     public bool IsInitialized { get; private set; }
-    public IReadOnlyList<StoreProduct> Products => _products;
+    /// <summary>The products with their prices written in the player's language of the moment (a language change reloads the game, not the store).</summary>
+    public IReadOnlyList<StoreProduct> Products => _products.Select(Localized).ToList();
+
+    private static StoreProduct Localized(StoreProduct p) => p.AvailableToPurchase ? p with { PriceText = PriceText(p.Price) } : p;
 
     /// <summary>The store's public key, for the game server's check of its receipts.</summary>
     public string PublicKeyText => StoreKeys.PublicKeyText(Key);
@@ -97,7 +100,7 @@ public sealed class LocalStore : Component, IStoreService
         }, (float)InitializeSeconds);
     }
 
-    public StoreProduct? Product(string productId) => _products.FirstOrDefault(p => p.Id == productId);
+    public StoreProduct? Product(string productId) => _products.FirstOrDefault(p => p.Id == productId) is { } p ? Localized(p) : null;
 
     public void InitiatePurchase(string productId, string accountId)
     {
