@@ -24,15 +24,15 @@ public sealed class LocalStore : Component, IStoreService
     public const string Cancelled = "cancelled", StoreError = "store_error", Unavailable = "product_unavailable",
         NotInitialized = "store_not_initialized", Busy = "purchase_in_progress";
 
-    /// <summary>The catalogue: product id → price in euros (the game server credits the same packs).</summary>
-    public static readonly IReadOnlyDictionary<string, decimal> PricesEur = new Dictionary<string, decimal>
+    /// <summary>The catalogue: product id → price in euros and the gold bars the product is (the game server credits the same packs).</summary>
+    public static readonly IReadOnlyDictionary<string, (decimal PriceEur, int Gold)> Catalogue = new Dictionary<string, (decimal, int)>
     {
-        ["few_goldbars"] = 0.99m,
-        ["many_goldbars"] = 4.99m,
-        ["lots_goldbars"] = 9.99m,
-        ["pile_goldbars"] = 19.99m,
-        ["huge_pile_goldbars"] = 49.99m,
-        ["mega_pile_goldbars"] = 99.99m,
+        ["few_goldbars"] = (0.99m, 100),
+        ["many_goldbars"] = (4.99m, 550),
+        ["lots_goldbars"] = (9.99m, 1200),
+        ["pile_goldbars"] = (19.99m, 2500),
+        ["huge_pile_goldbars"] = (49.99m, 6500),
+        ["mega_pile_goldbars"] = (99.99m, 14000),
     };
 
     private ECDsa? _key;
@@ -88,8 +88,8 @@ public sealed class LocalStore : Component, IStoreService
         Invoke(() =>
         {
             _ = Key;
-            _products = productIds.Select(id => PricesEur.TryGetValue(id, out var price)
-                ? new StoreProduct(id, price, PriceText(price), "EUR", true)
+            _products = productIds.Select(id => Catalogue.TryGetValue(id, out var item)
+                ? new StoreProduct(id, item.PriceEur, PriceText(item.PriceEur), "EUR", true)
                 : new StoreProduct(id, 0, "", "EUR", false)).ToList();
             IsInitialized = true;
             Log.Info($"[Store] The local store is open with {_products.Count(p => p.AvailableToPurchase)} products.");
@@ -184,13 +184,10 @@ public sealed class LocalStore : Component, IStoreService
         _ => "€" + price.ToString("0.00", CultureInfo.InvariantCulture),
     };
 
+    /// <summary>The product's name on the sheet: "550 gold bars", "550 lingotes de oro".</summary>
     private static string Title(string productId)
     {
-        var gold = productId switch
-        {
-            "few_goldbars" => 100, "many_goldbars" => 550, "lots_goldbars" => 1200, "pile_goldbars" => 2500,
-            "huge_pile_goldbars" => 6500, "mega_pile_goldbars" => 14000, _ => 0,
-        };
+        var gold = Catalogue.TryGetValue(productId, out var item) ? item.Gold : 0;
         return Language == "es" ? $"{gold.ToString("N0", CultureInfo.GetCultureInfo("es-ES"))} lingotes de oro" : $"{gold:N0} gold bars";
     }
 
