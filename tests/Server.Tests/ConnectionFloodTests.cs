@@ -145,7 +145,8 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
     public async Task OneNetworkKeepsAtMost64ConnectionsOpen()
     {
         var dir = Path.Combine(Path.GetTempPath(), "empire-server-tests", Guid.NewGuid().ToString("N"));
-        await using var server = await ServerProcess.StartAsync("--Server:DataDirectory", dir);
+        // The headers' time-out is set far beyond the test, so that on a busy machine no connection is closed for it.
+        await using var server = await ServerProcess.StartAsync("--Server:DataDirectory", dir, "--Connections:HeadersTimeoutSeconds", "300");
         var port = server.Port;
         var sockets = (await Task.WhenAll(Enumerable.Range(0, 80).Select(_ => HalfRequestAsync("127.0.0.9", port, connectSeconds: 20)))).OfType<Socket>().ToList();
         Assert.Equal(80, sockets.Count);
@@ -162,10 +163,9 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
         }
         try
         {
-            // On a busy machine the server may take a while to get through them; the headers' time-out (10 s) is not
-            // waited for.
+            // On a busy machine the server may take a while to get through them.
             var closed = new HashSet<Socket>();
-            for (var wait = Stopwatch.StartNew(); closed.Count < 16 && wait.Elapsed < TimeSpan.FromSeconds(8); await Task.Delay(50))
+            for (var wait = Stopwatch.StartNew(); closed.Count < 16 && wait.Elapsed < TimeSpan.FromSeconds(60); await Task.Delay(50))
                 closed.UnionWith(sockets.Where(Closed));
             await Task.Delay(200);
             closed.UnionWith(sockets.Where(Closed));
