@@ -9,6 +9,11 @@ namespace Empire.Engine.Benchmarks;
 /// pixel whose 3 × 3 neighbourhood spans more than 24 levels in some channel). A change that is
 /// only anti-aliasing shows all its differences at edges; a shape moved or gone shows them
 /// inside flat areas too. DIFF.png (one file only) paints the differing pixels red on a dimmed copy.
+///
+/// "--compare BEFORE AFTER --changed" (two folders, two tours for instance) is the regression check:
+/// a pixel counts when any of its channels differs at all, only the pictures that differ (or that
+/// one side lacks) are listed with their differing pixels, and the last line says
+/// "N of M pictures differ"; the exit code is 0 only when none does.
 /// </summary>
 public static class PictureCompare
 {
@@ -18,9 +23,10 @@ public static class PictureCompare
     {
         if (a.Length < 2)
         {
-            Console.Error.WriteLine("--compare BEFORE AFTER [DIFF.png]   (two PNG files, or two folders of them)");
+            Console.Error.WriteLine("--compare BEFORE AFTER [DIFF.png]   (two PNG files, or two folders of them)\n--compare BEFORE AFTER --changed   (two folders: the pictures that differ at all)");
             return 64;
         }
+        if (a.Length > 2 && a[2] == "--changed") return Changed(a[0], a[1]);
         if (Directory.Exists(a[0]))
         {
             long total = 0, differing = 0, edges = 0;
@@ -38,6 +44,44 @@ public static class PictureCompare
             return 0;
         }
         return Compare(a[0], a[1], a.Length > 2 ? a[2] : null) == null ? 1 : 0;
+    }
+
+    /// <summary>The pictures of two folders that differ in any pixel, one line each, then "N of M pictures differ".</summary>
+    private static int Changed(string beforeFolder, string afterFolder)
+    {
+        foreach (var folder in new[] { beforeFolder, afterFolder })
+            if (!Directory.Exists(folder))
+            {
+                Console.Error.WriteLine($"{folder} is not a folder of pictures.");
+                return 64;
+            }
+        static IEnumerable<string> Names(string folder) =>
+            Directory.EnumerateFiles(folder, "*.png", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f));
+        var names = Names(beforeFolder).Union(Names(afterFolder)).Order(StringComparer.Ordinal).ToList();
+        var differ = 0;
+        foreach (var name in names)
+        {
+            var line = ChangedLine(Path.Combine(beforeFolder, name), Path.Combine(afterFolder, name));
+            if (line == null) continue;
+            differ++;
+            Console.WriteLine($"{name}: {line}");
+        }
+        Console.WriteLine($"{differ} of {names.Count} pictures differ");
+        return differ == 0 ? 0 : 1;
+    }
+
+    /// <summary>Null when both pictures exist and hold the same pixels; otherwise what differs.</summary>
+    private static string? ChangedLine(string beforePath, string afterPath)
+    {
+        if (!File.Exists(beforePath)) return "only after";
+        if (!File.Exists(afterPath)) return "only before";
+        var (w, h, b) = Art.Png.Read(beforePath);
+        var (w2, h2, c) = Art.Png.Read(afterPath);
+        if (w != w2 || h != h2) return $"sizes differ ({w}×{h} against {w2}×{h2})";
+        long differing = 0;
+        for (var i = 0; i < b.Length; i += 4)
+            if (b[i] != c[i] || b[i + 1] != c[i + 1] || b[i + 2] != c[i + 2] || b[i + 3] != c[i + 3]) differing++;
+        return differing == 0 ? null : $"{differing:N0} of {(long)w * h:N0} pixels differ";
     }
 
     private static string Percent(long part, long whole) =>

@@ -21,7 +21,8 @@ using Empire.Engine.Benchmarks;
 // With --gallery PATH it draws the engine's picture book instead (see Gallery.cs); with
 // --layout it measures the layout pass on themed screens (see LayoutBench.cs); with
 // --city-window it runs the city in a window against a plain Raylib loop (see CityWindow.cs);
-// --compare BEFORE AFTER compares pictures (see PictureCompare.cs).
+// --compare BEFORE AFTER compares pictures, --compare BEFORE AFTER --changed lists the pictures of two
+// tours that differ at all (see PictureCompare.cs).
 
 if (args.Length > 0 && args[0] == "--compare") return PictureCompare.Run(args[1..]);
 if (args.Contains("--gallery") || args.Contains("--zoom")) return Empire.Engine.Benchmarks.Gallery.Run(args);

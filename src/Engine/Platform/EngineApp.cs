@@ -214,8 +214,8 @@ public sealed class EngineApp : IDisposable
         if (options.UseDeviceStorage) OpenStorage(options);
         if (options.Headless)
         {
-            // a run without an end keeps real time (60 frames per second); a counted run goes as fast as it can
-            options.HeadlessRealTime = options.Frames == null;
+            // a run without an end keeps real time (60 frames per second); a counted or fixed-step run goes as fast as it can
+            options.HeadlessRealTime = options.Frames == null && !options.FixedStep;
             return CreateHeadless(options, fonts: FontLibrary.LoadSystem());
         }
 
@@ -229,7 +229,8 @@ public sealed class EngineApp : IDisposable
         }
         var fonts = FontLibrary.LoadSystem();
         var audio = RaylibAudioDevice.TryOpen() ?? (IAudioDevice)new NullAudioDevice();
-        var app = new EngineApp(options, backend, fonts, new RealClock(), audio);
+        IClock clock = options.FixedStep ? new ManualClock { AutoStep = options.HeadlessFrameSeconds } : new RealClock();
+        var app = new EngineApp(options, backend, fonts, clock, audio);
         app._logFile = _pendingLog;
         _pendingLog = null;
         Log.Info($"[Engine] Window {backend.ScreenSize.X}×{backend.ScreenSize.Y}, audio: {audio.Name}, version {Application.Version}.");

@@ -47,6 +47,12 @@ public sealed class EngineOptions
     /// </summary>
     public bool HeadlessRealTime { get; set; }
 
+    /// <summary>
+    /// Every frame advances a manual clock by <see cref="HeadlessFrameSeconds"/>, however long it really took, in a
+    /// window as without one (a headless run then goes as fast as it can): a run that must repeat exactly.
+    /// </summary>
+    public bool FixedStep { get; set; }
+
     /// <summary>Seconds a headless frame advances the manual clock.</summary>
     public double HeadlessFrameSeconds { get; set; } = 1.0 / 60;
 
@@ -58,12 +64,13 @@ public sealed class EngineOptions
 
     /// <summary>The engine's flags, for the program called <paramref name="programName"/>.</summary>
     public static string Usage(string programName) =>
-        $"Usage: {programName} [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--frame-stats]\n" +
+        $"Usage: {programName} [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--frame-stats] [--fixed-step]\n" +
         "  --headless         run without a window (no display needed)\n" +
         "  --frames N         exit after N frames\n" +
         "  --screenshot PATH  write a PNG of the last frame before exiting\n" +
         "  --data-dir DIR     keep preferences, credentials and the log in DIR\n" +
-        "  --frame-stats      no frame cap and no vsync; print the frame times' median and p99 at exit";
+        "  --frame-stats      no frame cap and no vsync; print the frame times' median and p99 at exit\n" +
+        "  --fixed-step       every frame advances time by 1/60 s, however long it takes (a run that repeats exactly)";
 }
 
 /// <summary>Parses the engine's command line.</summary>
@@ -114,6 +121,10 @@ public static class CommandLine
                     options.FrameStats = true;
                     options.TargetFrameRate = 0;
                     options.VSync = false;
+                    break;
+                case "--fixed-step":
+                    if (inline != null) return Fail($"--fixed-step takes no value.", out error);
+                    options.FixedStep = true;
                     break;
                 case "--help":
                 case "-h":

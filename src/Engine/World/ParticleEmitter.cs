@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empire.Engine.Core;
 using Empire.Engine.Hosting;
 using Empire.Engine.Rendering;
 
@@ -34,7 +35,7 @@ public sealed class ParticleEmitter : Renderer2D
     private float _emitAccumulator;
     private float _playTime;
     private bool _burstDone;
-    private Random _random = new();
+    private Random _random = new(GameRandom.Current.Next());
 
     /// <summary>Start playing when the object becomes active.</summary>
     public bool PlayOnEnable { get; set; } = true;

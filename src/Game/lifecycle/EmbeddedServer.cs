@@ -31,10 +31,11 @@ public sealed class EmbeddedServer
     }
 
     /// <summary>The server of a data directory: "&lt;dir&gt;/server/empire.db".</summary>
-    public static EmbeddedServer ForDataDirectory(string dataDirectory, GameSettings settings, bool tour = false)
+    /// <remarks>The picture tour's server (<paramref name="tour"/> set) judges with the tour's clock and the tour's rules.</remarks>
+    public static EmbeddedServer ForDataDirectory(string dataDirectory, GameSettings settings, TourClock? tour = null)
     {
-        var options = new LocalGameServerOptions();
-        if (tour && TourRules(dataDirectory) is { } rules) options.Settings["Server:RulesFile"] = rules;
+        var options = new LocalGameServerOptions { Clock = tour?.Server };
+        if (tour != null && TourRules(dataDirectory) is { } rules) options.Settings["Server:RulesFile"] = rules;
         // Purchases are signed with the client's suffix; the server checks them with the same one.
         if (settings.PurchaseSigningSuffix is { Length: 15 } suffix && suffix.All(c => c is >= 'a' and <= 'z'))
             options.Settings["Purchases:SigningSuffix"] = suffix;
@@ -151,6 +152,18 @@ public sealed class EmbeddedServer
             Engine.Storage.PrivateFiles.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
             return LocalGameServer.StartAsync(DatabasePath, _options);
         });
+    }
+
+    /// <summary>Waits until the start has ended, well or badly (at most <paramref name="limit"/>, a minute by default).</summary>
+    public void WaitForStart(TimeSpan? limit = null)
+    {
+        Task<LocalGameServer>? start;
+        lock (_gate) start = _start;
+        try { start?.Wait(limit ?? TimeSpan.FromMinutes(1)); }
+        catch (AggregateException)
+        {
+            // the loading sequence reports a failed start
+        }
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ public sealed class GameLaunch
     /// <summary>Where the picture tour writes; null for a normal run.</summary>
     public string? TourDirectory { get; init; }
 
+    /// <summary>The tour's time and chance (null for a normal run).</summary>
+    public TourClock? TourClock { get; init; }
+
     /// <summary>Set by the tour when a picture could not be made (the run then exits with 1).</summary>
     public bool TourFailed { get; set; }
 
@@ -38,6 +41,7 @@ public static class GameApp
     public static void Install(EngineApp app, GameLaunch launch)
     {
         ServiceSeams.Register();
+        launch.TourClock?.Install(app);
         // any window: the interface keeps its size relative to the window's height (the portrait
         // reference), shrinks with the width when the window is narrower than that, and stands in a
         // centred column of the reference's width when wider; the city fills the rest

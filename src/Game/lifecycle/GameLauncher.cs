@@ -73,14 +73,18 @@ public static class GameLauncher
 
         var settingsPath = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
         GameSettings.Current = GameSettings.Load(settingsPath, game.SettingsArgs);
-        var server = game.NamesRemoteServer(settingsPath, GameSettings.Current) ? null : EmbeddedServer.ForDataDirectory(dataDirectory, GameSettings.Current, tour: game.TourDirectory != null);
+        var tourClock = game.TourDirectory != null ? new TourClock() : null;
+        var server = game.NamesRemoteServer(settingsPath, GameSettings.Current) ? null : EmbeddedServer.ForDataDirectory(dataDirectory, GameSettings.Current, tourClock);
         server?.EnsureStarted();
-        var launch = new GameLaunch { Server = server, TourDirectory = game.TourDirectory, AutoplayMinutes = game.AutoplayMinutes };
+        // the tour's first frame finds the server running, however long its start takes
+        if (tourClock != null) server?.WaitForStart();
+        var launch = new GameLaunch { Server = server, TourDirectory = game.TourDirectory, AutoplayMinutes = game.AutoplayMinutes, TourClock = tourClock };
+        var engineArgs = tourClock != null && !game.EngineArgs.Contains("--fixed-step") ? [.. game.EngineArgs, "--fixed-step"] : game.EngineArgs.ToArray();
 
         int code;
         try
         {
-            code = EngineApp.Run(game.EngineArgs.ToArray(), app => GameApp.Install(app, launch), GameApp.BootSceneName, Identity);
+            code = EngineApp.Run(engineArgs, app => GameApp.Install(app, launch), GameApp.BootSceneName, Identity);
         }
         finally
         {

@@ -120,11 +120,12 @@ public static class SettingsTour
 
     private static IEnumerator Unsecured()
     {
-        // new names and addresses on every run: the server keeps those of earlier runs
-        _run = (DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond % 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
-        _address = "rowan." + _run + "@quarry-mail.net";
         yield return Tour.Until(() => Settings is { settingsReceived: true });
         if (SharedData.isAccountSecured) yield return NewDeviceAccount();
+        // names and addresses of this account: the server keeps those of earlier runs on the same data directory,
+        // whose accounts had other numbers; a fresh data directory gives the same ones on every run
+        _run = SharedData.userId.PadLeft(6, '0');
+        _address = "rowan." + _run + "@quarry-mail.net";
         Settings?.ResetSecureAccountFlow();
         yield return OpenSettings();
     }

@@ -120,7 +120,7 @@ public static partial class RestClient
 
         var secrets = new Secrets(SharedData.userAccessToken, form["code"]);
         var queue = MainThreadQueue.Current;
-        Send(url, BuildContent(form), outcome => queue.Post(() => ApplyGameOutcome(endpoint, outcome, callback, secrets)));
+        Send(url, BuildContent(form), queue, endpoint, outcome => ApplyGameOutcome(endpoint, outcome, callback, secrets));
     }
 
     /// <summary>
@@ -140,7 +140,7 @@ public static partial class RestClient
             return;
         }
         var url = GameSettings.Current.LanguageBaseUrl + languageIsoCode;
-        Send(url, content: null, outcome => queue.Post(() => ApplyLanguageOutcome(outcome, secrets, languageIsoCode)));
+        Send(url, content: null, queue, "the language document", outcome => ApplyLanguageOutcome(outcome, secrets, languageIsoCode));
     }
 
     /// <summary>Cancels every request in flight; each ends as aborted (application shutdown).</summary>
@@ -211,13 +211,14 @@ public static partial class RestClient
         return content;
     }
 
-    private static void Send(string url, HttpContent? content, Action<Outcome> done)
+    /// <summary>Sends in the background; <paramref name="apply"/> runs on <paramref name="queue"/>'s main thread with the outcome.</summary>
+    private static void Send(string url, HttpContent? content, MainThreadQueue queue, string what, Action<Outcome> apply)
     {
         CancellationToken abortToken;
         lock (Gate) abortToken = _abort.Token;
         var client = Client;
         var requestTimeout = RequestTimeout;
-        _ = Task.Run(async () =>
+        var work = Task.Run(async () =>
         {
             Outcome outcome;
             using var timeout = new CancellationTokenSource(requestTimeout);
@@ -249,8 +250,9 @@ public static partial class RestClient
             {
                 content?.Dispose();
             }
-            done(outcome);
+            queue.Post(() => apply(outcome));
         });
+        queue.Started(work, "the answer to " + what);
     }
 
     /// <summary>The connection could not be established in time (the handler's connect limit).</summary>

@@ -40,7 +40,7 @@ public sealed class FlyingResourceItem : Component
         var start = manager.LayerPosition() ?? Vector2.Zero;
         initialPosition = new Vector3(start, 0);
         journey = 0;
-        animIndex = curves.movementCurves.Count > 0 ? Random.Shared.Next(curves.movementCurves.Count) : 0;
+        animIndex = curves.movementCurves.Count > 0 ? GameRandom.Current.Next(curves.movementCurves.Count) : 0;
         rt.AnchoredPosition = start;
         while (journey <= FlightSeconds)
         {

@@ -16,7 +16,7 @@ public sealed class RandomTimeAnimationPlay : Component
     /// <summary>The animation to play (built paused in the scene).</summary>
     public Tween? animationTween;
     /// <summary>Where the delays come from (tests set a seeded one).</summary>
-    public Random random = Random.Shared;
+    public Random random = GameRandom.Current;
 
     private TaskHandle? _pending;
 

@@ -152,9 +152,9 @@ public sealed class HouseAdvertisement : Component
         if (!_playing) return;
         var dt = Empire.Engine.Hosting.GameHost.Current?.Time.UnscaledDeltaTime ?? 0;
         // the windows flicker: one in a while changes
-        if (_windows.Count > 0 && Random.Shared.NextSingle() < 0.3f)
+        if (_windows.Count > 0 && GameRandom.Current.NextSingle() < 0.3f)
         {
-            var w = _windows[Random.Shared.Next(_windows.Count)];
+            var w = _windows[GameRandom.Current.Next(_windows.Count)];
             w.Color = Window.WithAlpha(w.Color.A > 0.5f ? 0.08f : 0.9f);
         }
         if (_rewarded) return;

@@ -18,7 +18,7 @@ public sealed class LocalRewardedAds : Component, IRewardedAdService
     private bool _loading;
 
     /// <summary>Decides whether a load fails (tests make it certain either way).</summary>
-    public Func<bool> LoadFails { get; set; } = () => Random.Shared.NextDouble() < GameSettings.Current.RewardedAdFailureRate;
+    public Func<bool> LoadFails { get; set; } = () => GameRandom.Current.NextDouble() < GameSettings.Current.RewardedAdFailureRate;
 
     public double LoadSeconds { get; set; } = GameSettings.Current.RewardedAdLoadSeconds;
     public double AdSeconds { get; set; } = GameSettings.Current.RewardedAdSeconds;
