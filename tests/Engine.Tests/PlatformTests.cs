@@ -47,6 +47,21 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal((stats, cap, vsync), (o.FrameStats, o.TargetFrameRate, o.VSync));
     }
 
+    [Theory]
+    [InlineData("--headless", false)]
+    [InlineData("--headless --frames 10", true)]
+    [InlineData("--headless --fixed-step", true)]
+    public void A_headless_run_without_an_end_keeps_real_time_unless_its_frames_take_a_fixed_step(string line, bool manual)
+    {
+        Assert.True(CommandLine.TryParse(line.Split(' '), out var o, out var error), error);
+        o.UseDeviceStorage = false;
+        using var app = EngineApp.TryStart(o, out var failure, out _);
+        Assert.True(app != null, failure);
+        Assert.Equal(manual, app.ManualClock != null);
+        app.Step(6);
+        if (manual) Assert.Equal(0.1, app.Host.Clock.Now, 9);
+    }
+
     [Fact]
     public void Frame_stats_count_only_the_named_scene_from_its_sixtieth_frame_and_start_again_when_it_comes_back()
     {
@@ -85,6 +100,7 @@ public sealed class PlatformTests : IDisposable
     [InlineData("--fullscreen", "Unknown option")]
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--frame-stats=1", "--frame-stats")]
+    [InlineData("--fixed-step=1", "--fixed-step")]
     public void Bad_flags_are_refused_with_a_reason(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));

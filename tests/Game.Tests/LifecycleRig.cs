@@ -40,7 +40,7 @@ public sealed class LifecycleRig : IDisposable
     /// <summary>Whether a user was stored on the device when "user_data" was sent (each time).</summary>
     public List<bool> UserStoredAtProfileRequest { get; } = new();
 
-    public LifecycleRig(EmbeddedServer? server, string? dataDirectory = null, Action? configure = null)
+    public LifecycleRig(EmbeddedServer? server, string? dataDirectory = null, Action? configure = null, TourClock? tour = null)
     {
         _ownsDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? NewDirectory();
@@ -55,7 +55,7 @@ public sealed class LifecycleRig : IDisposable
         Log.AddSink(Logs);
         LoadingDataManager.OnLoadingStep += OnLoadingStep;
         configure?.Invoke();
-        Launch = new GameLaunch { Server = server };
+        Launch = new GameLaunch { Server = server, TourClock = tour };
         App = EngineApp.CreateHeadless();
         GameApp.Install(App, Launch);
         App.LoadScene(GameApp.BootSceneName);
@@ -140,6 +140,12 @@ public sealed class LifecycleRig : IDisposable
         Log.RemoveSink(Logs);
         FoundationTestEnvironment.ResetModelState();
         BuilderSystem.ResetForTests();
+        if (Launch.TourClock != null)
+        {
+            GameRandom.Unseed();
+            Services.AnalyticsManager.ResetForTests();
+            Services.ReviewsManager.ResetForTests();
+        }
         LoadingDataManager.HoldActivation = false;
         Preferences.Current = null;
         CredentialStore.Current = null;

@@ -74,6 +74,8 @@ public static class GameLauncher
         var settingsPath = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
         GameSettings.Current = GameSettings.Load(settingsPath, game.SettingsArgs);
         var tourClock = game.TourDirectory != null ? new TourClock() : null;
+        if (tourClock != null && File.Exists(Path.Combine(dataDirectory, EmbeddedServer.FolderName, EmbeddedServer.DatabaseFileName)))
+            Engine.Logging.Log.Warning($"[Tour] {dataDirectory} already holds a game: the pictures show it, and match those of another tour only from an emptied data directory.");
         var server = game.NamesRemoteServer(settingsPath, GameSettings.Current) ? null : EmbeddedServer.ForDataDirectory(dataDirectory, GameSettings.Current, tourClock);
         server?.EnsureStarted();
         // the tour's first frame finds the server running, however long its start takes
