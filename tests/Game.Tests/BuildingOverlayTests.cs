@@ -211,7 +211,7 @@ public sealed class BuildingPlacementCanvasTests : IDisposable
     [Fact]
     public void Confirm_accepts_buys_at_the_node_stood_on_at_that_moment_unblocks_and_plays_the_sound()
     {
-        _w.Grid.Node.gridNodePosition = new GridPosition(-5, 6);
+        _w.StandOn(new GridPosition(-5, 6));
         _w.Tap(_placement.confirmPlacementButton.GameObject);
         Assert.Equal(new[] { "accept" }, _calls);
         var buy = Assert.Single(_w.Sent, s => s.Endpoint == "shop_buy_building");

@@ -9,6 +9,8 @@ using Empire.Engine.Storage;
 using Empire.Engine.World;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Screens;
+using Empire.Services;
 
 namespace Empire.Game.Tests;
 
@@ -16,7 +18,8 @@ namespace Empire.Game.Tests;
 /// The city on a fresh device against the real local server: a headless engine application of
 /// 540 × 1170 pixels (window width of a phone held upright), the endpoint client and the builder
 /// system on a persistent root, a registered player with the starting empire loaded, and the city
-/// scene built from it. Taps and drags go through the engine's pointer events and touches.
+/// scene built from it with the real sound manager and a hub whose calls are recorded. Taps and
+/// drags go through the engine's pointer events and touches.
 /// </summary>
 public sealed class CityTestWorld : IDisposable
 {
@@ -79,13 +82,14 @@ public sealed class CityTestWorld : IDisposable
         Dialogues = dialoguesRec;
         Views.ScreensManager = screens;
         Views.SimpleDialogueManager = dialogues;
-        Views.AudioManager = new SoundRecorder(Sounds);
 
         App.RegisterScene("Root", scene =>
         {
             var root = new GameObject("GameManager", scene);
             root.DontDestroyOnLoad();
             Api = root.AddComponent<GameAPI>();
+            // the real sound manager; the sounds the city asks for are kept in order
+            root.AddComponent<AudioManager>().SoundAsked += Sounds.Add;
             var builder = new GameObject("BuilderSystem", scene);
             builder.DontDestroyOnLoad();
             Builder = builder.AddComponent<BuilderSystem>();
@@ -93,6 +97,8 @@ public sealed class CityTestWorld : IDisposable
         App.RegisterScene("Game", scene =>
         {
             Lifecycle.EmpireSceneManager.Build(scene);
+            // the hub of the game scene without its screens: what the city asks of it is recorded
+            RecordedHub.Over(Screens, scene);
             City = CityScene.Build(scene);
         });
         App.LoadScene("Root");
@@ -222,12 +228,5 @@ public sealed class CityTestWorld : IDisposable
         CredentialStore.Current = null;
         DataPaths.SetOverride(null);
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
-    }
-
-    private sealed class SoundRecorder(List<string> sounds) : IAudioManager
-    {
-        public bool IsMusicAllowed { get; set; } = true;
-        public bool IsSFXAllowed { get; set; } = true;
-        public void PlaySound(string p_name) => sounds.Add(p_name);
     }
 }

@@ -8,13 +8,16 @@ using Empire.Engine.UI;
 using Empire.Engine.World;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Screens;
+using Empire.Services;
 
 namespace Empire.Game.Tests;
 
 /// <summary>
 /// The city's interface on a fresh device: a headless application (540 × 1170, real fonts, one
 /// frame = 1/60 s) with the buildings model (ledger, catalogue, builder system, endpoint client),
-/// a city camera, recording views for the hub and the sound, and a recorder in place of the
+/// a city camera, the real sound manager and a hub without screens whose calls are recorded (with
+/// the model's), a recording grid for the model (the real one on demand), and a recorder in place of the
 /// transport unless a test points the client at the local server.
 /// </summary>
 public sealed class CityUiTestWorld : IDisposable
@@ -59,8 +62,10 @@ public sealed class CityUiTestWorld : IDisposable
             Sent.Add(new SentRequest(endpoint, fields?.ToList() ?? new List<KeyValuePair<string, string>>(), callback,
                 App.Host.Time.FrameCount, App.Host.Time.Time));
         var (audio, audioRec) = RecordingView.Create<IAudioManager>();
-        Views.AudioManager = audio;
+        // the real sound manager and a hub without screens; what the interface asks of them is recorded
+        root.AddComponent<AudioManager>().SoundAsked += audio.PlaySound;
         Audio = audioRec;
+        RecordedHub.Over(Env.Screens);
         Views.GridManager = Grid;
     }
 
@@ -81,6 +86,14 @@ public sealed class CityUiTestWorld : IDisposable
     public double Time => App.Host.Time.Time;
 
     public void Step(int frames = 1) => App.Step(frames);
+
+    /// <summary>Builds the city's real grid, if not yet there, and stands on its node at <paramref name="position"/>.</summary>
+    public void StandOn(GridPosition position)
+    {
+        var grid = GridManager.Instance ?? new GameObject("Grid").AddComponent<GridManager>();
+        Views.GridManager = Grid; // the model keeps its recorder
+        grid.CurrentNode = grid.NodeAt(position) ?? throw new InvalidOperationException($"No node at {position}.");
+    }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
     public void Run(double seconds)

@@ -1,5 +1,7 @@
 using Empire.Engine.Audio;
+using Empire.Engine.Core;
 using Empire.Engine.Testing;
+using Empire.Screens;
 using Empire.Foundation.Seams;
 using Empire.Services;
 using Empire.Services.Ads;
@@ -37,7 +39,10 @@ public sealed class RewardedAdTests : IDisposable
     private Machine LoadedAd()
     {
         var machine = new Machine();
-        Views.GoldMachineScreenManager = machine;
+        // the gold machine screen's place, whose spins are counted
+        var place = new GameObject("GoldMachineScreen");
+        place.DontDestroyOnLoad(); // the loading scene may give way while the advertisement plays
+        place.AddComponent(new GoldMachineScreenManager { standInForTests = machine });
         _rig.Until(() => AdsManager.Instance?.IsAdLoaded == true, "a loaded advertisement");
         return machine;
     }

@@ -207,8 +207,8 @@ public sealed class ScreenUtilitiesTests : IDisposable
         Seconds(0.9);
         Assert.True(coin.Transform.LocalScale.X < -1.9f); // the back faces the camera
 
-        var (screens, recorder) = RecordingView.Create<IScreensManager>();
-        Views.ScreensManager = screens;
+        var (_, recorder) = RecordingView.Create<IScreensManager>();
+        RecordedHub.Over(recorder);
         var panel = new GameObject("Panel");
         var target = new GameObject("Target");
         var helper = panel.AddComponent<DeactivateObjectHelper>();

@@ -16,8 +16,9 @@ namespace Empire.Game.Tests;
 /// The game scene's screen layer on the headless engine: the hub, the bottom menu, the game-scene
 /// dialogue and the blockers built by <see cref="ScreensScene"/>, the root object's dialogue, the
 /// buildings model with a recorder in place of the transport, the English language document of
-/// the language server, and recording views for the root object, the account flows, the
-/// settings screen, the camera and the sound. Screens are driven by tapping named objects.
+/// the language server, the real root object and sound manager with what is asked of them
+/// recorded, and recorders for the account flows, the settings screen, the weapon storage and the
+/// camera. Screens are driven by tapping named objects.
 /// </summary>
 public sealed class ScreensTestWorld : IDisposable
 {
@@ -70,20 +71,35 @@ public sealed class ScreensTestWorld : IDisposable
         (var settings, Settings) = RecordingView.Create<ISettingsScreenManager>();
         (var weaponScreen, WeaponScreen) = RecordingView.Create<IWeaponStorageScreenManager>();
         (var audio, Audio) = RecordingView.Create<IAudioManager>();
-        Views.GameManager = gameManager;
+        // the model's calls to the account flows, the settings, the weapon storage and the camera go to recorders
         Views.AccountInvalidatedManager = invalidated;
         Views.SettingsScreenManager = settings;
         Views.WeaponStorageScreenManager = weaponScreen;
-        Views.AudioManager = audio;
         Views.CameraManager = Camera;
+        // the real sound manager, which records every sound asked of it
+        var sounds = new GameObject("AudioManager");
+        sounds.DontDestroyOnLoad();
+        sounds.AddComponent<Services.AudioManager>().SoundAsked += audio.PlaySound;
 
-        App.RegisterScene(SceneName, scene => Hub = ScreensScene.Build(scene));
+        App.RegisterScene(SceneName, scene =>
+        {
+            Hub = ScreensScene.Build(scene);
+            // the settings screen's place, whose account steps the dialogues ask for are recorded
+            new GameObject("SettingsScreen", scene).AddComponent(new Lifecycle.SettingsScreenManager { standInForTests = settings });
+        });
         App.LoadScene(SceneName);
 
         RootObject = new GameObject("GameManager");
         RootObject.DontDestroyOnLoad();
         Api = RootObject.AddComponent<GameAPI>();
         RootDialogue = ScreensScene.BuildRootDialogue(RootObject);
+        // the real root object with its dialogue and account flow; reload, new account and quit are recorded
+        RootObject.AddComponent(new Lifecycle.GameManager
+        {
+            dialogueManager = RootDialogue,
+            accountInvalidatedManagerReference = invalidated,
+            standInForTests = gameManager,
+        });
         GameAPI.Transport = (endpoint, fields, callback) =>
             Sent.Add(new SentRequest(endpoint, fields?.ToList() ?? new List<KeyValuePair<string, string>>(), callback, App.FrameCount, App.Host.Time.Time));
 
@@ -200,4 +216,21 @@ public sealed class FakeManagementMenu : IManagementMenu
     public List<string> Calls { get; } = new();
     public void ShowManagementMenu() => Calls.Add("show");
     public void HideManagementMenu() => Calls.Add("hide");
+}
+
+/// <summary>The game scene's hub without its screens, for tests of the city, the interface and the services.</summary>
+public static class RecordedHub
+{
+    /// <summary>
+    /// Creates the hub and hands what the views ask of it to <paramref name="screens"/>, which
+    /// stays the model's hub as well, so both record into one list in the order they were made.
+    /// </summary>
+    public static ScreensManager Over(RecordingView screens, Scene? scene = null)
+    {
+        var view = (IScreensManager)(object)screens;
+        var host = scene != null ? new GameObject("ScreensManager", scene) : new GameObject("ScreensManager");
+        var hub = host.AddComponent(new ScreensManager { standInForTests = view });
+        Views.ScreensManager = view;
+        return hub;
+    }
 }

@@ -14,7 +14,11 @@ public sealed class ServicesTests : IDisposable
     private readonly ResourcesData _ledger = new();
     private DateTime _now = Start;
 
-    public ServicesTests() => ReviewsManager.Now = () => _now;
+    public ServicesTests()
+    {
+        ReviewsManager.Now = () => _now;
+        RecordedHub.Over(_env.Screens);
+    }
 
     public void Dispose() => _env.Dispose();
 
@@ -156,7 +160,11 @@ public sealed class ServicesReviewAfterUpgradeTests : IDisposable
     private static readonly DateTime Now = new(2025, 3, 10, 12, 0, 0);
     private readonly BuildingTestWorld _w = new();
 
-    public ServicesReviewAfterUpgradeTests() => ReviewsManager.Now = () => Now;
+    public ServicesReviewAfterUpgradeTests()
+    {
+        ReviewsManager.Now = () => Now;
+        RecordedHub.Over(_w.Env.Screens);
+    }
 
     public void Dispose() => _w.Dispose();
 

@@ -9,13 +9,20 @@ using Empire.Screens;
 
 namespace Empire.Game.Tests;
 
-/// <summary>The sound manager's two switches and the sounds played, without any audio.</summary>
-public sealed class SwitchingAudio : IAudioManager
+/// <summary>The real sound manager's two switches and the sounds asked of it.</summary>
+public sealed class SwitchingAudio
 {
-    public bool IsMusicAllowed { get; set; } = true;
-    public bool IsSFXAllowed { get; set; } = true;
+    private readonly Services.AudioManager _audio;
+
+    public SwitchingAudio(Services.AudioManager audio)
+    {
+        _audio = audio;
+        audio.SoundAsked += Sounds.Add;
+    }
+
+    public bool IsMusicAllowed { get => _audio.IsMusicAllowed; set => _audio.IsMusicAllowed = value; }
+    public bool IsSFXAllowed { get => _audio.IsSFXAllowed; set => _audio.IsSFXAllowed = value; }
     public List<string> Sounds { get; } = new();
-    public void PlaySound(string p_name) => Sounds.Add(p_name);
 }
 
 /// <summary>
@@ -28,14 +35,14 @@ public sealed class SettingsTestWorld : IDisposable
     public ScreensTestWorld W { get; }
     public SettingsScreenManager Settings { get; }
     public LanguageScreenManager Language { get; }
-    public SwitchingAudio Audio { get; } = new();
+    public SwitchingAudio Audio { get; }
 
     public SettingsTestWorld(IEnumerable<LanguageItem>? languages = null, string current = "en")
     {
         W = new ScreensTestWorld();
         var localization = new LocalizationManager(languages);
         localization.currentLanguageSelected = localization.languagesList.First(l => l.languageIsoCode == current);
-        Views.AudioManager = Audio;
+        Audio = new SwitchingAudio(Services.AudioManager.Instance!);
         SharedData.username = "Marlow_Quince";
         var scene = SceneManager.Current!.ActiveScene;
         Settings = SettingsScreenManager.Build(scene);

@@ -9,6 +9,8 @@ using Empire.Engine.Tasks;
 using Empire.Engine.World;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Screens;
+using Empire.Services;
 
 namespace Empire.City;
 
@@ -102,7 +104,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         selectionEffect?.OnBuildingDeselected();
         buildingSelectAnimator?.SetBool("isSelected", false);
         buildingData.isBuildingSelected = false;
-        Views.ScreensManager?.ShowManagementMenu(false);
+        ScreensManager.Instance?.ShowManagementMenu(false);
         movingArrowsObject?.SetActive(false);
         var moving = buildingData.movingData;
         if (moving.canBePlaced) return;
@@ -342,7 +344,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
     /// <summary>An upgrade completed: the sound, the sparks and the mafia power it added rising from the building.</summary>
     protected void CompletionEffect()
     {
-        Views.AudioManager?.PlaySound("UpgradeComplete");
+        AudioManager.Instance?.PlaySound("UpgradeComplete");
         upgradeVFX?.Play();
         buildingCanvas?.ShowFloatingMafiaPower(buildingData.cachedMafiaPowerBoost);
     }
@@ -362,7 +364,7 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         return true;
     }
 
-    protected void ShowManagementMenu() => Views.ScreensManager?.ShowManagementMenu(true);
+    protected void ShowManagementMenu() => ScreensManager.Instance?.ShowManagementMenu(true);
 
     /// <summary>Shows or hides the management menu's buttons (hidden while a building is dragged).</summary>
     protected static void ShowMenuButtons(bool state) =>
@@ -494,7 +496,7 @@ public sealed class BuildingSelectionEffect : Component
 
     public void OnBuildingSelected()
     {
-        Views.AudioManager?.PlaySound("TapOnBuilding");
+        AudioManager.Instance?.PlaySound("TapOnBuilding");
         if (IsPulsing) return;
         selectedBuildingEffectHandle = Scheduler.Current?.Start(C_Pulse(), new TaskOptions { Owner = GameObject, StopWhenInactive = true, Name = "selection pulse" });
     }

@@ -9,6 +9,7 @@ using Empire.Engine.Tweening;
 using Empire.Engine.World;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Services;
 using Empire.Rules;
 
 namespace Empire.City;
@@ -289,7 +290,7 @@ public sealed class GridManager : Component, IGridManager
     private IEnumerator C_GridMoveSound()
     {
         yield return new WaitSeconds(0.1);
-        Views.AudioManager?.PlaySound("GridMove");
+        AudioManager.Instance?.PlaySound("GridMove");
     }
 
     /// <summary>

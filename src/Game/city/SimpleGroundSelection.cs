@@ -5,6 +5,7 @@ using Empire.Engine.EventSystem;
 using Empire.Engine.Input;
 using Empire.Engine.Tasks;
 using Empire.Foundation.Seams;
+using Empire.Screens;
 
 namespace Empire.City;
 
@@ -55,7 +56,7 @@ public sealed class SimpleGroundSelection : Component, ISimpleGroundSelection, I
         timerHandle?.Kill();
         if (!isSelected) return;
         isSelected = false;
-        Views.ScreensManager?.ShowManagementMenu(false);
+        ScreensManager.Instance?.ShowManagementMenu(false);
         BuilderSystem.Instance?.RaiseOnBuildingDeselected();
     }
 }

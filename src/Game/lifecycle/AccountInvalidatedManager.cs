@@ -44,7 +44,7 @@ public sealed class AccountInvalidatedManager : Component, IAccountInvalidatedMa
 
     private static Engine.Storage.Preferences Prefs => DeviceStorage.Preferences;
 
-    private static ISimpleDialogueManager? RootDialogue => Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager");
+    private static ISimpleDialogueManager? RootDialogue => Views.Expect(GameManager.simpleDialogueManager, "SimpleDialogueManager");
 
     private static GameAPI? Api => GameManager.API ?? GameAPI.Instance;
 
@@ -98,7 +98,7 @@ public sealed class AccountInvalidatedManager : Component, IAccountInvalidatedMa
     }
 
     private static bool FlowShown() =>
-        Views.SimpleDialogueManager is SimpleDialogueManager { IsShown: true, CurrentType: { } type } &&
+        GameManager.simpleDialogueManager is SimpleDialogueManager { IsShown: true, CurrentType: { } type } &&
         type.ToString().StartsWith(nameof(E_simpleDialogueType.AccountInvalidated), StringComparison.Ordinal);
 
     // ---- the dialogues' buttons ----

@@ -9,6 +9,7 @@ using Empire.Engine.Platform;
 using Empire.Engine.Tasks;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Screens;
 
 namespace Empire.Lifecycle;
 
@@ -51,6 +52,12 @@ public sealed class GameManager : Component, IGameManager
     /// <summary>What this run was started with (the embedded server, the tour).</summary>
     public GameLaunch Launch { get; set; } = new();
 
+    /// <summary>
+    /// Tests of the screens, which run without the scenes: while set, reload, new account and quit
+    /// are handed to it instead of carried out, and the root object loads no scene. Never set by the game.
+    /// </summary>
+    internal IGameManager? standInForTests;
+
     protected override void Awake()
     {
         Instance = this;
@@ -70,6 +77,7 @@ public sealed class GameManager : Component, IGameManager
 
     protected override void Start()
     {
+        if (standInForTests != null) return;
         SceneManager.Current!.Load(GameApp.LoadingSceneName);
         fpsCounterObject?.SetActive(gameEnvironmentType == E_GameEnvironmentType.Development && Launch.TourDirectory == null);
     }
@@ -102,7 +110,7 @@ public sealed class GameManager : Component, IGameManager
             embedded.EnsureStarted();
             if (embedded.Connect(GameSettings.Current)) return true;
             if (embedded.TakeFailure() != null)
-                Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.ServerError);
+                Views.Expect(simpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.ServerError);
             return false;
         }
     }
@@ -113,6 +121,7 @@ public sealed class GameManager : Component, IGameManager
     public static void ReloadGame()
     {
         if (Instance is not { } manager) { Views.Missing("GameManager"); return; }
+        if (manager.standInForTests is { } standIn) { standIn.ReloadGame(); return; }
         Scheduler.Current.Start(ref reloadGameHandle, manager.C_ReloadGame(), StartMode.Drop,
             new TaskOptions { Owner = manager.GameObject, Name = "reload-game" });
     }
@@ -137,6 +146,7 @@ public sealed class GameManager : Component, IGameManager
     /// <summary>Deletes all device preferences and the stored credentials, then reloads.</summary>
     public void CreateNewAccount()
     {
+        if (standInForTests is { } standIn) { standIn.CreateNewAccount(); return; }
         DeviceStorage.Preferences.DeleteAll();
         Credentials.DeleteAll();
         SharedData.userId = "";
@@ -148,6 +158,7 @@ public sealed class GameManager : Component, IGameManager
     /// <summary>Ends the application (the quit dialogue).</summary>
     public void QuitGame()
     {
+        if (standInForTests is { } standIn) { standIn.QuitGame(); return; }
         Log.Info("[Lifecycle] Quitting.");
         Application.Quit();
     }
@@ -163,14 +174,14 @@ public sealed class GameManager : Component, IGameManager
         if (Services.Ads.LocalRewardedAds.Instance?.TakeBackKey() == true) return;
         if (SceneManager.Current?.ActiveScene.Name != GameApp.GameSceneName) return;
         // the root dialogue lies over everything: while it is shown the key is its alone
-        if (Views.SimpleDialogueManager?.TakeBackKey() == true) return;
-        if (Views.ScreensManager is { } hub)
+        if (simpleDialogueManager?.TakeBackKey() == true) return;
+        if (ScreensManager.Instance is { } hub)
         {
             hub.OnBackKey();
             return;
         }
         // no screen hub in the game scene yet: ask on the root dialogue
-        Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.Quitgame);
+        Views.Expect(simpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(E_simpleDialogueType.Quitgame);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -180,7 +191,7 @@ public sealed class GameManager : Component, IGameManager
             // a bought building waiting for its place stays selected: its confirm buys the selection
             var placing = BuilderSystem.Instance?._newBuildingBaseData is { buildingStatus: E_BuildingStatus.Placement };
             if (!placing) BuilderSystem.Instance?.RaiseOnBuildingDeselected();
-            if (Views.ScreensManager is { } hub)
+            if (ScreensManager.Instance is { } hub)
             {
                 if (!placing) hub.ShowManagementMenu(false);
                 if (allowLoadingScreenUse) hub.ShowLoadingDataScreenBlocker(true);

@@ -64,6 +64,7 @@ public sealed partial class SettingsScreenManager
 
     public void SecureAccountSendEmail(string p_secureEmail)
     {
+        if (standInForTests is { } standIn) { standIn.SecureAccountSendEmail(p_secureEmail); return; }
         SharedData.tempSecureRecoverEmail = p_secureEmail ?? "";
         if (!AccountRules.IsValidEmail(SharedData.tempSecureRecoverEmail))
         {
@@ -90,6 +91,7 @@ public sealed partial class SettingsScreenManager
 
     public void SecureAccountCodeSubmit(string p_code)
     {
+        if (standInForTests is { } standIn) { standIn.SecureAccountCodeSubmit(p_code); return; }
         if (string.IsNullOrEmpty(p_code)) return;
         EnableDialogButtons(false);
         GameAPI.Instance?.SendSecureAccountVerify(p_code);
@@ -115,6 +117,7 @@ public sealed partial class SettingsScreenManager
 
     public void RecoverAccountSendEmail(string p_recoverEmail)
     {
+        if (standInForTests is { } standIn) { standIn.RecoverAccountSendEmail(p_recoverEmail); return; }
         SharedData.tempSecureRecoverEmail = p_recoverEmail ?? "";
         if (!AccountRules.IsValidEmail(SharedData.tempSecureRecoverEmail))
         {
@@ -135,6 +138,7 @@ public sealed partial class SettingsScreenManager
 
     public void RecoverAccountCodeSubmit(string p_code)
     {
+        if (standInForTests is { } standIn) { standIn.RecoverAccountCodeSubmit(p_code); return; }
         if (string.IsNullOrEmpty(p_code)) return;
         SharedData.tempRecoverCode = p_code;
         EnableDialogButtons(false);
@@ -156,6 +160,7 @@ public sealed partial class SettingsScreenManager
     /// <summary>The confirmation's yes: the same address and code again, with "confirm" = "1".</summary>
     public void SendRecoverConfirmation()
     {
+        if (standInForTests is { } standIn) { standIn.SendRecoverConfirmation(); return; }
         EnableDialogButtons(false);
         GameAPI.Instance?.SendRecoverAccountVerify(true);
     }
@@ -167,7 +172,7 @@ public sealed partial class SettingsScreenManager
         Credentials.Adopt(p_apiResponse["user_id"].AsString, p_apiResponse["access_token"].AsString);
         ResetSecureAccountFlow();
         Log.Info("[Settings] Recovered an account; reloading into it.");
-        Views.Expect(Views.GameManager, "GameManager")?.ReloadGame();
+        GameManager.ReloadGame();
     }
 
     // ---- the dialogue, the step and its hour ----

@@ -7,6 +7,7 @@ using Empire.Engine.Tweening;
 using Empire.Engine.UI;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Services;
 using Empire.Screens;
 
 namespace Empire.Lifecycle;
@@ -62,15 +63,24 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
 
     private Tween? _musicKnobTween, _sfxKnobTween;
 
+    /// <summary>
+    /// Tests of the dialogues, which run without this screen: while set, the account steps the
+    /// dialogues ask of the screen are handed to it, and the screen builds, registers and asks
+    /// nothing of its own. Never set by the game.
+    /// </summary>
+    internal ISettingsScreenManager? standInForTests;
+
     protected override void Awake()
     {
         Instance = this;
+        if (standInForTests != null) return;
         Views.SettingsScreenManager = this;
         base.Awake();
     }
 
     protected override void Start()
     {
+        if (standInForTests != null) return;
         LoadSecureRecoverState();
         panelTitle.Text = LocalizationManager.GetKeyValue("settings_title");
         UpdateSecureAccountSettingsSection();
@@ -131,14 +141,14 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
     /// <summary>Each knob at 208 when its sound is allowed, else at 0.</summary>
     public void UpdateMusicSFXSwitches()
     {
-        var audio = Views.AudioManager;
+        var audio = AudioManager.Instance;
         SetSwitch(musicSwitchRectTransform, musicSwitchTrack, audio?.IsMusicAllowed ?? true, ref _musicKnobTween, 0);
         SetSwitch(sfxSwitchRectTransform, sfxSwitchTrack, audio?.IsSFXAllowed ?? true, ref _sfxKnobTween, 0);
     }
 
     public void SwitchMusicBehaviour()
     {
-        var audio = Views.Expect(Views.AudioManager, "AudioManager");
+        var audio = Views.Expect(AudioManager.Instance, "AudioManager");
         if (audio == null) return;
         audio.SwitchMusicBehaviour();
         PlaySound("OpenDialogue");
@@ -149,7 +159,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
 
     public void SwitchSFXBehaviour()
     {
-        var audio = Views.Expect(Views.AudioManager, "AudioManager");
+        var audio = Views.Expect(AudioManager.Instance, "AudioManager");
         if (audio == null) return;
         audio.SwitchSFXBehaviour();
         PlaySound("OpenDialogue");
@@ -204,7 +214,7 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
     }
 
     public void ShowLanguageSelectionScreen() =>
-        Views.Expect<IScreensManager>(ScreensManager.Instance, "ScreensManager")?.ShowScreen(E_ScreenType.Language, true);
+        Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowScreen(E_ScreenType.Language, true);
 
     // ---- the user name ----
 
@@ -257,5 +267,5 @@ public sealed partial class SettingsScreenManager : FullScreenScreenManager, ISe
 
     /// <summary>The next dialogue of the settings: the current one closes, the settings stay, it opens 0.4 s later.</summary>
     private static void Next(E_simpleDialogueType type) =>
-        Views.Expect<IScreensManager>(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(type, 0.4f, false, true);
+        Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(type, 0.4f, false, true);
 }

@@ -85,6 +85,9 @@ public sealed class AudioManager : Component, IAudioManager
     /// <summary>The effect replayed when effects are switched back on.</summary>
     public string CachedSFXName => _cachedSFXName;
 
+    /// <summary>Raised with the name of every effect asked for, allowed or not (tests listen to what the views ask for).</summary>
+    public event Action<string>? SoundAsked;
+
     /// <summary>Whether every configured sound has its clip (they arrive a moment after start).</summary>
     public bool ClipsReady => _clipsPending == null;
 
@@ -140,6 +143,12 @@ public sealed class AudioManager : Component, IAudioManager
     /// <summary>When effects are allowed, plays the first effect of that name; an unknown name does nothing.</summary>
     public void PlaySound(string p_name)
     {
+        SoundAsked?.Invoke(p_name);
+        PlayEffect(p_name);
+    }
+
+    private void PlayEffect(string p_name)
+    {
         if (!_isSFXAllowed) return;
         var sound = First(sfxSounds, p_name);
         if (sound != null) Apply(sound, E_AudioAction.Play);
@@ -149,7 +158,7 @@ public sealed class AudioManager : Component, IAudioManager
     public void PlaySoundAndCache(string p_name)
     {
         _cachedSFXName = p_name;
-        PlaySound(p_name);
+        PlayEffect(p_name);
     }
 
     /// <summary>When effects are allowed, stops the first effect of that name.</summary>
@@ -172,7 +181,7 @@ public sealed class AudioManager : Component, IAudioManager
     public void SwitchSFXBehaviour()
     {
         _isSFXAllowed = !_isSFXAllowed;
-        if (_isSFXAllowed) PlaySound(_cachedSFXName);
+        if (_isSFXAllowed) PlayEffect(_cachedSFXName);
         else StopAll(sfxSounds);
     }
 

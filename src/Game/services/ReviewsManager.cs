@@ -2,6 +2,7 @@ using System.Globalization;
 using Empire.Engine.Core;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Screens;
 
 namespace Empire.Services;
 
@@ -80,7 +81,7 @@ public sealed class ReviewsManager : Component
     {
         if (!canShowRateReviewDialogue) return;
         if ((SharedData.resourcesData?.MafiaPower ?? 0) < ResourcesData.MafiaPowerMilestone) return;
-        Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewStarsRate, PromptDelaySeconds);
+        Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewStarsRate, PromptDelaySeconds);
     }
 
     /// <summary>The rating dialogue is being built: remember when, and show it at most once per run.</summary>

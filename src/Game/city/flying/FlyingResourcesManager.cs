@@ -6,6 +6,7 @@ using Empire.Engine.Tasks;
 using Empire.Engine.UI;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Services;
 using Empire.Screens;
 
 namespace Empire.City;
@@ -114,7 +115,7 @@ public sealed class FlyingResourcesManager : Component
 
     private IEnumerator C_LaunchResources(int quantity)
     {
-        if (CollectSound(resourceType) is { } sound) Views.AudioManager?.PlaySound(sound);
+        if (CollectSound(resourceType) is { } sound) AudioManager.Instance?.PlaySound(sound);
         for (var i = 0; i < quantity && i < resourcesIconList.Count; i++)
         {
             resourcesIconList[i].SetActive(true);

@@ -6,6 +6,7 @@ using Empire.Engine.Logging;
 using Empire.Engine.Rendering;
 using Empire.Engine.UI;
 using Empire.Foundation.Seams;
+using Empire.Services;
 
 namespace Empire.City;
 
@@ -145,7 +146,7 @@ public sealed class BuildingPlacementCanvasManager : Component
     private static void BuySelectedBuilding()
     {
         var building = BuilderSystem.CurrentBuildingSelected;
-        var node = Views.Expect(Views.GridManager, "GridManager")?.CurrentNode;
+        var node = Views.Expect(GridManager.Instance, "GridManager")?.CurrentNode;
         if (building == null || node == null)
         {
             Log.Warning("[BuildingPlacement] No building or grid node is selected; the purchase is not sent.");
@@ -156,5 +157,5 @@ public sealed class BuildingPlacementCanvasManager : Component
 
     private static void UnblockInteraction() => BuilderSystem.Instance?.UnblockGeneralInteraction();
 
-    private static void PlaySound(string name) => Views.AudioManager?.PlaySound(name);
+    private static void PlaySound(string name) => AudioManager.Instance?.PlaySound(name);
 }

@@ -58,7 +58,7 @@ public sealed class ObjectInfoPanelManager : ModalScreenManager
     private static IEnumerator C_ReopenShop()
     {
         yield return new WaitSeconds(0.25);
-        Views.ScreensManager?.ShowScreen(E_ScreenType.Shop, true);
+        ScreensManager.Instance?.ShowScreen(E_ScreenType.Shop, true);
     }
 
     private void HideRows()

@@ -119,7 +119,7 @@ public sealed class ObjectUpgradeScreenManager : ModalScreenManager, IObjectUpgr
         p_text.Color = p_currentValue < p_upgradeValue ? Theme.Current.Colors.Alert : Color.White;
     }
 
-    private static IScreensManager? Hub => Views.ScreensManager;
+    private static IScreensManager? Hub => ScreensManager.Instance;
 
     private Action Step(PurchaseStep step) => step == PurchaseStep.UpgradeInstantly ? UpgradeInstantBuildingAction : UpgradeBuildingAction;
 

@@ -179,7 +179,7 @@ public sealed class ProduceScreenManager : ModalScreenManager
         {
             PlaySound("SpendGold");
             b.ProduceInstant();
-            Views.ScreensManager?.CloseOpenedScreens();
+            ScreensManager.Instance?.CloseOpenedScreens();
         });
     }
 
@@ -204,7 +204,7 @@ public sealed class ProduceScreenManager : ModalScreenManager
         {
             if (!b.IsProducing)
             {
-                Views.ScreensManager?.CloseOpenedScreens();
+                ScreensManager.Instance?.CloseOpenedScreens();
                 BuilderSystem.Instance?.RaiseOnBuildingDeselected();
                 yield break;
             }

@@ -2,6 +2,7 @@ using Empire.Buildings;
 using Empire.Engine.UI;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Lifecycle;
 
 namespace Empire.Screens;
 
@@ -150,7 +151,7 @@ public static class DialogueTable
     private static DialogueAction CloseOverlap => DialogueStep.CloseOverlap;
     private static DialogueAction CloseAll => DialogueStep.CloseAll;
 
-    private static IAccountInvalidatedManager? Invalidated => Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager");
+    private static IAccountInvalidatedManager? Invalidated => Views.Expect(GameManager.accountInvalidatedManager, "AccountInvalidatedManager");
     // Without the flow (it raises these types itself) the shared state's copies stand in.
     private static string InvalidatedEmail() => Invalidated?.cachedAccountInvalidatedEmail ?? SharedData.tempAccountInvalidatedEmail;
     private static string BusyBuildingName() => BuilderSystem.Instance?.currentBuildingUpgrading?.buildingName ?? "";

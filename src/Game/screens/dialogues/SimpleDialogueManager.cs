@@ -12,6 +12,7 @@ using Empire.Engine.Tweening;
 using Empire.Engine.UI;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Lifecycle;
 
 namespace Empire.Screens;
 
@@ -307,15 +308,15 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
                 hub?.CloseOpenedScreens();
                 break;
             case DialogueStep.Next:
-                Views.Expect<IScreensManager>(hub, "ScreensManager")?.ShowSimpleDialoguePanel(action.Next, 0.4f, false, true);
+                Views.Expect(hub, "ScreensManager")?.ShowSimpleDialoguePanel(action.Next, 0.4f, false, true);
                 break;
             case DialogueStep.PersistentNext:
-                Views.Expect(Views.SimpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(action.Next, 0.4f);
+                Views.Expect(GameManager.simpleDialogueManager, "SimpleDialogueManager")?.ShowPersistentDialogue(action.Next, 0.4f);
                 break;
-            case DialogueStep.ReloadGame: Views.Expect(Views.GameManager, "GameManager")?.ReloadGame(); break;
+            case DialogueStep.ReloadGame: GameManager.ReloadGame(); break;
             case DialogueStep.GoToAppStore: GoToAppStore(); break;
-            case DialogueStep.CreateNewAccount: Views.Expect(Views.GameManager, "GameManager")?.CreateNewAccount(); break;
-            case DialogueStep.QuitGame: Views.Expect(Views.GameManager, "GameManager")?.QuitGame(); break;
+            case DialogueStep.CreateNewAccount: Views.Expect(GameManager.Instance, "GameManager")?.CreateNewAccount(); break;
+            case DialogueStep.QuitGame: Views.Expect(GameManager.Instance, "GameManager")?.QuitGame(); break;
             case DialogueStep.StartInvalidatedRecover: Invalidated?.StartAccountInvalidatedRecoverAccount(); break;
             case DialogueStep.InvalidatedReloadGame: Invalidated?.InvalidatedAccountReloadGame(); break;
             case DialogueStep.InvalidatedConfirmRecover: GameAPI.Instance?.SendRecoverInvalidatedAccountVerify(true); break;
@@ -346,8 +347,8 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     }
 
     private static BuilderSystem? Builder => BuilderSystem.Instance ?? Missing<BuilderSystem>("BuilderSystem");
-    private static ISettingsScreenManager? Settings => Views.Expect(Views.SettingsScreenManager, "SettingsScreenManager");
-    private static IAccountInvalidatedManager? Invalidated => Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager");
+    private static ISettingsScreenManager? Settings => Views.Expect(SettingsScreenManager.Instance, "SettingsScreenManager");
+    private static IAccountInvalidatedManager? Invalidated => Views.Expect(GameManager.accountInvalidatedManager, "AccountInvalidatedManager");
 
     private static T? Missing<T>(string name) where T : class
     {
@@ -382,7 +383,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     public void LowStarsReviewButton()
     {
         DeviceStorage.Preferences.SetInt(Services.ReviewsManager.BlockRateReviewKey, 1);
-        Views.Expect<IScreensManager>(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewFeedback, 0.4f);
+        Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewFeedback, 0.4f);
     }
 
     public void FiveStarsReviewButton()
@@ -398,7 +399,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
     {
         var text = reviewFeedbackInput?.Text ?? "";
         if (!string.IsNullOrEmpty(text)) GameAPI.Instance?.SendFeedbackReview(text);
-        Views.Expect<IScreensManager>(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewThanks, 0.4f);
+        Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowSimpleDialoguePanel(E_simpleDialogueType.AskForReviewThanks, 0.4f);
     }
 
     /// <summary>Every button of the panel, the form's send button included.</summary>
@@ -458,7 +459,7 @@ public sealed class SimpleDialogueManager : BaseScreenManager, ISimpleDialogueMa
         {
             goldButtonComponent?.OnClick.AddListener(() =>
             {
-                Views.Expect<IScreensManager>(ScreensManager.Instance, "ScreensManager")?.ShowScreen(E_ScreenType.BuyGold, true);
+                Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowScreen(E_ScreenType.BuyGold, true);
                 Run(DialogueStep.CloseOverlap);
             });
         }

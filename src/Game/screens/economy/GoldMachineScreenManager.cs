@@ -77,10 +77,17 @@ public sealed class GoldMachineScreenManager : ModalScreenManager, IGoldMachineS
 
     protected override string ShowSequenceId => SequenceId;
 
+    /// <summary>
+    /// Tests of the advertisement, which run without this screen: while set, the spin the
+    /// advertisement asks for is handed to it, and the screen builds and registers nothing. Never set by the game.
+    /// </summary>
+    internal IGoldMachineScreenManager? standInForTests;
+
     protected override void Awake()
     {
-        base.Awake();
         Instance = this;
+        if (standInForTests != null) return;
+        base.Awake();
         Views.GoldMachineScreenManager = this;
     }
 
@@ -167,6 +174,7 @@ public sealed class GoldMachineScreenManager : ModalScreenManager, IGoldMachineS
     /// <summary>A spin: the button goes, the close key is off, the server draws the prize and the reel waits for it.</summary>
     public void SpinGold()
     {
+        if (standInForTests is { } standIn) { standIn.SpinGold(); return; }
         spinButtonObject.SetActive(false);
         closeButtonComponent.Interactable = false;
         _isPrizeValueReady = false;
@@ -207,7 +215,7 @@ public sealed class GoldMachineScreenManager : ModalScreenManager, IGoldMachineS
         IsSpinning = false;
         OverScreenRightManager.Instance?.BlockGoldMachineButton(true);
         yield return new WaitSeconds(1);
-        Views.ScreensManager?.CloseOpenedScreens();
+        ScreensManager.Instance?.CloseOpenedScreens();
     }
 
     /// <summary>The prize's notice: rising from the tray by 60 in 2 s, fading in in 0.3 s and out from 1.7 s.</summary>

@@ -74,7 +74,7 @@ public sealed class ShopScreenManager : FullScreenScreenManager
 
     private static ShopData? Shop => SharedData.shopData;
     private static ResourcesData? Ledger => ResourcesData.Instance;
-    private static IScreensManager? Hub => Views.ScreensManager;
+    private static IScreensManager? Hub => ScreensManager.Instance;
 
     protected override void OnEnable()
     {

@@ -4,6 +4,7 @@ using Empire.Engine.Tweening;
 using Empire.Engine.UI;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Services;
 
 namespace Empire.Screens;
 
@@ -168,12 +169,12 @@ public abstract class BaseScreenManager : Component
         return host;
     }
 
-    /// <summary>Sets the city camera's move flag, when there is a camera.</summary>
+    /// <summary>Sets the city camera's class-wide move flag (the camera sets it again when it is enabled).</summary>
     public static void SetCameraCanMove(bool canMove)
     {
-        if (Views.CameraManager != null) City.CameraManager.canMove = canMove;
+        City.CameraManager.canMove = canMove;
     }
 
     /// <summary>Plays an interface sound through the sound manager, when there is one.</summary>
-    public static void PlaySound(string name) => Views.AudioManager?.PlaySound(name);
+    public static void PlaySound(string name) => AudioManager.Instance?.PlaySound(name);
 }

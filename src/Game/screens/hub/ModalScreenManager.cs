@@ -49,8 +49,8 @@ public abstract class ModalScreenManager : BaseScreenManager
             close.RectTransform.AnchoredPosition = new Vector2(-34, -34);
             close.OnClick.AddListener(() =>
             {
-                if (overlap) Foundation.Seams.Views.ScreensManager?.CloseOverlapScreen();
-                else Foundation.Seams.Views.ScreensManager?.CloseOpenedScreens();
+                if (overlap) ScreensManager.Instance?.CloseOverlapScreen();
+                else ScreensManager.Instance?.CloseOpenedScreens();
             });
 
             Host.AddComponent(Manager);

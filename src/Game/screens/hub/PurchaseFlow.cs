@@ -19,7 +19,7 @@ public static class PurchaseFlow
             step(decision.Request)();
             return;
         }
-        var hub = Views.ScreensManager;
+        var hub = ScreensManager.Instance;
         if (decision.Screen is { } screen)
         {
             hub?.ShowScreen(screen, true);

@@ -39,9 +39,21 @@ public sealed class ScreensManager : Component, IScreensManager
     private BaseScreenManager? _lastScreen;
 
     /// <summary>The type passed to the latest <see cref="ShowScreen"/> call, whatever it did.</summary>
-    public E_ScreenType currentScreenType { get; private set; }
+    public E_ScreenType currentScreenType
+    {
+        get => standInForTests?.currentScreenType ?? _currentScreenType;
+        private set => _currentScreenType = value;
+    }
+
+    private E_ScreenType _currentScreenType;
 
     private readonly HashSet<E_ScreenType> _reportedMissing = new();
+
+    /// <summary>
+    /// Tests of the city, the interface and the services, which run without the screens: while set,
+    /// the seam's operations called on this hub are handed to it instead of carried out. Never set by the game.
+    /// </summary>
+    internal IScreensManager? standInForTests;
 
     public ScreensManager() => Instance = this;
 
@@ -49,7 +61,7 @@ public sealed class ScreensManager : Component, IScreensManager
     {
         Instance = this;
         Views.ScreensManager = this;
-        ObjectManagementMenuManager.HubHasLastScreen = () => Instance?.HasLastScreen ?? false;
+        ObjectManagementMenuManager.HubHasLastScreen = () => Instance is { _lastScreen: not null };
     }
 
     protected override void OnDestroy()
@@ -114,12 +126,13 @@ public sealed class ScreensManager : Component, IScreensManager
 
     public BaseScreenManager? OverlapScreen => _overlapScreen;
 
-    public bool HasLastScreen => _lastScreen != null;
+    public bool HasLastScreen => standInForTests?.HasLastScreen ?? _lastScreen != null;
 
     // ---- operations ----
 
     public void ShowScreen(E_ScreenType p_screenType, bool p_state)
     {
+        if (standInForTests is { } s) { s.ShowScreen(p_screenType, p_state); return; }
         currentScreenType = p_screenType;
         if (p_screenType == E_ScreenType.CurrentScreen)
         {
@@ -162,6 +175,7 @@ public sealed class ScreensManager : Component, IScreensManager
     /// <summary>Hides the overlap screen and the last screen; re-selects the Empire tab unless a shop item is inspected.</summary>
     public void CloseOpenedScreens()
     {
+        if (standInForTests is { } s) { s.CloseOpenedScreens(); return; }
         if (_overlapScreen != null)
         {
             _overlapScreen.ShowScreen(false);
@@ -175,6 +189,7 @@ public sealed class ScreensManager : Component, IScreensManager
     /// <summary>Hides the overlap screen alone; nothing when there is none.</summary>
     public void CloseOverlapScreen()
     {
+        if (standInForTests is { } s) { s.CloseOverlapScreen(); return; }
         if (_overlapScreen == null) return;
         _overlapScreen.ShowScreen(false);
         _overlapScreen = null;
@@ -182,6 +197,7 @@ public sealed class ScreensManager : Component, IScreensManager
 
     public void ShowManagementMenu(bool p_state)
     {
+        if (standInForTests is { } s) { s.ShowManagementMenu(p_state); return; }
         if (managementMenu == null)
         {
             ReportMissing(E_ScreenType.ManagementMenu);
@@ -194,6 +210,7 @@ public sealed class ScreensManager : Component, IScreensManager
     /// <summary>Fills the game-scene dialogue, makes it the overlap screen and shows it (an open overlap screen is not closed).</summary>
     public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType)
     {
+        if (standInForTests is { } s) { s.ShowSimpleDialoguePanel(p_dialogueType); return; }
         var dialogue = simpleDialogueScreen;
         if (dialogue == null)
         {
@@ -205,15 +222,22 @@ public sealed class ScreensManager : Component, IScreensManager
         dialogue.ShowScreen(true);
     }
 
-    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay) =>
-        ShowSimpleDialoguePanel(p_dialogueType, p_delay, true, false);
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay)
+    {
+        if (standInForTests is { } s) s.ShowSimpleDialoguePanel(p_dialogueType, p_delay);
+        else ShowSimpleDialoguePanel(p_dialogueType, p_delay, true, false);
+    }
 
-    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool closeOpenedScreens) =>
-        ShowSimpleDialoguePanel(p_dialogueType, p_delay, closeOpenedScreens, false);
+    public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool closeOpenedScreens)
+    {
+        if (standInForTests is { } s) s.ShowSimpleDialoguePanel(p_dialogueType, p_delay, closeOpenedScreens);
+        else ShowSimpleDialoguePanel(p_dialogueType, p_delay, closeOpenedScreens, false);
+    }
 
     /// <summary>After closing what is asked, shows the dialogue once <paramref name="p_delay"/> seconds have passed.</summary>
     public void ShowSimpleDialoguePanel(E_simpleDialogueType p_dialogueType, float p_delay, bool p_closeOpenedScreens, bool p_closeOverlapScreen)
     {
+        if (standInForTests is { } s) { s.ShowSimpleDialoguePanel(p_dialogueType, p_delay, p_closeOpenedScreens, p_closeOverlapScreen); return; }
         if (p_closeOpenedScreens) CloseOpenedScreens();
         if (p_closeOverlapScreen) CloseOverlapScreen();
         Scheduler.Current.Start(C_ShowSimpleDialogueDelayed(p_dialogueType, p_delay), new TaskOptions { Owner = GameObject, Name = "C_ShowSimpleDialogueDelayed" });
@@ -226,6 +250,7 @@ public sealed class ScreensManager : Component, IScreensManager
     /// </summary>
     public void OnBackKey()
     {
+        if (standInForTests is { } s) { s.OnBackKey(); return; }
         if (simpleDialogueScreen is { IsShown: true, HasCloseButton: false }) return;
         if (_lastScreen != null) CloseOpenedScreens();
         else ShowSimpleDialoguePanel(E_simpleDialogueType.Quitgame);
@@ -234,6 +259,7 @@ public sealed class ScreensManager : Component, IScreensManager
     /// <summary>Shows (true) or removes (false) the blocker raised while the application is in the background.</summary>
     public void ShowLoadingDataScreenBlocker(bool p_state)
     {
+        if (standInForTests is { } s) { s.ShowLoadingDataScreenBlocker(p_state); return; }
         if (loadingDataScreenBlocker == null) Views.Missing("ScreensManager.loadingDataScreenBlocker");
         else loadingDataScreenBlocker.ShowScreen(p_state);
     }

@@ -308,5 +308,5 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
     public void OnFinishUpgradeButtonClick() => Views.Expect(BuilderSystem.Instance, "BuilderSystem")?.FinishInstantCurrentUpgrade();
     public void OnRemoveBuildingButtonClick() => Hub?.ShowSimpleDialoguePanel(E_simpleDialogueType.RemoveBuilding);
 
-    private static IScreensManager? Hub => Views.Expect(Views.ScreensManager, "ScreensManager");
+    private static IScreensManager? Hub => Views.Expect(ScreensManager.Instance, "ScreensManager");
 }

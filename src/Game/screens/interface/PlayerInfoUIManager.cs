@@ -214,12 +214,12 @@ public sealed class PlayerInfoUIManager : Component
     public void OnBuyGoldSelected()
     {
         if (!StoreInitialized()) return;
-        Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowScreen(E_ScreenType.BuyGold, true);
+        Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowScreen(E_ScreenType.BuyGold, true);
     }
 
     /// <summary>The gear: the settings screen.</summary>
     public void OnSettingsSelected() =>
-        Views.Expect(Views.ScreensManager, "ScreensManager")?.ShowScreen(E_ScreenType.Settings, true);
+        Views.Expect(ScreensManager.Instance, "ScreensManager")?.ShowScreen(E_ScreenType.Settings, true);
 
     /// <summary>The counter of <paramref name="type"/>.</summary>
     public ResourceRollAnimation CounterOf(E_ResourceType type) => type switch

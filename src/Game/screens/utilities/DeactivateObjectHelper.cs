@@ -10,7 +10,7 @@ public sealed class DeactivateObjectHelper : Component
 
     public void DeactivateThisObject() => GameObject.SetActive(false);
 
-    public void CloseScreen() => Views.Expect(Views.ScreensManager, "ScreensManager")?.CloseOpenedScreens();
+    public void CloseScreen() => Views.Expect(ScreensManager.Instance, "ScreensManager")?.CloseOpenedScreens();
 }
 
 /// <summary>A marker for notes left on an object while building scenes; it does nothing.</summary>

@@ -2,6 +2,7 @@ using Empire.Engine.Core;
 using Empire.Engine.Logging;
 using Empire.Foundation;
 using Empire.Foundation.Seams;
+using Empire.Screens;
 
 namespace Empire.Services.Ads;
 
@@ -73,6 +74,6 @@ public sealed class AdsManager : Component, IRewardedAdListener
     public void OnAdClosed()
     {
         AudioManager.Instance?.MuteMasterAudio(false);
-        if (_hasSeenAd) Views.GoldMachineScreenManager?.SpinGold();
+        if (_hasSeenAd) GoldMachineScreenManager.Instance?.SpinGold();
     }
 }
