@@ -296,6 +296,84 @@ public sealed class CoreTests : IDisposable
         Assert.Contains("city2:awake", _log);
         Assert.Equal("Game", _host.Scenes.ActiveScene.Name);
     }
+    [Fact]
+    public void A_scene_in_stages_is_built_hidden_a_stage_a_frame_and_an_early_activation_builds_the_rest_before_anything_wakes()
+    {
+        var stages = new List<string>();
+        IEnumerable<string> Build(Scene scene)
+        {
+            Add(new GameObject("city", scene), "city");
+            stages.Add("city");
+            yield return "city";
+            Add(new GameObject("menu"), "menu"); // a root made without a scene goes to the scene being built
+            stages.Add("menu");
+            yield return "menu";
+            Add(new GameObject("hub"), "hub");
+            stages.Add("hub");
+            yield return "hub";
+        }
+        _host.Scenes.BackgroundLoadFrames = 1;
+        _host.Scenes.Register("Loading", _ => { });
+        _host.Scenes.RegisterStaged("Game", Build);
+        _host.Scenes.LoadImmediate("Loading");
+        var op = _host.Scenes.LoadAsync("Game");
+        op.AllowSceneActivation = false;
+        op.BuildHidden();
+
+        Frame();
+        Assert.Equal(new[] { "city" }, stages);
+        Frame();
+        Assert.Equal(new[] { "city", "menu" }, stages);
+        Assert.False(op.IsBuilt);
+        Assert.Empty(_log); // nothing of the hidden scene woke
+        Assert.Null(_host.Scenes.ActiveScene.Find("menu"));
+        var made = new GameObject("made between stages");
+        Assert.Same(_host.Scenes.ActiveScene, made.Scene); // between stages, new roots go where they always go
+
+        op.AllowSceneActivation = true;
+        Frame();
+        Assert.Equal(new[] { "city", "menu", "hub" }, stages);
+        Assert.Equal(new[] { "city:awake", "city:enable", "menu:awake", "menu:enable", "hub:awake", "hub:enable" }, _log);
+        Assert.True(op.IsDone);
+
+        // loaded as it becomes active, every stage runs at once
+        _host.Scenes.LoadImmediate("Game");
+        Assert.Equal(6, stages.Count);
+        Assert.NotNull(_host.Scenes.ActiveScene.Find("hub"));
+    }
+
+    [Fact]
+    public void A_timed_activation_comes_at_the_end_of_the_frame_whose_clock_reached_it_after_its_callback_and_can_be_withdrawn()
+    {
+        var ready = false;
+        bool? readyAtAwake = null;
+        _host.Scenes.BackgroundLoadFrames = 1;
+        // each loading frame's own work (updates, drawing, the wait for the display) takes 10 ms
+        _host.Scenes.Register("Loading", _ => Add(new GameObject("bar"), "bar").OnUpdate = _ => _clock.Advance(0.010));
+        _host.Scenes.Register("Game", _ => new GameObject("city").AddComponent(new Probe { Log = _log, Id = "city", OnAwake = _ => readyAtAwake = ready }));
+        _host.Scenes.LoadImmediate("Loading");
+        var op = _host.Scenes.LoadAsync("Game");
+        op.AllowSceneActivation = false;
+        Frame();
+        Frame();
+
+        op.ActivateAt(_host.Time.Time, () => ready = true);
+        op.ActivateAt(null);
+        Frame();
+        Frame();
+        Assert.Equal("Loading", _host.Scenes.ActiveScene.Name);
+        Assert.False(ready);
+
+        // due 5 ms into the next frame's work: that frame starts before it and ends after it
+        var nextStart = _host.Time.Time + 1.0 / 60 + 0.010;
+        op.ActivateAt(nextStart + 0.005, () => ready = true);
+        Frame();
+        Assert.True(_host.Time.Time < op.ActivationTime);
+        Assert.Equal("Game", _host.Scenes.ActiveScene.Name);
+        Assert.True(op.IsDone);
+        Assert.True(readyAtAwake);
+    }
+
     private static IEnumerator WaitFor(SceneLoadOperation op, Action then)
     {
         // the loading sequence waits for the ready mark, not for the activation

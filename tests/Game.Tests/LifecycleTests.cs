@@ -108,6 +108,31 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_buildings_are_made_asleep_while_the_game_scene_is_built_hidden_and_the_same_objects_wake_and_register_after_the_fade()
+    {
+        using var rig = new LifecycleRig(Server(), _device);
+        rig.Until(() => LoadingDataManager.Instance?.asyncLevelLoad is { IsBuilt: true }, "the game scene built hidden");
+        var hidden = LoadingDataManager.Instance!.asyncLevelLoad!.HiddenScene!;
+        var made = hidden.Find("PreparedBuildings")!.Children.ToList();
+        Assert.Equal(6, made.Count);
+        Assert.All(made, b => Assert.False(b.ActiveInHierarchy));
+        Assert.Empty(BuilderSystem.Instance!.buildingDataList); // no record read or registered before the scene's start
+        Assert.Equal(GameApp.LoadingSceneName, rig.Scene);
+
+        rig.UntilGame();
+        rig.Step(2); // the buildings' own starts run at the end of their first frame
+        var scene = rig.App.Host.Scenes.ActiveScene;
+        Assert.Null(scene.Find("PreparedBuildings"));
+        var records = made.Select(b => b.GetComponent<BaseBuilding>()!).ToList();
+        // the objects made ahead are the player's buildings: none made again, each registered under its id
+        Assert.Equal(records.OrderBy(r => r.buildingId), scene.AllObjects().SelectMany(o => o.GetComponents<BaseBuilding>()).OrderBy(r => r.buildingId));
+        Assert.Equal(records.ToDictionary(r => r.buildingId), BuilderSystem.Instance!.buildingDataList);
+        var group = scene.Find("GridBuildingsGroup")!;
+        Assert.All(made, b => Assert.True(b.ActiveInHierarchy && b.Parent == group, $"{b.Name} awake under the buildings' group"));
+        Assert.False(rig.Logs.Any(LogLevel.Error, _ => true));
+    }
+
+    [Fact]
     public void The_bar_eases_toward_each_step_and_never_goes_back()
     {
         using var rig = new LifecycleRig(Server(), _device);

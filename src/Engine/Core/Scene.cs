@@ -78,17 +78,47 @@ public sealed class SceneLoadOperation
     internal int FramesLoaded;
 
     /// <summary>
-    /// Builds the scene's objects at the end of the frame in which the load reaches 0.9 (or of
-    /// this one, if it has), inactive and hidden; allowing activation then only wakes them. A
-    /// scene that is slow to build can so be made while something else is on screen.
+    /// Builds the scene's objects from the end of the frame in which the load reaches 0.9 (or of
+    /// this one, if it has), inactive and hidden, a stage a frame for a scene registered in stages;
+    /// allowing activation then only wakes them (stages not yet built are built first). A scene
+    /// that is slow to build can so be made while something else is on screen.
     /// </summary>
     public void BuildHidden() => HiddenBuildRequested = true;
 
     internal bool HiddenBuildRequested;
     internal Scene? Hidden;
+    internal IEnumerator<string>? Stages;
+    internal bool StagesDone;
 
-    /// <summary>Whether the scene's objects have been built ahead and wait for activation.</summary>
-    public bool IsBuilt => Hidden != null;
+    /// <summary>Whether the scene's objects have been built ahead, every stage, and wait for activation.</summary>
+    public bool IsBuilt => Hidden != null && StagesDone;
+
+    /// <summary>The scene being built ahead (its objects asleep) until its activation, or null.</summary>
+    public Scene? HiddenScene => Hidden;
+
+    /// <summary>The host time at which the scene activates, or null (then only <see cref="AllowSceneActivation"/> does).</summary>
+    public double? ActivationTime { get; private set; }
+
+    private Action? _activating;
+
+    /// <summary>
+    /// Activates the scene once the host's time reaches <paramref name="time"/>, measured against the
+    /// clock at the end of each frame (not at the start of the first frame after it, which may come up
+    /// to a frame later); <paramref name="activating"/> runs just before the switch. Null withdraws it
+    /// (the owner of the wait went away).
+    /// </summary>
+    public void ActivateAt(double? time, Action? activating = null)
+    {
+        ActivationTime = time;
+        _activating = time == null ? null : activating;
+    }
+
+    internal void RaiseActivating()
+    {
+        var activating = _activating;
+        _activating = null;
+        activating?.Invoke();
+    }
 
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }

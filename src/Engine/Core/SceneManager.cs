@@ -6,11 +6,12 @@ namespace Empire.Engine.Core;
 /// Scenes registered by name with a builder that creates their objects. Loading replaces the
 /// active scene at the end of the frame; objects marked to survive loads stay. A background load
 /// can be built ahead of its activation (<see cref="SceneLoadOperation.BuildHidden"/>): its objects
-/// then exist, inactive (no Awake, no updates, nothing drawn), until the scene becomes active.
+/// then exist, inactive (no Awake, no updates, nothing drawn), until the scene becomes active. A
+/// scene registered in stages (<see cref="RegisterStaged"/>) is built hidden one stage a frame.
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Scene, IEnumerable<string>?>> _builders = new(StringComparer.Ordinal);
     private readonly List<SceneLoadOperation> _loading = new();
     private string? _pendingLoad;
 
@@ -33,7 +34,14 @@ public sealed class SceneManager
     /// <summary>Raised after a scene became active.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    public void Register(string name, Action<Scene> build) => _builders[name] = build;
+    public void Register(string name, Action<Scene> build) => _builders[name] = scene => { build(scene); return null; };
+
+    /// <summary>
+    /// Registers a scene whose builder yields between its stages (each yield names the stage just
+    /// done). Built as it becomes active, every stage runs at once; built hidden, one stage runs at
+    /// the end of each frame, so no frame of the scene on screen waits for the whole build.
+    /// </summary>
+    public void RegisterStaged(string name, Func<Scene, IEnumerable<string>> build) => _builders[name] = build;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
@@ -67,8 +75,12 @@ public sealed class SceneManager
         PersistentScene.AddRoot(root);
     }
 
-    /// <summary>Advances background loads and performs pending activations; run at the end of a frame.</summary>
-    internal void EndOfFrame()
+    /// <summary>
+    /// Advances background loads and performs pending activations; run at the end of a frame.
+    /// <paramref name="now"/> is the host's time at this moment (the time the next frame starts
+    /// with), against which a timed activation (<see cref="SceneLoadOperation.ActivateAt"/>) is due.
+    /// </summary>
+    internal void EndOfFrame(double now = double.NegativeInfinity)
     {
         foreach (var op in _loading.ToArray())
         {
@@ -76,12 +88,17 @@ public sealed class SceneManager
             var frames = Math.Max(1, BackgroundLoadFrames);
             // exactly 0.9 once loaded: callers wait for "at least 0.9", which a rounded fraction can miss
             op.Progress = op.FramesLoaded >= frames ? 0.9f : 0.9f * op.FramesLoaded / frames;
-            if (op.Progress >= 0.9f && op.HiddenBuildRequested && op.Hidden == null) op.Hidden = BuildHidden(op.SceneName);
-            if (op.Progress >= 0.9f && op.AllowSceneActivation)
+            if (op.Progress < 0.9f) continue;
+            var timed = op.ActivationTime is { } due && now >= due - 1e-9;
+            if (op.HiddenBuildRequested && !op.IsBuilt && !op.AllowSceneActivation && !timed) BuildHiddenStage(op);
+            if (op.AllowSceneActivation || timed)
             {
+                if (op.Hidden != null) while (!op.IsBuilt) BuildHiddenStage(op); // the stages left, at once
                 _loading.Remove(op);
+                op.RaiseActivating();
                 Activate(op.SceneName, op.Hidden);
                 op.Hidden = null;
+                op.Stages = null;
                 op.Progress = 1f;
                 op.IsDone = true;
                 op.RaiseCompleted();
@@ -94,14 +111,34 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Runs a scene's builder into a scene that is not loaded: every object it makes stays inactive.</summary>
-    private Scene BuildHidden(string name)
+    /// <summary>
+    /// Runs the next stage of a scene's builder into a scene that is not loaded (the first call
+    /// makes the scene): every object it makes stays inactive.
+    /// </summary>
+    private void BuildHiddenStage(SceneLoadOperation op)
     {
-        var scene = new Scene(name);
+        var scene = op.Hidden ??= new Scene(op.SceneName);
         _buildingHidden = scene;
-        try { _builders[name](scene); }
+        try
+        {
+            if (op.Stages == null)
+            {
+                var stages = _builders[op.SceneName](scene);
+                if (stages == null) { op.StagesDone = true; return; } // built in one go
+                op.Stages = stages.GetEnumerator();
+            }
+            if (!op.Stages.MoveNext())
+            {
+                op.StagesDone = true;
+                op.Stages.Dispose();
+            }
+        }
+        catch
+        {
+            op.StagesDone = true; // a failed stage ends the build; the scene keeps what was made
+            throw;
+        }
         finally { _buildingHidden = null; }
-        return scene;
     }
 
     /// <summary>Replaces the active scene with <paramref name="name"/>, built now or, when given, built hidden before.</summary>
@@ -116,6 +153,9 @@ public sealed class SceneManager
             {
                 foreach (var root in stale.RootObjects.ToArray()) GameObject.DestroyImmediate(root);
                 op.Hidden = null;
+                op.Stages?.Dispose();
+                op.Stages = null;
+                op.StagesDone = false;
             }
         Log.Info($"[Engine] Scene '{name}' loaded.");
         if (built != null)
@@ -130,7 +170,8 @@ public sealed class SceneManager
             var scene = new Scene(name);
             ActiveScene = scene;
             scene.IsLoaded = true;
-            _builders[name](scene);
+            if (_builders[name](scene) is { } stages)
+                foreach (var _ in stages) { }
         }
         SceneLoaded?.Invoke(ActiveScene);
     }

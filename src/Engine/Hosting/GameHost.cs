@@ -94,7 +94,8 @@ public sealed class GameHost : IDisposable
         Tasks.RunLatePhase();
         RunSystems(FramePhase.Render);
         Components.FlushDestroys();
-        Scenes.EndOfFrame();
+        // the time the next frame would start with: a timed scene activation is due against the clock
+        Scenes.EndOfFrame(Time.Time + Math.Min(Math.Max(0, Clock.Now - _lastClock), Time.MaximumDeltaTime) * TimeScale);
         Components.FlushDestroys();
         RunSystems(FramePhase.EndOfFrame);
     }

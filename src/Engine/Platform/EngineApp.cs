@@ -285,6 +285,9 @@ public sealed class EngineApp : IDisposable
 
     public void RegisterScene(string name, Action<Scene> build) => Host.Scenes.Register(name, build);
 
+    /// <summary>Registers a scene built in stages (see <see cref="SceneManager.RegisterStaged"/>).</summary>
+    public void RegisterStagedScene(string name, Func<Scene, IEnumerable<string>> build) => Host.Scenes.RegisterStaged(name, build);
+
     /// <summary>Replaces the active scene now.</summary>
     public Scene LoadScene(string name) => Host.Scenes.LoadImmediate(name);
 

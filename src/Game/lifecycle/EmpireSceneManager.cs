@@ -30,6 +30,25 @@ public sealed class EmpireSceneManager : Component
         return manager;
     }
 
+    /// <summary>The inactive holder of the buildings made ahead (<see cref="PrepareBuildings"/>), until the start takes them.</summary>
+    private GameObject? _preparedBuildings;
+
+    /// <summary>
+    /// Built hidden with the player's buildings loaded (the loading sequence builds the scene during
+    /// its wait and fade), the scene makes the buildings' objects now, asleep under an inactive
+    /// holder, and the start only wakes them and reads their records: the first frame after the
+    /// fade does not wait for building pictures, overlays and effects. Built as it becomes active,
+    /// the start makes them itself.
+    /// </summary>
+    public void PrepareBuildings()
+    {
+        var scene = GameObject.Scene;
+        if (scene == null || scene.IsLoaded || !SharedData.userBuildingsDataLoaded || BuilderSystem.Instance is not { } builder) return;
+        _preparedBuildings = new GameObject("PreparedBuildings", scene);
+        _preparedBuildings.SetActive(false);
+        builder.PrepareUserBuildings(_preparedBuildings.Transform);
+    }
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -43,6 +62,8 @@ public sealed class EmpireSceneManager : Component
             builder.buildingsTransformParent = gridBuildingsGroup?.Transform;
             builder.SpawnUserBuildingsOnEmpire();
         }
+        if (_preparedBuildings != null) GameObject.Destroy(_preparedBuildings);
+        _preparedBuildings = null;
         OnEmpireStarted?.Invoke();
     }
 

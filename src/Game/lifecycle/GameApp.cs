@@ -49,7 +49,7 @@ public static class GameApp
         UIDefaults.InterfaceMaxWidth = UIDefaults.ReferenceResolution.X;
         app.RegisterScene(BootSceneName, scene => BuildBoot(scene, launch));
         app.RegisterScene(LoadingSceneName, LoadingScene.Build);
-        app.RegisterScene(GameSceneName, GameScene.Build);
+        app.RegisterStagedScene(GameSceneName, GameScene.Stages);
         if (app.FrameStats is { } stats)
         {
             // the city's frames, once its first second has settled

@@ -24,6 +24,12 @@ public sealed class LoadingDataManager : Component
     public const float loadingBarMaxWidth = 1000f;
     public const int loadingStepsQuantity = 6;
 
+    /// <summary>The full bar stays this long before the fade to the game scene starts.</summary>
+    public const double FullBarWaitSeconds = 0.5;
+
+    /// <summary>From the fade's start to the game scene's activation: the fade to opaque (the screen is opaque then).</summary>
+    public const double OpaqueWaitSeconds = ScreenTransitionManager.FadeSeconds;
+
     public static LoadingDataManager? Instance { get; private set; }
 
     /// <summary>Keeps the fade to the game scene from starting (the picture tour photographs the full bar).</summary>
@@ -55,6 +61,8 @@ public sealed class LoadingDataManager : Component
 
     protected override void OnDestroy()
     {
+        // a reload that replaces this scene before the game scene came takes the timed activation with it
+        if (asyncLevelLoad is { IsDone: false } load) load.ActivateAt(null);
         if (Instance == this) Instance = null;
     }
 
@@ -188,21 +196,42 @@ public sealed class LoadingDataManager : Component
         ModifyLoadingBarValue(loadingStepWidthValue);
     }
 
+    /// <summary>
+    /// The wait, the fade and the activation. Both waits are counted from this frame on the clock:
+    /// the fade starts in the first frame at or past its time, and the activation comes at the end
+    /// of the frame by whose end the clock reaches the opaque moment, so neither adds a frame to the
+    /// other. Meanwhile the game scene is built hidden, a stage a frame, so the activation only
+    /// wakes it.
+    /// </summary>
     private IEnumerator C_ActivateGameScene()
     {
         yield return WaitFor(() => !HoldActivation);
-        // the game scene is built now, hidden, while the full bar and the fade are on screen;
-        // the activation below then only wakes it
-        asyncLevelLoad?.BuildHidden();
-        var waitEnds = GameHost.Current!.Time.Time + 0.5;
-        yield return null;
-        // built at the end of the last frame: loading's large buffers (pictures drawn before they
-        // were packed, sound rendered in stages, uploaded pixels) are garbage now; give them back
-        Memory.Trim();
-        yield return new WaitSeconds(waitEnds - GameHost.Current!.Time.Time);
-        GameManager.screenTransition?.RunScreenTransition();
-        yield return new WaitSeconds(1);
-        if (asyncLevelLoad != null) asyncLevelLoad.AllowSceneActivation = true;
+        var time = GameHost.Current!.Time;
+        var fadeStarts = time.Time + FullBarWaitSeconds;
+        var opaqueAt = fadeStarts + OpaqueWaitSeconds;
+        var load = asyncLevelLoad;
+        load?.BuildHidden();
+        load?.ActivateAt(opaqueAt, () => SharedData.gameDataLoaded = true);
+        var trimmed = false;
+        var faded = false;
+        while (!(trimmed && faded))
+        {
+            yield return null;
+            if (!trimmed && load is not { IsBuilt: false })
+            {
+                // built: loading's large buffers (pictures drawn before they were packed, sound
+                // rendered in stages, uploaded pixels) are garbage now; give them back
+                Memory.Trim();
+                trimmed = true;
+            }
+            if (!faded && time.Time >= fadeStarts - 1e-9)
+            {
+                GameManager.screenTransition?.RunScreenTransition();
+                faded = true;
+            }
+        }
+        if (load != null) yield break; // the load activates itself at the opaque moment
+        yield return new WaitSeconds(opaqueAt - time.Time);
         SharedData.gameDataLoaded = true;
     }
 }

@@ -123,7 +123,10 @@ public sealed class BuilderSystem : Component
 
     // ---- the player's buildings ----
 
-    /// <summary>Creates every building of <see cref="EmpireBuildingsData"/> (the empire scene calls it when it starts).</summary>
+    /// <summary>
+    /// Creates every building of <see cref="EmpireBuildingsData"/> (the empire scene calls it when it
+    /// starts), taking the objects <see cref="PrepareUserBuildings"/> made ahead where there are any.
+    /// </summary>
     public void SpawnUserBuildingsOnEmpire()
     {
         foreach (var element in _empireBuildingsData)
@@ -132,6 +135,51 @@ public sealed class BuilderSystem : Component
             if (RegisteredLive(element["id"].AsInt) is { } placed) placed.InitData(element);
             else SpawnUserBuilding(element);
         }
+        DiscardPrepared();
+    }
+
+    /// <summary>Building objects made ahead of the spawn, by building id, with the kind they were made for.</summary>
+    private readonly Dictionary<int, (E_BuildingType kind, GameObject made)> _prepared = new();
+
+    /// <summary>
+    /// Makes the objects of every building of <see cref="EmpireBuildingsData"/> ahead of
+    /// <see cref="SpawnUserBuildingsOnEmpire"/>, under <paramref name="holder"/>, an inactive object
+    /// of a scene being built hidden: they stay asleep and no record is read or registered, so this
+    /// system and every building see the spawn exactly as if it made them then. The spawn takes them
+    /// (each wakes as it is taken, then reads its record); any it does not take are destroyed.
+    /// </summary>
+    public void PrepareUserBuildings(Transform holder)
+    {
+        DiscardPrepared();
+        foreach (var element in _empireBuildingsData)
+        {
+            var id = element["id"].AsInt;
+            if (RegisteredLive(id) != null || _prepared.ContainsKey(id)) continue;
+            var kind = BuildingItemData.ParseBuildingType(element["type"].AsString);
+            if (kind == E_BuildingType.none || TemplateOf(kind) is not { } template) continue;
+            _prepared[id] = (kind, template(holder));
+        }
+    }
+
+    /// <summary>The object made ahead for building <paramref name="id"/>, moved to the root of its (active) scene, or null.</summary>
+    private GameObject? TakePrepared(int id, E_BuildingType kind)
+    {
+        if (!_prepared.Remove(id, out var ahead)) return null;
+        if (ahead.kind != kind || ahead.made.IsDestroyed || ahead.made.Scene is not { IsLoaded: true })
+        {
+            if (!ahead.made.IsDestroyed) GameObject.Destroy(ahead.made);
+            return null;
+        }
+        // a root of the scene, as a newly made building is: its components wake here, before its record is read
+        ahead.made.Transform.SetParent(null);
+        return ahead.made;
+    }
+
+    private void DiscardPrepared()
+    {
+        foreach (var (_, made) in _prepared.Values)
+            if (!made.IsDestroyed) GameObject.Destroy(made);
+        _prepared.Clear();
     }
 
     private BaseBuilding? RegisteredLive(int id) =>
@@ -147,7 +195,7 @@ public sealed class BuilderSystem : Component
             Log.Warning($"[BuilderSystem] No template for {kind}; building {element["id"].AsInt} not created.");
             return null;
         }
-        var go = template(null);
+        var go = TakePrepared(element["id"].AsInt, kind) ?? template(null);
         var record = go.GetComponent<BaseBuilding>();
         if (record == null)
         {
@@ -199,6 +247,7 @@ public sealed class BuilderSystem : Component
     public void ClearBuildingsRegistry()
     {
         buildingDataList.Clear();
+        DiscardPrepared();
         weaponStorageData = null;
         cityBlockData = null;
         headquarterMaxLevel = 0;
