@@ -245,15 +245,18 @@ public sealed class LifecycleTests : IDisposable
         rig.Until(() => loads == 2, "the second reload");
     }
 
-    [Fact]
-    public void The_transition_is_opaque_after_one_second_and_clear_and_off_after_two()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)] // started a quarter second ago (the loading sequence's fade, timed on the clock): it stands there
+    public void The_transition_is_opaque_one_second_after_its_start_and_clear_and_off_a_second_later(int framesAgo)
     {
         using var rig = new LifecycleRig(Server(), _device);
         rig.UntilGame();
         var transition = GameManager.screenTransition!;
         Assert.False(transition.canvas!.Enabled);
-        transition.RunScreenTransition();
-        rig.Step(30);
+        if (framesAgo == 0) transition.RunScreenTransition();
+        else transition.RunScreenTransition(framesAgo / 60.0);
+        rig.Step(30 - framesAgo);
         Assert.True(transition.canvas.Enabled);
         Assert.InRange(transition.Opacity, 0.3f, 0.7f); // in-out sine: half way at half time
         rig.Step(30);

@@ -198,9 +198,9 @@ public sealed class LoadingDataManager : Component
 
     /// <summary>
     /// The wait, the fade and the activation. Both waits are counted from this frame on the clock:
-    /// the fade starts in the first frame at or past its time, and the activation comes at the end
-    /// of the frame by whose end the clock reaches the opaque moment, so neither adds a frame to the
-    /// other. Meanwhile the game scene is built hidden, a stage a frame, so the activation only
+    /// the fade starts in the first frame at or past its time, standing where a start at that time
+    /// puts it, and the activation comes at the end of the frame by whose end the clock reaches the
+    /// opaque moment, so neither adds a frame to the other. Meanwhile the game scene is built hidden, a stage a frame, so the activation only
     /// wakes it.
     /// </summary>
     private IEnumerator C_ActivateGameScene()
@@ -226,7 +226,9 @@ public sealed class LoadingDataManager : Component
             }
             if (!faded && time.Time >= fadeStarts - 1e-9)
             {
-                GameManager.screenTransition?.RunScreenTransition();
+                // after this frame's tweens moved: the fade stands where a start at its time puts it
+                yield return WaitLate.Instance;
+                GameManager.screenTransition?.RunScreenTransition(time.Time - fadeStarts);
                 faded = true;
             }
         }

@@ -65,5 +65,26 @@ public sealed class ScreenTransitionManager : Component
         _screenTransitionSequence.PlayForward();
     }
 
+    /// <summary>
+    /// Fades as if the transition had started <paramref name="startedSecondsAgo"/> before this
+    /// frame. Called after this frame's tweens moved (a task's late phase), the image then stands
+    /// where a start at that moment puts it and is opaque 1 s after it, however late in a frame the
+    /// moment fell (a tween started earlier in the frame would also count the time before it).
+    /// </summary>
+    public void RunScreenTransition(double startedSecondsAgo)
+    {
+        if (_screenTransitionSequence == null) return;
+        if (startedSecondsAgo < 0.001)
+        {
+            _screenTransitionSequence.PlayForward();
+            return;
+        }
+        // a jump runs no callbacks: the canvas the sequence's first callback enables is enabled here;
+        // short of the end, so the callback there turns the fade back as it would
+        if (canvas != null) canvas.Enabled = true;
+        _screenTransitionSequence.Goto(Math.Min(startedSecondsAgo, FadeSeconds - 0.001));
+        _screenTransitionSequence.PlayForward(); // forwards even after an earlier transition turned it back
+    }
+
     protected override void OnDestroy() => _screenTransitionSequence?.Kill();
 }
