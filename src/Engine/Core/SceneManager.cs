@@ -147,7 +147,7 @@ public sealed class SceneManager
         var old = ActiveScene;
         old.IsLoaded = false;
         foreach (var root in old.RootObjects.ToArray()) GameObject.DestroyImmediate(root);
-        // a scene built ahead for another load is stale once a different scene comes
+        // a scene built (or being built) ahead for another load is stale once a different scene comes
         foreach (var op in _loading)
             if (op.Hidden is { } stale && stale != built)
             {
@@ -156,6 +156,7 @@ public sealed class SceneManager
                 op.Stages?.Dispose();
                 op.Stages = null;
                 op.StagesDone = false;
+                op.HiddenBuildRequested = false; // built again when asked again, or as it activates
             }
         Log.Info($"[Engine] Scene '{name}' loaded.");
         if (built != null)

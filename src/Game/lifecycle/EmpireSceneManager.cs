@@ -32,6 +32,7 @@ public sealed class EmpireSceneManager : Component
 
     /// <summary>The inactive holder of the buildings made ahead (<see cref="PrepareBuildings"/>), until the start takes them.</summary>
     private GameObject? _preparedBuildings;
+    private PreparedBuildings? _ahead;
 
     /// <summary>
     /// Built hidden with the player's buildings loaded (the loading sequence builds the scene during
@@ -46,7 +47,7 @@ public sealed class EmpireSceneManager : Component
         if (scene == null || scene.IsLoaded || !SharedData.userBuildingsDataLoaded || BuilderSystem.Instance is not { } builder) return;
         _preparedBuildings = new GameObject("PreparedBuildings", scene);
         _preparedBuildings.SetActive(false);
-        builder.PrepareUserBuildings(_preparedBuildings.Transform);
+        _ahead = builder.PrepareUserBuildings(_preparedBuildings.Transform);
     }
 
     protected override void Awake() => Instance = this;
@@ -60,8 +61,9 @@ public sealed class EmpireSceneManager : Component
         if (builder != null)
         {
             builder.buildingsTransformParent = gridBuildingsGroup?.Transform;
-            builder.SpawnUserBuildingsOnEmpire();
+            builder.SpawnUserBuildingsOnEmpire(_ahead);
         }
+        _ahead = null;
         if (_preparedBuildings != null) GameObject.Destroy(_preparedBuildings);
         _preparedBuildings = null;
         OnEmpireStarted?.Invoke();

@@ -125,67 +125,43 @@ public sealed class BuilderSystem : Component
 
     /// <summary>
     /// Creates every building of <see cref="EmpireBuildingsData"/> (the empire scene calls it when it
-    /// starts), taking the objects <see cref="PrepareUserBuildings"/> made ahead where there are any.
+    /// starts), taking the objects made <paramref name="ahead"/> (<see cref="PrepareUserBuildings"/>)
+    /// where there are any; those not taken are destroyed.
     /// </summary>
-    public void SpawnUserBuildingsOnEmpire()
+    public void SpawnUserBuildingsOnEmpire(PreparedBuildings? ahead = null)
     {
         foreach (var element in _empireBuildingsData)
         {
             // A building that is already placed is read again rather than created twice.
             if (RegisteredLive(element["id"].AsInt) is { } placed) placed.InitData(element);
-            else SpawnUserBuilding(element);
+            else SpawnUserBuilding(element, ahead);
         }
-        DiscardPrepared();
+        ahead?.Discard();
     }
-
-    /// <summary>Building objects made ahead of the spawn, by building id, with the kind they were made for.</summary>
-    private readonly Dictionary<int, (E_BuildingType kind, GameObject made)> _prepared = new();
 
     /// <summary>
     /// Makes the objects of every building of <see cref="EmpireBuildingsData"/> ahead of
     /// <see cref="SpawnUserBuildingsOnEmpire"/>, under <paramref name="holder"/>, an inactive object
     /// of a scene being built hidden: they stay asleep and no record is read or registered, so this
-    /// system and every building see the spawn exactly as if it made them then. The spawn takes them
-    /// (each wakes as it is taken, then reads its record); any it does not take are destroyed.
+    /// system and every building see the spawn exactly as if it made them then.
     /// </summary>
-    public void PrepareUserBuildings(Transform holder)
+    public PreparedBuildings PrepareUserBuildings(Transform holder)
     {
-        DiscardPrepared();
+        var ahead = new PreparedBuildings();
         foreach (var element in _empireBuildingsData)
         {
             var id = element["id"].AsInt;
-            if (RegisteredLive(id) != null || _prepared.ContainsKey(id)) continue;
+            if (RegisteredLive(id) != null) continue;
             var kind = BuildingItemData.ParseBuildingType(element["type"].AsString);
-            if (kind == E_BuildingType.none || TemplateOf(kind) is not { } template) continue;
-            _prepared[id] = (kind, template(holder));
+            if (kind != E_BuildingType.none && TemplateOf(kind) is { } template) ahead.Add(id, kind, template(holder));
         }
-    }
-
-    /// <summary>The object made ahead for building <paramref name="id"/>, moved to the root of its (active) scene, or null.</summary>
-    private GameObject? TakePrepared(int id, E_BuildingType kind)
-    {
-        if (!_prepared.Remove(id, out var ahead)) return null;
-        if (ahead.kind != kind || ahead.made.IsDestroyed || ahead.made.Scene is not { IsLoaded: true })
-        {
-            if (!ahead.made.IsDestroyed) GameObject.Destroy(ahead.made);
-            return null;
-        }
-        // a root of the scene, as a newly made building is: its components wake here, before its record is read
-        ahead.made.Transform.SetParent(null);
-        return ahead.made;
-    }
-
-    private void DiscardPrepared()
-    {
-        foreach (var (_, made) in _prepared.Values)
-            if (!made.IsDestroyed) GameObject.Destroy(made);
-        _prepared.Clear();
+        return ahead;
     }
 
     private BaseBuilding? RegisteredLive(int id) =>
         buildingDataList.TryGetValue(id, out var building) && building != null && !building.IsDestroyed ? building : null;
 
-    private BaseBuilding? SpawnUserBuilding(JsonData element)
+    private BaseBuilding? SpawnUserBuilding(JsonData element, PreparedBuildings? ahead = null)
     {
         var kind = BuildingItemData.ParseBuildingType(element["type"].AsString);
         if (kind == E_BuildingType.none) return null;
@@ -195,7 +171,7 @@ public sealed class BuilderSystem : Component
             Log.Warning($"[BuilderSystem] No template for {kind}; building {element["id"].AsInt} not created.");
             return null;
         }
-        var go = TakePrepared(element["id"].AsInt, kind) ?? template(null);
+        var go = ahead?.Take(element["id"].AsInt, kind) ?? template(null);
         var record = go.GetComponent<BaseBuilding>();
         if (record == null)
         {
@@ -247,7 +223,6 @@ public sealed class BuilderSystem : Component
     public void ClearBuildingsRegistry()
     {
         buildingDataList.Clear();
-        DiscardPrepared();
         weaponStorageData = null;
         cityBlockData = null;
         headquarterMaxLevel = 0;
