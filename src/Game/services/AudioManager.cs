@@ -1,3 +1,4 @@
+using Empire.Engine.Hosting;
 using Empire.Engine.Audio;
 using Empire.Engine.Core;
 using Empire.Engine.Logging;
@@ -246,7 +247,12 @@ public sealed class AudioManager : Component, IAudioManager
             var ambience = name == GameSoundLibrary.EmpireAmbience;
             sfxSounds.Add(new Sound(name, ready ? GameSoundLibrary.Find(name) : null, loop: ambience, volume: ambience ? AmbienceVolume : EffectVolume));
         }
-        if (!ready) _clipsPending = GameSoundLibrary.PrepareAsync();
+        if (!ready)
+        {
+            _clipsPending = GameSoundLibrary.PrepareAsync();
+            // a run that repeats exactly (the tour) attaches them in the same frame every time
+            MainThreadQueue.Current.Started(_clipsPending, "the sounds");
+        }
     }
 
     private void AttachClips()
