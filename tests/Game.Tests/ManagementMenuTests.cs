@@ -17,11 +17,7 @@ public sealed class ManagementMenuTests : IDisposable
         _w.Step();
     }
 
-    public void Dispose()
-    {
-        ObjectManagementMenuManager.HubHasLastScreen = () => false;
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private BaseBuilding Select(string type, int level, int upgradeTimeLeft, bool lastLevel = false)
     {
@@ -182,12 +178,12 @@ public sealed class ManagementMenuTests : IDisposable
     public void Nothing_shows_while_a_screen_is_open_and_closing_waits_for_the_deselection()
     {
         Select("simple_house", 2, -1);
-        ObjectManagementMenuManager.HubHasLastScreen = () => true;
+        ScreensManager.Instance!.LastScreen = FakeScreen.Create("OpenScreen");
         _menu.ShowManagementMenu();
         _w.Run(0.3);
         Assert.False(_menu.IsActive);
 
-        ObjectManagementMenuManager.HubHasLastScreen = () => false;
+        ScreensManager.Instance.LastScreen = null;
         ShowAndSettle();
         _menu.OnCloseManagementMenu();
         _w.Run(0.3);

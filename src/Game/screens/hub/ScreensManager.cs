@@ -39,19 +39,14 @@ public sealed class ScreensManager : Component, IScreensManager
     private BaseScreenManager? _lastScreen;
 
     /// <summary>The type passed to the latest <see cref="ShowScreen"/> call, whatever it did.</summary>
-    public E_ScreenType currentScreenType
-    {
-        get => standInForTests?.currentScreenType ?? _currentScreenType;
-        private set => _currentScreenType = value;
-    }
-
-    private E_ScreenType _currentScreenType;
+    public E_ScreenType currentScreenType { get; private set; }
 
     private readonly HashSet<E_ScreenType> _reportedMissing = new();
 
     /// <summary>
     /// Tests of the city, the interface and the services, which run without the screens: while set,
-    /// the seam's operations called on this hub are handed to it instead of carried out. Never set by the game.
+    /// the seam's operations called on this hub are handed to it instead of carried out (the hub's
+    /// state stays its own: no screen open). Never set by the game.
     /// </summary>
     internal IScreensManager? standInForTests;
 
@@ -61,7 +56,6 @@ public sealed class ScreensManager : Component, IScreensManager
     {
         Instance = this;
         Views.ScreensManager = this;
-        ObjectManagementMenuManager.HubHasLastScreen = () => Instance is { _lastScreen: not null };
     }
 
     protected override void OnDestroy()
@@ -126,7 +120,7 @@ public sealed class ScreensManager : Component, IScreensManager
 
     public BaseScreenManager? OverlapScreen => _overlapScreen;
 
-    public bool HasLastScreen => standInForTests?.HasLastScreen ?? _lastScreen != null;
+    public bool HasLastScreen => _lastScreen != null;
 
     // ---- operations ----
 

@@ -43,9 +43,6 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
     public Sprite steelIconImage = null!, concreteIconImage = null!;
     public Label finishButtonValue = null!;
 
-    /// <summary>Tells whether the hub has a last screen open (a request to show the menu then does nothing).</summary>
-    public static Func<bool> HubHasLastScreen { get; set; } = () => false;
-
     public Sequence? ShowSequence => _menuShowSequence;
 
     /// <summary>Builds it at the root of <paramref name="scene"/> (a scene being built in the background is not the active one).</summary>
@@ -164,7 +161,7 @@ public sealed class ObjectManagementMenuManager : Component, IManagementMenu
     /// <summary>Slides the menu up (refilled), unless a screen is open; shown already: replays from the start.</summary>
     public void ShowManagementMenu()
     {
-        if (HubHasLastScreen()) return;
+        if (ScreensManager.Instance?.HasLastScreen == true) return; // a screen is open
         EnsureSequence();
         if (IsActive) _menuShowSequence!.Rewind();
         _menuShowSequence!.PlayForward();
