@@ -72,12 +72,18 @@ public sealed class AudioTests : IDisposable
         Assert.False(mixer.GetFloat("NoSuchVolume", out _));
     }
 
-    [Fact]
-    public void Without_a_device_sources_keep_time_loop_pause_and_end()
+    // a window without a sound device keeps its clips without their samples: they must time alike
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_device_sources_keep_time_loop_pause_and_end(bool withoutSamples)
     {
         var mixer = Audio.Mixer;
-        var shot = Source(mixer.Effects, SoundSynth.Tone("shot", 440, 0.5f));
-        var loop = Source(mixer.Effects, SoundSynth.Noise("ambience", 0.5f), loop: true);
+        AudioClip Clip(AudioClip c) => withoutSamples ? c.WithoutSamples() : c;
+        var shot = Source(mixer.Effects, Clip(SoundSynth.Tone("shot", 440, 0.5f)));
+        var loop = Source(mixer.Effects, Clip(SoundSynth.Noise("ambience", 0.5f)), loop: true);
+        Assert.Equal(0.5f, shot.Clip!.Length, 0.001f);
+        Assert.Equal(withoutSamples, !shot.Clip.HasSamples);
         shot.Play();
         loop.Play();
         Seconds(0.25);

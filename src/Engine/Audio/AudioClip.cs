@@ -1,9 +1,11 @@
 namespace Empire.Engine.Audio;
 
 /// <summary>A sound in memory: mono or stereo 32-bit float samples in [-1, 1], interleaved.</summary>
+/// <remarks>A clip <see cref="WithoutSamples"/> keeps only its length, for an output that plays nothing.</remarks>
 public sealed class AudioClip
 {
     private static int _nextId;
+    private readonly int _frames;
 
     public AudioClip(string name, float[] samples, int sampleRate = SoundSynth.SampleRate, int channels = 1)
     {
@@ -14,8 +16,28 @@ public sealed class AudioClip
         Samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
+        _frames = samples.Length / channels;
         Id = Interlocked.Increment(ref _nextId);
     }
+
+    private AudioClip(AudioClip of)
+    {
+        Name = of.Name;
+        Samples = Array.Empty<float>();
+        SampleRate = of.SampleRate;
+        Channels = of.Channels;
+        _frames = of._frames;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>
+    /// The same sound's name and length without its samples: what a silent output needs (its voices
+    /// end after the clip's length), at none of the memory.
+    /// </summary>
+    public AudioClip WithoutSamples() => new(this);
+
+    /// <summary>False for a clip <see cref="WithoutSamples"/>.</summary>
+    public bool HasSamples => Samples.Length > 0 || _frames == 0;
 
     /// <summary>Identity for device caches.</summary>
     public int Id { get; }
@@ -23,7 +45,7 @@ public sealed class AudioClip
     public float[] Samples { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    public int Frames => Samples.Length / Channels;
+    public int Frames => _frames;
     /// <summary>Length in seconds.</summary>
     public float Length => Frames / (float)SampleRate;
 

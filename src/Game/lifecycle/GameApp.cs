@@ -42,6 +42,8 @@ public static class GameApp
     {
         ServiceSeams.Register();
         launch.TourClock?.Install(app);
+        // a window without a sound device plays nothing: its clips need their lengths, not their samples
+        if (app.Headless == null && !app.Audio.IsAudible) GameSoundLibrary.KeepSamples = false;
         // any window: the interface keeps its size relative to the window's height (the portrait
         // reference), shrinks with the width when the window is narrower than that, and stands in a
         // centred column of the reference's width when wider; the city fills the rest

@@ -26,9 +26,19 @@ public static class GameSoundLibrary
 
     public static readonly string[] MusicNames = { EmpireBackground };
 
-    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Effects = new(BuildEffects, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<AudioClip> Music = new(() => BuildMusic(), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<AudioClip> Ambience = new(() => BuildAmbience(), LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>
+    /// False where nothing can be heard (a window without a sound device): each clip is then kept
+    /// by its name and length only (<see cref="AudioClip.WithoutSamples"/>), not its 9 MB of
+    /// samples. Set before the first clip is made.
+    /// </summary>
+    public static bool KeepSamples { get; set; } = true;
+
+    private static AudioClip Kept(AudioClip clip) => KeepSamples ? clip : clip.WithoutSamples();
+
+    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Effects = new(
+        () => BuildEffects().ToDictionary(e => e.Key, e => Kept(e.Value), StringComparer.Ordinal), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<AudioClip> Music = new(() => Kept(BuildMusic()), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<AudioClip> Ambience = new(() => Kept(BuildAmbience()), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The short effects (not the ambience loop), built on first use.</summary>
     public static IReadOnlyDictionary<string, AudioClip> ShortEffects => Effects.Value;
@@ -39,8 +49,8 @@ public static class GameSoundLibrary
     /// <summary>The ambience loop, built on first use.</summary>
     public static AudioClip AmbienceLoop => Ambience.Value;
 
-    private static readonly Lazy<AudioClip> Lever = new(LeverPull, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<AudioClip> Tick = new(SpinTick, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<AudioClip> Lever = new(() => Kept(LeverPull()), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<AudioClip> Tick = new(() => Kept(SpinTick()), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The gold machine's lever: played by a sound source of the machine's own, not by name.</summary>
     public static AudioClip GoldMachineLever => Lever.Value;
@@ -67,7 +77,7 @@ public static class GameSoundLibrary
 
     // ------------------------------------------------------------------ effects
 
-    private static IReadOnlyDictionary<string, AudioClip> BuildEffects()
+    private static Dictionary<string, AudioClip> BuildEffects()
     {
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal)
         {
