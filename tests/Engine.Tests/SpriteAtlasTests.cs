@@ -95,6 +95,65 @@ public sealed class SpriteAtlasTests
     }
 
     [Fact]
+    public void Cropped_to_their_coverage_pictures_take_far_fewer_texels_and_sample_as_the_whole_pictures_do()
+    {
+        // props and buildings: covered shapes off centre in wide clear canvases, soft edges, one touching its canvas's edge
+        var random = new Random(11);
+        var whole = new SpriteAtlasBuilder { MaxSize = 1024, MipLevels = 3 };
+        var cropped = new SpriteAtlasBuilder { MaxSize = 1024, MipLevels = 3, CropToCoverage = true };
+        var shapes = new[] { (w: 120, h: 90, x: 70, y: 10, sw: 31, sh: 44), (96, 64, 0, 20, 25, 30), (64, 120, 5, 60, 50, 59), (40, 40, 12, 13, 9, 9), (30, 30, 0, 0, 0, 0) };
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var (w, h, x, y, sw, sh) = shapes[i];
+            var img = new RgbaImage(w, h);
+            for (var yy = y; yy < y + sh; yy++)
+                for (var xx = x; xx < x + sw; xx++)
+                {
+                    var at = (yy * w + xx) * 4;
+                    random.NextBytes(img.Pixels.AsSpan(at, 3));
+                    var edge = xx == x || yy == y || xx == x + sw - 1 || yy == y + sh - 1;
+                    img.Pixels[at + 3] = edge ? (byte)random.Next(1, 128) : (byte)255;
+                }
+            whole.Add($"p{i}", img);
+            cropped.Add($"p{i}", img);
+        }
+
+        var a = whole.Pack();
+        var b = cropped.Pack();
+
+        long Area(SpriteAtlas atlas) => atlas.Pages.Sum(p => (long)p.Width * p.Height);
+        Assert.True(Area(b) < Area(a) * 0.6, $"{Area(b)} texels cropped against {Area(a)}");
+        var mipsA = Mips(a.Pages[0], 3);
+        var mipsB = Mips(b.Pages[0], 3);
+        foreach (var e in b.Entries)
+        {
+            var reference = a.Entries.Single(r => r.Name == e.Name);
+            Assert.True(e.CoverageOnly);
+            Assert.True(e.Cell.Contains(e.Visible), $"{e.Name}: {e.Visible} outside its cell {e.Cell}");
+            Assert.Equal(reference.Picture.Size, e.Picture.Size);
+            if (e.Name == "p4") continue; // clear all over: nothing to sample
+            Assert.Equal(reference.Visible.Size, e.Visible.Size);
+            Assert.Equal(reference.Visible.X - reference.Picture.X, e.Visible.X - e.Picture.X);
+            Assert.Equal(reference.Visible.Y - reference.Picture.Y, e.Visible.Y - e.Picture.Y);
+            for (var k = 0; k <= 3; k++)
+            {
+                var (wa, _, ta) = mipsA[k];
+                var (wb, _, tb) = mipsB[k];
+                int dx = (reference.Picture.X - e.Picture.X) >> k, dy = (reference.Picture.Y - e.Picture.Y) >> k;
+                for (var y = e.Visible.Top >> k; y < e.Visible.Bottom >> k; y++)
+                    for (var x = e.Visible.Left >> k; x < e.Visible.Right >> k; x++)
+                    {
+                        Vector4 pa = ta[(y + dy) * wa + x + dx], pb = tb[y * wb + x];
+                        Assert.True(Math.Abs(pa.W - pb.W) < 1e-6f, $"{e.Name} level {k} ({x}, {y}): alpha {pb.W} against {pa.W}");
+                        if (pa.W > 0) Assert.True(Vector4.Distance(pa, pb) < 0.02f, $"{e.Name} level {k} ({x}, {y}): {pb} against {pa}");
+                    }
+            }
+        }
+        var sprites = b.Register("cropped", new TextureStore());
+        Assert.All(sprites.Values, s => Assert.True(s.CoverageOnly));
+    }
+
+    [Fact]
     public void Edges_repeat_to_the_cell_border_and_transparent_texels_take_their_own_pictures_colours()
     {
         // a red dot in the middle of a clear picture, beside a green picture whose edge is visible

@@ -32,6 +32,14 @@ public sealed class SpriteAtlasBuilder
     /// <summary>How many mip levels below the full size keep every picture free of its neighbours (0 to 6).</summary>
     public int MipLevels { get; init; }
 
+    /// <summary>
+    /// Keeps of each picture only the part with coverage (rounded out to the mip alignment, with a
+    /// clear texel around it), not its transparent margins: the page holds fewer texels and draws
+    /// the same. The sprites are then <see cref="Sprite.CoverageOnly"/>: outside their
+    /// <see cref="Sprite.Visible"/> part the page holds their neighbours.
+    /// </summary>
+    public bool CropToCoverage { get; init; }
+
     public int Count => _items.Count;
 
     public SpriteAtlasBuilder Add(string name, RgbaImage image, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
@@ -56,10 +64,12 @@ public sealed class SpriteAtlasBuilder
         var lead = RoundUp(gutter, align); // the picture starts on a multiple of the alignment
         var usable = MaxSize / align * align;
         var cells = new Size[_items.Count];
+        var kept = new Rectangle[_items.Count];
         for (var i = 0; i < _items.Count; i++)
         {
             var (name, image, _, _, _) = _items[i];
-            cells[i] = new Size(RoundUp(lead + image.Width + gutter, align), RoundUp(lead + image.Height + gutter, align));
+            kept[i] = CropToCoverage ? Kept(image, align) : new Rectangle(0, 0, image.Width, image.Height);
+            cells[i] = new Size(RoundUp(lead + kept[i].Width + gutter, align), RoundUp(lead + kept[i].Height + gutter, align));
             if (cells[i].Width > usable) throw new InvalidOperationException($"'{name}' is wider than the atlas.");
             if (cells[i].Height > usable) throw new InvalidOperationException($"'{name}' is taller than the atlas.");
         }
@@ -68,7 +78,8 @@ public sealed class SpriteAtlasBuilder
         var order = Enumerable.Range(0, _items.Count).OrderByDescending(i => cells[i].Height).ThenBy(i => i).ToArray();
         var widest = cells.Length == 0 ? align : cells.Max(c => c.Width);
         Layout? best = null;
-        foreach (var width in new[] { 256, 512, 1024, 2048, 4096, 8192, 16384, usable }.Where(w => w >= widest && w <= usable).Distinct())
+        // every width from the widest cell's up, in steps of the alignment: the shelves' waste varies a lot with it
+        for (var width = RoundUp(widest, align); width <= usable; width += align)
         {
             var layout = Shelve(order, cells, width, usable);
             if (best == null || layout.Pages.Count < best.Pages.Count || (layout.Pages.Count == best.Pages.Count && layout.Area < best.Area)) best = layout;
@@ -82,11 +93,30 @@ public sealed class SpriteAtlasBuilder
             var (name, image, ppu, pivot, border) = _items[i];
             var (page, at) = best.Places[i];
             var cell = new Rectangle(at, cells[i]);
-            var picture = new Rectangle(at.X + lead, at.Y + lead, image.Width, image.Height);
-            Compose(pages[page], cell, picture, image);
-            entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border, VisibleBounds(image, picture, align + 1));
+            // where the whole picture would lie: only its kept part is in the cell
+            var picture = new Rectangle(at.X + lead - kept[i].X, at.Y + lead - kept[i].Y, image.Width, image.Height);
+            Compose(pages[page], cell, picture, kept[i], image);
+            var visible = VisibleBounds(image, picture, align + 1);
+            if (CropToCoverage) visible.Intersect(cell);
+            entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border, visible) { CoverageOnly = CropToCoverage };
         }
         return new SpriteAtlas(pages, entries);
+    }
+
+    /// <summary>
+    /// The part of a picture an atlas that crops keeps: its covered texels and one clear texel
+    /// around them (so the edge repeated into the gutter is clear), rounded out to the alignment
+    /// (so each mip level averages the texels it would from the whole picture), within the picture.
+    /// </summary>
+    private static Rectangle Kept(RgbaImage image, int align)
+    {
+        var covered = Coverage(image);
+        if (covered.IsEmpty) return new Rectangle(0, 0, Math.Min(image.Width, align), Math.Min(image.Height, align));
+        int Start(int first) => first == 0 ? 0 : (first - 1) / align * align;
+        int End(int last, int size) => last == size - 1 ? size : Math.Min(size, RoundUp(last + 2, align));
+        var x0 = Start(covered.Left);
+        var y0 = Start(covered.Top);
+        return Rectangle.FromLTRB(x0, y0, End(covered.Right - 1, image.Width), End(covered.Bottom - 1, image.Height));
     }
 
     private sealed record Layout(List<Size> Pages, (int page, Point at)[] Places)
@@ -122,20 +152,26 @@ public sealed class SpriteAtlasBuilder
         return new Layout(pages, places);
     }
 
-    /// <summary>Copies the picture into its cell, repeating its edge texels out to the cell's border, then colours the cell's transparent texels from the picture.</summary>
-    private static void Compose(RgbaImage page, Rectangle cell, Rectangle picture, RgbaImage image)
+    /// <summary>
+    /// Copies the picture's kept part into its cell, repeating its edge texels out to the cell's
+    /// border, then colours the cell's transparent texels from the picture.
+    /// </summary>
+    private static void Compose(RgbaImage page, Rectangle cell, Rectangle picture, Rectangle kept, RgbaImage image)
     {
         var dst = page.Pixels;
         var src = image.Pixels;
         var stride = page.Width * 4;
-        var w = image.Width;
+        var left = picture.Left + kept.Left;
+        var right = picture.Left + kept.Right;
         for (var y = cell.Top; y < cell.Bottom; y++)
         {
-            var sy = Math.Clamp(y - picture.Top, 0, image.Height - 1) * w * 4;
+            var sy = Math.Clamp(y - picture.Top, kept.Top, kept.Bottom - 1) * image.Width * 4;
+            var first = sy + kept.Left * 4;
+            var last = sy + (kept.Right - 1) * 4;
             var row = y * stride;
-            Buffer.BlockCopy(src, sy, dst, row + picture.Left * 4, w * 4);
-            for (var x = cell.Left; x < picture.Left; x++) Buffer.BlockCopy(src, sy, dst, row + x * 4, 4);
-            for (var x = picture.Right; x < cell.Right; x++) Buffer.BlockCopy(src, sy + (w - 1) * 4, dst, row + x * 4, 4);
+            Buffer.BlockCopy(src, first, dst, row + left * 4, kept.Width * 4);
+            for (var x = cell.Left; x < left; x++) Buffer.BlockCopy(src, first, dst, row + x * 4, 4);
+            for (var x = right; x < cell.Right; x++) Buffer.BlockCopy(src, last, dst, row + x * 4, 4);
         }
         AlphaBleed.ApplyInPlace(dst, page.Width, cell);
     }
@@ -145,6 +181,16 @@ public sealed class SpriteAtlasBuilder
     /// the mip levels spread it by), in page texels: drawing only it draws the same picture.
     /// </summary>
     private static Rectangle VisibleBounds(RgbaImage image, Rectangle picture, int grow)
+    {
+        var c = Coverage(image);
+        if (c.IsEmpty) return picture;
+        var r = Rectangle.FromLTRB(Math.Max(0, c.Left - grow), Math.Max(0, c.Top - grow), Math.Min(image.Width, c.Right + grow), Math.Min(image.Height, c.Bottom + grow));
+        r.Offset(picture.Location);
+        return r;
+    }
+
+    /// <summary>The smallest rectangle around the picture's texels with any coverage (empty when none has).</summary>
+    private static Rectangle Coverage(RgbaImage image)
     {
         int x0 = image.Width, y0 = image.Height, x1 = -1, y1 = -1;
         var px = image.Pixels;
@@ -160,10 +206,7 @@ public sealed class SpriteAtlasBuilder
                 if (y > y1) y1 = y;
             }
         }
-        if (x1 < 0) return picture;
-        var r = Rectangle.FromLTRB(Math.Max(0, x0 - grow), Math.Max(0, y0 - grow), Math.Min(image.Width, x1 + 1 + grow), Math.Min(image.Height, y1 + 1 + grow));
-        r.Offset(picture.Location);
-        return r;
+        return x1 < 0 ? Rectangle.Empty : Rectangle.FromLTRB(x0, y0, x1 + 1, y1 + 1);
     }
 
     private static int RoundUp(int value, int multiple) => (value + multiple - 1) / multiple * multiple;
@@ -178,7 +221,11 @@ public sealed class SpriteAtlas
 {
     /// <summary>Where a picture lies: its page, its texels and the cell around them.</summary>
     /// <remarks><c>Visible</c>: the part of <c>Picture</c> that has coverage, with the margin its mip levels spread it by.</remarks>
-    public readonly record struct Entry(string Name, int Page, Rectangle Picture, Rectangle Cell, float PixelsPerUnit, Vector2? Pivot, Vector4 Border, Rectangle Visible);
+    /// <remarks><c>CoverageOnly</c>: the page holds only the <c>Visible</c> part (see <see cref="SpriteAtlasBuilder.CropToCoverage"/>).</remarks>
+    public readonly record struct Entry(string Name, int Page, Rectangle Picture, Rectangle Cell, float PixelsPerUnit, Vector2? Pivot, Vector4 Border, Rectangle Visible)
+    {
+        public bool CoverageOnly { get; init; }
+    }
 
     internal SpriteAtlas(IReadOnlyList<RgbaImage> pages, IReadOnlyList<Entry> entries)
     {
@@ -201,6 +248,7 @@ public sealed class SpriteAtlas
             sprites[e.Name] = new Sprite(e.Name, textures[e.Page], new RectangleF(e.Picture.X, e.Picture.Y, e.Picture.Width, e.Picture.Height), e.PixelsPerUnit, e.Pivot, e.Border)
             {
                 Visible = new RectangleF(e.Visible.X, e.Visible.Y, e.Visible.Width, e.Visible.Height),
+                CoverageOnly = e.CoverageOnly,
             };
         return sprites;
     }

@@ -37,6 +37,13 @@ public sealed class Sprite
         init => _visible = value;
     }
 
+    /// <summary>
+    /// Only the <see cref="Visible"/> part's texels are this picture's (an atlas that keeps no
+    /// margins): the rest of <see cref="Source"/> holds other pictures, so every renderer draws
+    /// the visible part only.
+    /// </summary>
+    public bool CoverageOnly { get; init; }
+
     private readonly System.Drawing.RectangleF? _visible;
 }
 

@@ -114,7 +114,29 @@ public sealed class Image : Graphic, IFillTarget, ILayoutElement
             DrawSliced(ctx, rect, sprite, color);
             return;
         }
-        ctx.DrawTexture(rect, sprite.Texture, sprite.Source, color);
+        DrawPart(ctx, rect, sprite, sprite.Source, color);
+    }
+
+    /// <summary>
+    /// Part of a sprite's texture over a rectangle; of a <see cref="Sprite.CoverageOnly"/> sprite
+    /// only what lies in its visible part, on the matching part of the rectangle.
+    /// </summary>
+    private static void DrawPart(UIDrawContext ctx, Rect rect, Sprite sprite, DrawRect source, Color color)
+    {
+        if (!sprite.CoverageOnly || source.Width <= 0 || source.Height <= 0)
+        {
+            ctx.DrawTexture(rect, sprite.Texture, source, color);
+            return;
+        }
+        var part = DrawRect.Intersect(source, sprite.Visible);
+        if (part.Width <= 0 || part.Height <= 0) return;
+        var fx0 = (part.Left - source.Left) / source.Width;
+        var fx1 = (part.Right - source.Left) / source.Width;
+        var fy0 = (part.Top - source.Top) / source.Height;
+        var fy1 = (part.Bottom - source.Top) / source.Height;
+        // the rectangle runs bottom-up, the texture's rows top-down
+        var dest = new Rect(rect.X + fx0 * rect.Width, rect.Y + (1f - fy1) * rect.Height, (fx1 - fx0) * rect.Width, (fy1 - fy0) * rect.Height);
+        ctx.DrawTexture(dest, sprite.Texture, part, color);
     }
 
     /// <summary>Shadow, fill (the rim colour over the whole rectangle, the fill inside it), then the gloss.</summary>
@@ -165,7 +187,7 @@ public sealed class Image : Graphic, IFillTarget, ILayoutElement
                 if (sprite == null) { ctx.FillRect(dest, color, CornerRadius); return; }
                 var s = sprite.Source;
                 var sw = s.Width * f;
-                ctx.DrawTexture(dest, sprite.Texture, new DrawRect(fromRight ? s.Right - sw : s.X, s.Y, sw, s.Height), color);
+                DrawPart(ctx, dest, sprite, new DrawRect(fromRight ? s.Right - sw : s.X, s.Y, sw, s.Height), color);
                 return;
             }
             case FillMethod.Vertical:
@@ -177,12 +199,12 @@ public sealed class Image : Graphic, IFillTarget, ILayoutElement
                 var s = sprite.Source;
                 var sh = s.Height * f;
                 // texture rows run top-down
-                ctx.DrawTexture(dest, sprite.Texture, new DrawRect(s.X, fromTop ? s.Y : s.Bottom - sh, s.Width, sh), color);
+                DrawPart(ctx, dest, sprite, new DrawRect(s.X, fromTop ? s.Y : s.Bottom - sh, s.Width, sh), color);
                 return;
             }
             default:
             {
-                if (f >= 1f && sprite != null) { ctx.DrawTexture(rect, sprite.Texture, sprite.Source, color); return; }
+                if (f >= 1f && sprite != null) { DrawPart(ctx, rect, sprite, sprite.Source, color); return; }
                 var start = (FillOrigin & 3) switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f };
                 var sweep = 360f * f;
                 var (from, to) = FillClockwise ? (start - sweep, start) : (start, start + sweep);

@@ -74,9 +74,10 @@ public sealed class SpriteRenderer : Renderer2D, IColorTarget, IAlphaTarget
         {
             var src = sprite.Source;
             c.Texture = sprite.Texture;
-            c.Diamond = Diamond;
+            // a diamond samples its whole rectangle: a sprite whose texels are only its visible part draws that
+            c.Diamond = Diamond && !sprite.CoverageOnly;
             var visible = sprite.Visible;
-            if (!Diamond && visible != src && src.Width > 0 && src.Height > 0)
+            if (!c.Diamond && visible != src && src.Width > 0 && src.Height > 0)
             {
                 // only the part with coverage: the same picture on a smaller quad, turning about the same point
                 var fx0 = (visible.Left - src.Left) / src.Width;

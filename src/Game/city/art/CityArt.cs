@@ -129,7 +129,7 @@ public static class CityArt
     private static (SpriteAtlas, double) ComposeWorld()
     {
         var clock = Stopwatch.StartNew();
-        var builder = new SpriteAtlasBuilder { MaxSize = AtlasPageSize, MipLevels = AtlasMipLevels };
+        var builder = new SpriteAtlasBuilder { MaxSize = AtlasPageSize, MipLevels = AtlasMipLevels, CropToCoverage = true };
         foreach (var (name, draw, ppu) in WorldPictures())
         {
             var image = draw(out var pivot);
