@@ -103,19 +103,27 @@ public sealed class CityArtTests
             var ownTexture = store.Add("own", own.Width, own.Height, own.Pixels);
             // off the pixel grid, as the camera puts it
             var dest = new System.Drawing.RectangleF(3.37f, 2.61f, own.Width * scale, own.Height * scale);
-            RgbaImage Draw(int texture, System.Drawing.RectangleF source)
+            RgbaImage Draw(int texture, System.Drawing.RectangleF source, System.Drawing.RectangleF onto)
             {
                 var list = new DrawList { Background = CityPalette.Night };
                 ref var quad = ref list.Add(DrawKind.Texture);
                 quad.Texture = texture;
                 quad.Source = source;
-                quad.Dest = dest;
+                quad.Dest = onto;
                 quad.Color = Engine.Rendering.Color.White;
                 return renderer.Render(list, (int)dest.Right + 4, (int)dest.Bottom + 4);
             }
 
-            var fromAtlas = Draw(atlasTexture, new System.Drawing.RectangleF(entry.Picture.X, entry.Picture.Y, entry.Picture.Width, entry.Picture.Height));
-            var fromOwn = Draw(ownTexture, new System.Drawing.RectangleF(0, 0, own.Width, own.Height));
+            // the atlas holds the covered part only (the rest of the picture is clear): both drawn, as
+            // the sprite renderer draws them, on that part of the quad
+            System.Drawing.RectangleF picture = entry.Picture, visible = entry.Visible;
+            float Fx(float x) => (x - picture.X) / picture.Width * dest.Width;
+            float Fy(float y) => (y - picture.Y) / picture.Height * dest.Height;
+            var part = new System.Drawing.RectangleF(dest.X + Fx(visible.X), dest.Y + Fy(visible.Y), Fx(visible.Right) - Fx(visible.X), Fy(visible.Bottom) - Fy(visible.Y));
+            var fromAtlas = Draw(atlasTexture, visible, part);
+            var ownPart = visible;
+            ownPart.Offset(-picture.X, -picture.Y);
+            var fromOwn = Draw(ownTexture, ownPart, part);
 
             // the same texels with the same weights: at most a rounding step apart (the atlas's texel coordinates are larger numbers)
             var worst = fromOwn.Pixels.Zip(fromAtlas.Pixels, (a, b) => Math.Abs(a - b)).Max();
