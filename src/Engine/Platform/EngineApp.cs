@@ -219,6 +219,7 @@ public sealed class EngineApp : IDisposable
             return CreateHeadless(options, fonts: FontLibrary.LoadSystem());
         }
 
+        Memory.KeepLargeNativeBlocksReturnable();
         var backend = RaylibBackend.TryOpen(options, out var windowError);
         if (backend == null)
         {

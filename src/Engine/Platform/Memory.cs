@@ -8,6 +8,31 @@ namespace Empire.Engine.Platform;
 public static partial class Memory
 {
     /// <summary>
+    /// Native blocks from this size up are mapped on their own and given back to the system when
+    /// freed (the C library's default start). Left alone, the C library raises the bound to the
+    /// largest block freed so far: the glyph pages', the pictures' and the GL driver's buffers of
+    /// a few megabytes each then come from the main heap, whose freed middle is never returned,
+    /// and resident memory climbs with every page made during play.
+    /// </summary>
+    public const int MapBlocksFrom = 128 * 1024;
+
+    private const int M_MMAP_THRESHOLD = -3;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int Mallopt(int option, int value);
+
+    /// <summary>
+    /// Fixes the C library's bound for mapped blocks at <see cref="MapBlocksFrom"/> (glibc; elsewhere
+    /// nothing happens). Call once, early, before the window and the GL driver allocate.
+    /// </summary>
+    public static bool KeepLargeNativeBlocksReturnable()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return Mallopt(M_MMAP_THRESHOLD, MapBlocksFrom) == 1; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>
     /// A full, blocking collection that also compacts the large-object heap and gives the freed
     /// memory back to the system. Loading leaves large buffers behind (pictures drawn before they
     /// were packed, sound rendered in stages, pixels a window has uploaded): call this once after

@@ -21,13 +21,10 @@ namespace Empire.Engine.Platform;
 /// </summary>
 public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWindowState, IResizableWindow
 {
-    // Text that keeps its size is drawn from an atlas made at its exact pixel size (up to
-    // ExactFontSizeLimit), so glyphs map one to one onto pixels. A size first seen is drawn, until
-    // it has been drawn on SteadyFrames frames, from a cached atlas a little larger or from one of
-    // the LadderSizes: a label that grows or shrinks in a tween never makes an atlas per frame.
-    private const int ExactFontSizeLimit = 64, SteadyFrames = 8;
-    private static readonly int[] LadderSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200, 256 };
-    private readonly Dictionary<(int face, int size), (long lastFrame, int frames)> _sizeUse = new();
+    // Text that keeps its size is drawn from glyphs made at its exact pixel size, so they map one
+    // to one onto pixels; sizes in passing (a tween) are drawn scaled from a few (GlyphSizes).
+    private const int ExactFontSizeLimit = GlyphSizes.ExactLimit;
+    private readonly GlyphSizes _glyphSizes = new();
 
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap =
     {
@@ -287,6 +284,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
         // first note every set the frame needs and make the pages once, then resolve the fonts
         if (_atlas != null)
         {
+            foreach (var (face, size) in _glyphSizes.TakeIdle(_framesPresented, Raylib.GetTime())) _atlas.Drop(face, size);
             _atlas.DeferBuilds = true;
             try
             {
@@ -725,26 +723,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     /// <summary>The pixel size of the atlas that draws text of <paramref name="pixelSize"/> (line height in device pixels).</summary>
     private int ChooseAtlasSize(FontFace face, float pixelSize)
     {
-        var exact = Math.Max(6, (int)MathF.Round(pixelSize));
-        if (face.FilePath == null) return exact;
-        if (exact <= ExactFontSizeLimit)
-        {
-            if (_atlas != null && _atlas.Has(face.FontId, exact)) return exact;
-            var key = (face.FontId, exact);
-            var use = _sizeUse.TryGetValue(key, out var u) ? u : (lastFrame: -1L, frames: 0);
-            if (use.lastFrame != _framesPresented) use = (_framesPresented, use.frames + 1);
-            _sizeUse[key] = use;
-            if (use.frames >= SteadyFrames) return exact;
-            // meanwhile: the smallest cached atlas at most half as large again, else a ladder size
-            var best = int.MaxValue;
-            if (_atlas != null)
-                foreach (var size in _atlas.SizesOf(face.FontId))
-                    if (size >= pixelSize && size <= pixelSize * 1.5f && size < best) best = size;
-            if (best != int.MaxValue) return best;
-        }
-        foreach (var s in LadderSizes)
-            if (s >= pixelSize) return s;
-        return LadderSizes[^1];
+        if (face.FilePath == null || _atlas == null) return Math.Max(GlyphSizes.SmallestSize, (int)MathF.Round(pixelSize));
+        return _glyphSizes.Choose(face.FontId, pixelSize, _framesPresented, Raylib.GetTime(), _atlas.SizesOf(face.FontId));
     }
 
     /// <summary>
@@ -755,7 +735,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     {
         if (face.FilePath == null) return false;
         if (!_codepoints.TryGetValue(face.FontId, out var set))
-            _codepoints[face.FontId] = set = new HashSet<int>(FontLibrary.Codepoints);
+            _codepoints[face.FontId] = set = new HashSet<int>(FontLibrary.FirstCodepoints);
         var added = false;
         foreach (var (cp, _) in _layout)
         {
@@ -783,7 +763,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IInputSource, IWind
     }
 
     private int[] CodepointsOf(FontFace face) =>
-        _codepoints.TryGetValue(face.FontId, out var set) ? set.Where(face.HasGlyph).OrderBy(c => c).ToArray() : FontLibrary.Codepoints;
+        _codepoints.TryGetValue(face.FontId, out var set) ? set.Where(face.HasGlyph).OrderBy(c => c).ToArray() : FontLibrary.FirstCodepoints;
 
     private readonly HashSet<int> _fontFailures = new();
     private Func<FontFace, int[]>? _codepointsOf;

@@ -125,6 +125,13 @@ public sealed class FontLibrary
     /// </summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>
+    /// The code points a window rasterizes a face with at first: printable ASCII, Latin-1 and the
+    /// punctuation of <see cref="Codepoints"/> (every letter of English and Spanish); a character
+    /// beyond them is added when text first shows it.
+    /// </summary>
+    public static readonly int[] FirstCodepoints = Codepoints.Where(c => c < 256 || c >= 0x2000).ToArray();
+
     private static FontLibrary? _current;
     private readonly List<FontFace> _faces = new();
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Empire.Engine.Logging;
 using Raylib_cs;
 
@@ -10,46 +11,64 @@ namespace Empire.Engine.Platform.Fonts;
 /// white texels, so rectangles and other shapes can be drawn from the same texture as the text
 /// around them (<see cref="TryGetWhite"/>): the GPU then draws labels and panels in one batch
 /// instead of switching textures between them. The shared page also carries the anti-aliased
-/// shape pictures (<see cref="ShapePictures"/>) in a strip below its glyphs (<see cref="TryGetShapes"/>).
-/// A new set rebuilds its page: the page's texture is made again with all its sets, and the
-/// <see cref="Font"/>s handed out before are stale; <see cref="Generation"/> counts rebuilds so
-/// callers know when to ask again. Pages are only rebuilt between frames' drawing (the backend
-/// resolves a frame's fonts before it draws), so no pending draw refers to a texture that is gone.
+/// shape pictures (<see cref="ShapePictures"/>) in a strip at its top (<see cref="TryGetShapes"/>).
+/// <para>
+/// A page grows: a new set is packed on shelves below the sets before it and only its glyphs are
+/// written into the texture, which keeps its id, and every set's rectangles keep their address.
+/// Only when the texture's height is full is the page made again (<see cref="Generation"/> counts
+/// that, and fonts handed out before are stale): with its live sets packed afresh, so the room of
+/// sets let go (<see cref="Drop"/>) is won back, and some room to grow. Pages are only changed
+/// between frames' drawing (the backend resolves a frame's fonts before it draws), so no pending
+/// draw refers to a texture that is gone.
+/// </para>
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     /// <summary>Sets up to this pixel size share one page.</summary>
     public const int SharedSizeLimit = 64;
+    /// <summary>The shared page's width in texels.</summary>
+    public const int SharedWidth = 2048;
     private const int Padding = 4;
     private const int WhiteBlock = 3;
+    /// <summary>Rows a made page keeps free for sets to come, as a part of its packed height.</summary>
+    private const float Headroom = 0.25f;
 
     private sealed class GlyphSet
     {
         public required int Face;
         public required int Size;
         public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
         public int Count;
         public Font Font;
         public Page? Page;
+        public bool Placed;
+        /// <summary>Texels of the page's rows this set's shelves took.</summary>
+        public long Area;
     }
 
     private sealed class Page
     {
         public readonly List<GlyphSet> Sets = new();
+        public required bool Shared;
         public Texture2D Texture;
         public Rectangle White;
-        public Rectangle* Recs;
+        public Shelves Shelves;
+        public int Width, Height, Top;
+        /// <summary>Texels of sets let go since the page was made.</summary>
+        public long Freed;
         public bool Dirty = true;
+        public bool Remake;
     }
 
     private readonly Dictionary<(int face, int size), GlyphSet> _sets = new();
+    private readonly Dictionary<int, List<int>> _sizes = new();
     private readonly Dictionary<uint, Rectangle> _white = new();
     private readonly Dictionary<uint, Texture2D> _pageTextures = new();
-    private readonly Page _shared = new();
+    private readonly Page _shared = new() { Shared = true };
     private readonly List<Page> _pages = new();
     private readonly Dictionary<string, byte[]> _files = new();
     private readonly Action<uint> _beforeUnload;
-    private int _shapesTop = -1;
 
     /// <summary>The rings packed into the shared page's strip so far.</summary>
     public ShapePictures Shapes { get; } = new();
@@ -61,21 +80,28 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _pages.Add(_shared);
     }
 
-    /// <summary>Bumped whenever a page is rebuilt or a face dropped (fonts handed out before may be stale).</summary>
+    /// <summary>Bumped whenever a page's texture is made again or a set let go (fonts handed out before may be stale).</summary>
     public int Generation { get; private set; }
 
-    /// <summary>Pages made so far (tests and benchmarks).</summary>
+    /// <summary>Page textures made so far (tests and benchmarks).</summary>
     public int PageBuilds { get; private set; }
+
+    /// <summary>Sets packed into a page that already had its texture (no page made again).</summary>
+    public int SetsAdded { get; private set; }
+
+    /// <summary>The glyph sets loaded now.</summary>
+    public int SetCount => _sets.Count;
+
+    /// <summary>Texels of all page textures now.</summary>
+    public long PageTexels => _pages.Where(p => p.Texture.Id != 0).Sum(p => (long)p.Width * p.Height);
 
     /// <summary>Whether the set of a face at a pixel size is loaded.</summary>
     public bool Has(int faceId, int size) => _sets.ContainsKey((faceId, size));
 
+    private static readonly List<int> NoSizes = new();
+
     /// <summary>The pixel sizes a face is loaded at.</summary>
-    public IEnumerable<int> SizesOf(int faceId)
-    {
-        foreach (var key in _sets.Keys)
-            if (key.face == faceId) yield return key.size;
-    }
+    public IReadOnlyCollection<int> SizesOf(int faceId) => _sizes.TryGetValue(faceId, out var list) ? list : NoSizes;
 
     /// <summary>
     /// While true, a set that is new (or whose page must be rebuilt) is only noted and
@@ -100,6 +126,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             set = Load(face.FontId, path, size, codepoints(face));
             if (set == null) return Lookup.Failed;
             _sets[key] = set;
+            if (!_sizes.TryGetValue(face.FontId, out var sizes)) _sizes[face.FontId] = sizes = new List<int>();
+            sizes.Add(size);
             var page = size <= SharedSizeLimit ? _shared : NewPage();
             page.Sets.Add(set);
             set.Page = page;
@@ -108,21 +136,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (set.Page!.Dirty)
         {
             if (DeferBuilds) return Lookup.Pending;
-            Build(set.Page);
+            Update(set.Page);
         }
-        if (set.Page.Texture.Id == 0) return Lookup.Failed;
+        if (set.Page.Texture.Id == 0 || !set.Placed) return Lookup.Failed;
         font = set.Font;
         return Lookup.Ready;
     }
 
-    /// <summary>Makes every page that has new sets; true when any was made.</summary>
+    /// <summary>Places every new set (making pages where they do not fit); true when any texture changed.</summary>
     public bool BuildPending()
     {
         var any = false;
         foreach (var page in _pages.ToList())
         {
             if (!page.Dirty) continue;
-            Build(page);
+            Update(page);
             any = true;
         }
         return any;
@@ -141,14 +169,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public bool TryGetShapes(out Texture2D texture, out int stripTop)
     {
         texture = _shared.Texture;
-        stripTop = _shapesTop;
-        return texture.Id != 0 && stripTop >= 0;
+        stripTop = 0;
+        return texture.Id != 0;
     }
 
     /// <summary>Writes a ring's pixels (RGBA, white with coverage) into the shared page's strip.</summary>
     public void UploadShape(byte[] rgba, System.Drawing.Rectangle where)
     {
-        if (_shared.Texture.Id == 0 || _shapesTop < 0) return;
+        if (_shared.Texture.Id == 0) return;
         var ga = new byte[where.Width * where.Height * 2];
         for (int i = 0, j = 0; j < ga.Length; i += 4, j += 2)
         {
@@ -156,28 +184,44 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             ga[j + 1] = rgba[i + 3];
         }
         fixed (byte* p = ga)
-            Raylib.UpdateTextureRec(_shared.Texture, new Rectangle(where.X, _shapesTop + where.Y, where.Width, where.Height), p);
+            Raylib.UpdateTextureRec(_shared.Texture, new Rectangle(where.X, where.Y, where.Width, where.Height), p);
     }
 
     /// <summary>Forgets every set of a face (its glyph list grew); they are made again on use.</summary>
     public void DropFace(int faceId)
     {
-        foreach (var (key, set) in _sets.Where(kv => kv.Key.face == faceId).ToList())
+        foreach (var key in _sets.Keys.Where(k => k.face == faceId).ToList()) Drop(key.face, key.size);
+    }
+
+    /// <summary>
+    /// Lets the set of a face at a size go: its glyphs and rectangles are freed, a page of its own
+    /// is unloaded, its room on the shared page is won back when that page is next made (at once
+    /// when more than half of the page is such room).
+    /// </summary>
+    public void Drop(int faceId, int size)
+    {
+        if (!_sets.Remove((faceId, size), out var set)) return;
+        _sizes[faceId].Remove(size);
+        var page = set.Page!;
+        page.Sets.Remove(set);
+        if (set.Placed) page.Freed += set.Area;
+        Free(set);
+        if (!page.Shared)
         {
-            _sets.Remove(key);
-            set.Page!.Sets.Remove(set);
-            set.Page.Dirty = true;
-            if (set.Glyphs != null) Raylib.UnloadFontData(set.Glyphs, set.Count);
-            set.Glyphs = null;
+            Release(page);
+            _pages.Remove(page);
         }
-        foreach (var page in _pages.Where(p => p.Sets.Count == 0 && p.Texture.Id != 0).ToList()) Release(page);
-        _pages.RemoveAll(p => p != _shared && p.Sets.Count == 0);
+        else if (page.Texture.Id != 0 && page.Freed * 2 > (long)page.Width * (page.Height - page.Top))
+        {
+            page.Remake = true;
+            page.Dirty = true;
+        }
         Generation++;
     }
 
     private Page NewPage()
     {
-        var page = new Page();
+        var page = new Page { Shared = false };
         _pages.Add(page);
         return page;
     }
@@ -199,104 +243,257 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
-        return new GlyphSet { Face = faceId, Size = size, Glyphs = glyphs, Count = codepoints.Length };
+        var recs = (Rectangle*)NativeMemory.AllocZeroed((nuint)codepoints.Length, (nuint)sizeof(Rectangle));
+        return new GlyphSet { Face = faceId, Size = size, Glyphs = glyphs, Recs = recs, Count = codepoints.Length };
     }
 
-    /// <summary>Makes the page's texture from all its sets, with the white block in an added strip at the bottom.</summary>
-    private void Build(Page page)
+    private static void Free(GlyphSet set)
     {
-        Release(page);
+        if (set.Glyphs != null) Raylib.UnloadFontData(set.Glyphs, set.Count);
+        set.Glyphs = null;
+        if (set.Recs != null) NativeMemory.Free(set.Recs);
+        set.Recs = null;
+    }
+
+    /// <summary>Packs the page's new sets into its texture, or makes the page again when they do not fit.</summary>
+    private void Update(Page page)
+    {
         page.Dirty = false;
-        var total = page.Sets.Sum(s => s.Count);
-        if (total == 0) return;
-        var all = new GlyphInfo[total];
-        var n = 0;
-        foreach (var set in page.Sets)
-            for (var i = 0; i < set.Count; i++) all[n++] = set.Glyphs[i];
-        var largest = page.Sets.Max(s => s.Size);
-        Rectangle* recs = null;
-        Image image;
-        // skyline packing keeps sets of different sizes tight
-        fixed (GlyphInfo* glyphs = all) image = Raylib.GenImageFontAtlas(glyphs, &recs, total, largest, Padding, 1);
-        if (image.Data == null || recs == null)
+        if (page.Remake || page.Texture.Id == 0)
         {
-            Log.Warning("[Fonts] A glyph atlas could not be made; text of these sizes is not drawn.");
-            if (recs != null) Raylib.MemFree(recs);
-            if (image.Data != null) Raylib.UnloadImage(image);
+            Make(page);
             return;
         }
-        var width = image.Width;
-        var height = image.Height;
-        var withShapes = page == _shared && image.Format == PixelFormat.UncompressedGrayAlpha;
-        var stripTop = height + WhiteBlock + 2;
-        var pageWidth = withShapes ? Math.Max(width, ShapePictures.Width) : width;
-        Raylib.ImageResizeCanvas(&image, pageWidth, withShapes ? stripTop + ShapePictures.Height : height + WhiteBlock + 1, 0, 0, new Color(0, 0, 0, 0));
-        for (var y = 0; y < WhiteBlock; y++)
-            for (var x = 0; x < WhiteBlock; x++)
-                Raylib.ImageDrawPixel(&image, width - WhiteBlock + x, height + 1 + y, Color.White);
-        if (withShapes)
+        var shelves = page.Shelves;
+        var fresh = page.Sets.Where(s => !s.Placed).ToList();
+        foreach (var set in fresh) Pack(set, ref shelves);
+        if (shelves.Bottom > page.Height)
         {
-            // the discs, gray 255 and coverage as alpha (the page's format); rings are written when first used
-            var discs = ShapePictures.DiscRow();
-            var rowWidth = ShapePictures.Width;
-            for (var y = 0; y < discs.Length / 4 / rowWidth; y++)
-            {
-                var row = (byte*)image.Data + ((long)(stripTop + y) * pageWidth) * 2;
-                for (var x = 0; x < rowWidth; x++)
-                {
-                    row[2 * x] = 255;
-                    row[2 * x + 1] = discs[4 * (y * rowWidth + x) + 3];
-                }
-            }
+            Make(page);
+            return;
         }
-        _shapesTop = withShapes ? stripTop : (page == _shared ? -1 : _shapesTop);
-        if (page == _shared) Shapes.Reset();
-        page.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        page.Shelves = shelves;
+        foreach (var set in fresh)
+        {
+            for (var i = 0; i < set.Count; i++)
+            {
+                ref var image = ref set.Glyphs[i].Image;
+                var rec = set.Recs[i];
+                if (image.Data == null || rec.Width <= 0 || rec.Height <= 0 || image.Format != PixelFormat.UncompressedGrayscale) continue;
+                var w = image.Width;
+                var h = image.Height;
+                var cell = (byte*)NativeMemory.Alloc((nuint)(w * h * 2));
+                var src = (byte*)image.Data;
+                for (var j = 0; j < w * h; j++)
+                {
+                    cell[2 * j] = 255;
+                    cell[2 * j + 1] = src[j];
+                }
+                Raylib.UpdateTextureRec(page.Texture, rec, cell);
+                NativeMemory.Free(cell);
+            }
+            set.Placed = true;
+            SetFont(set, page);
+            SetsAdded++;
+        }
+    }
+
+    /// <summary>Places a set's glyphs on the shelves (tallest first) and notes their rectangles.</summary>
+    private static void Pack(GlyphSet set, ref Shelves shelves)
+    {
+        var order = new int[set.Count];
+        var tallestFirst = new int[set.Count];
+        var glyphs = set.Glyphs;
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+            tallestFirst[i] = -glyphs[i].Image.Height;
+        }
+        Array.Sort(tallestFirst, order);
+        var before = shelves.Bottom;
+        foreach (var i in order)
+        {
+            var image = glyphs[i].Image;
+            var w = image.Data == null ? 0 : Math.Max(0, image.Width);
+            var h = image.Data == null ? 0 : Math.Max(0, image.Height);
+            var (x, y) = shelves.Place(w + 2 * Padding, h + 2 * Padding);
+            set.Recs[i] = new Rectangle(x + Padding, y + Padding, w, h);
+        }
+        set.Area = (long)(shelves.Bottom - before) * shelves.Width;
+    }
+
+    /// <summary>
+    /// Makes the page's texture again from its live sets, packed afresh below its strip (the
+    /// shared page: the shape pictures and the white block; another page: the white block), with
+    /// <see cref="Headroom"/> to grow on the shared page.
+    /// </summary>
+    private void Make(Page page)
+    {
+        Release(page);
+        page.Remake = false;
+        page.Freed = 0;
+        if (page.Sets.Count == 0 && !page.Shared) return;
+        var stripHeight = page.Shared ? ShapePictures.Height : 0;
+        page.Top = stripHeight + WhiteBlock + 2;
+        page.Width = page.Shared ? SharedWidth : OwnWidth(page.Sets);
+        var shelves = new Shelves(page.Width, page.Top);
+        foreach (var set in page.Sets) Pack(set, ref shelves);
+        page.Shelves = shelves;
+        var glyphRows = shelves.Bottom - page.Top;
+        page.Height = page.Shared ? page.Top + (int)(glyphRows * (1 + Headroom)) + 256 : shelves.Bottom;
+        page.Height = (page.Height + 63) / 64 * 64;
+
+        var bytes = (nuint)((long)page.Width * page.Height * 2);
+        var pixels = (byte*)NativeMemory.AllocZeroed(bytes);
+        try
+        {
+            var stride = page.Width * 2;
+            if (page.Shared)
+            {
+                // the discs, gray 255 and coverage as alpha (the page's format); rings are written when first used
+                var discs = ShapePictures.DiscRow();
+                var rowWidth = ShapePictures.Width;
+                for (var y = 0; y < discs.Length / 4 / rowWidth; y++)
+                {
+                    var row = pixels + (long)y * stride;
+                    for (var x = 0; x < rowWidth; x++)
+                    {
+                        row[2 * x] = 255;
+                        row[2 * x + 1] = discs[4 * (y * rowWidth + x) + 3];
+                    }
+                }
+                Shapes.Reset();
+            }
+            for (var y = 0; y < WhiteBlock; y++)
+                for (var x = 0; x < WhiteBlock; x++)
+                {
+                    var at = pixels + (long)(stripHeight + 1 + y) * stride + (1 + x) * 2;
+                    at[0] = 255;
+                    at[1] = 255;
+                }
+            foreach (var set in page.Sets)
+                for (var i = 0; i < set.Count; i++)
+                {
+                    ref var image = ref set.Glyphs[i].Image;
+                    var rec = set.Recs[i];
+                    if (image.Data == null || rec.Width <= 0 || image.Format != PixelFormat.UncompressedGrayscale) continue;
+                    var src = (byte*)image.Data;
+                    for (var y = 0; y < image.Height; y++)
+                    {
+                        var row = pixels + (long)((int)rec.Y + y) * stride + (int)rec.X * 2;
+                        for (var x = 0; x < image.Width; x++)
+                        {
+                            row[2 * x] = 255;
+                            row[2 * x + 1] = src[y * image.Width + x];
+                        }
+                    }
+                }
+            var picture = new Image { Data = pixels, Width = page.Width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            page.Texture = Raylib.LoadTextureFromImage(picture);
+        }
+        finally
+        {
+            NativeMemory.Free(pixels);
+        }
+        if (page.Texture.Id == 0)
+        {
+            Log.Warning("[Fonts] A glyph page could not be made; text of these sizes is not drawn.");
+            return;
+        }
         Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
-        page.Recs = recs;
         // the centre texel of the block: bilinear sampling around it reads only white
-        page.White = new Rectangle(width - WhiteBlock + 1, height + 2, 1, 1);
+        page.White = new Rectangle(2, stripHeight + 2, 1, 1);
         _white[page.Texture.Id] = page.White;
         _pageTextures[page.Texture.Id] = page.Texture;
-        var offset = 0;
         foreach (var set in page.Sets)
         {
-            set.Font = new Font
-            {
-                BaseSize = set.Size,
-                GlyphCount = set.Count,
-                GlyphPadding = Padding,
-                Texture = page.Texture,
-                Recs = recs + offset,
-                Glyphs = set.Glyphs,
-            };
-            offset += set.Count;
+            set.Placed = true;
+            SetFont(set, page);
         }
         PageBuilds++;
         Generation++;
     }
 
+    /// <summary>A width near the square root of a lone set's area, so its page is about square.</summary>
+    private static int OwnWidth(List<GlyphSet> sets)
+    {
+        long area = 0;
+        var widest = 0;
+        foreach (var set in sets)
+            for (var i = 0; i < set.Count; i++)
+            {
+                var image = set.Glyphs[i].Image;
+                var w = image.Width + 2 * Padding;
+                area += (long)w * (image.Height + 2 * Padding);
+                widest = Math.Max(widest, w);
+            }
+        var side = (int)Math.Ceiling(Math.Sqrt(area * 1.15));
+        return Math.Max(Math.Max(widest, WhiteBlock + 2), (side + 63) / 64 * 64);
+    }
+
+    private static void SetFont(GlyphSet set, Page page) =>
+        set.Font = new Font
+        {
+            BaseSize = set.Size,
+            GlyphCount = set.Count,
+            GlyphPadding = Padding,
+            Texture = page.Texture,
+            Recs = set.Recs,
+            Glyphs = set.Glyphs,
+        };
+
     private void Release(Page page)
     {
-        if (page.Texture.Id != 0)
-        {
-            _beforeUnload(page.Texture.Id);
-            _white.Remove(page.Texture.Id);
-            _pageTextures.Remove(page.Texture.Id);
-            Raylib.UnloadTexture(page.Texture);
-            page.Texture = default;
-        }
-        if (page.Recs != null) Raylib.MemFree(page.Recs);
-        page.Recs = null;
+        if (page.Texture.Id == 0) return;
+        _beforeUnload(page.Texture.Id);
+        _white.Remove(page.Texture.Id);
+        _pageTextures.Remove(page.Texture.Id);
+        Raylib.UnloadTexture(page.Texture);
+        page.Texture = default;
     }
 
     public void Dispose()
     {
         foreach (var page in _pages) Release(page);
-        foreach (var set in _sets.Values)
-            if (set.Glyphs != null) Raylib.UnloadFontData(set.Glyphs, set.Count);
+        foreach (var set in _sets.Values) Free(set);
         _sets.Clear();
+        _sizes.Clear();
         _pages.Clear();
+    }
+}
+
+/// <summary>
+/// Rows of cells filled left to right: a cell that does not fit the row's width starts a row below
+/// the tallest cell of the row before. Packing cells tallest first keeps the rows tight.
+/// </summary>
+internal struct Shelves
+{
+    public Shelves(int width, int top)
+    {
+        Width = width;
+        _x = 0;
+        _y = top;
+        _rowHeight = 0;
+    }
+
+    public int Width { get; }
+    private int _x, _y, _rowHeight;
+
+    /// <summary>The first row below every cell placed.</summary>
+    public readonly int Bottom => _y + _rowHeight;
+
+    /// <summary>The top-left corner of a cell of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    public (int x, int y) Place(int w, int h)
+    {
+        if (_x + w > Width && _x > 0)
+        {
+            _y += _rowHeight;
+            _x = 0;
+            _rowHeight = 0;
+        }
+        var at = (_x, _y);
+        _x += w;
+        _rowHeight = Math.Max(_rowHeight, h);
+        return at;
     }
 }
