@@ -58,27 +58,39 @@ public sealed class GlyphSizesTests
     }
 
     [Theory]
-    [InlineData(1000, 0.14, false)]
-    [InlineData(1000, 0.16, true)]
-    [InlineData(60, 0.2, true)]
-    [InlineData(10, 0.75, false)] // 7 frames: not yet
-    [InlineData(10, 0.85, true)]
-    public void Steady_text_gets_its_exact_size_after_a_moment_of_frames_in_a_row(int fps, double seconds, bool exact)
+    [InlineData(1, 24)]
+    [InlineData(GlyphSizes.SteadyFrames - 1, 24)]
+    [InlineData(GlyphSizes.SteadyFrames, 21)]
+    public void Steady_text_gets_its_exact_size_once_drawn_at_it_on_a_few_frames_in_a_row(int frames, int drawnFrom)
     {
-        var (_, last, _) = Play(new GlyphSizes(), new List<int>(), _ => 21f, seconds, fps);
-        Assert.Equal(exact ? 21 : 24, last);
+        var (_, last, _) = Play(new GlyphSizes(), new List<int>(), _ => 21f, frames / 60.0 + 1e-9, 60);
+        Assert.Equal(drawnFrom, last);
     }
 
     [Fact]
-    public void A_size_missed_for_a_frame_starts_its_wait_again()
+    public void A_size_missed_for_a_frame_starts_its_run_again()
     {
         var sizes = new GlyphSizes();
         var loaded = new List<int>();
-        var (_, _, end) = Play(sizes, loaded, _ => 21f, 0.1, 100);
-        sizes.Choose(Face, 30f, 12, end, loaded); // frame 10 and 11 without 21 px text
-        var (_, last, _) = Play(sizes, loaded, _ => 21f, 0.1, 100, end, 13);
-        Assert.Equal(24, last);
-        Assert.Equal(21, Play(sizes, loaded, _ => 21f, 0.1, 100, end + 0.1, 23).last);
+        for (long f = 0; f < GlyphSizes.SteadyFrames - 1; f++) sizes.Choose(Face, 21f, f, f / 60.0, loaded);
+        // a frame without it, then one more with it: not a run yet
+        Assert.Equal(24, sizes.Choose(Face, 21f, GlyphSizes.SteadyFrames, 1, loaded));
+    }
+
+    [Fact]
+    public void A_label_at_rest_gets_its_size_while_another_tweens_through_it()
+    {
+        var sizes = new GlyphSizes();
+        var loaded = new List<int>();
+        var rest = 0;
+        for (long f = 0; f < 10; f++)
+        {
+            var passing = sizes.Choose(Face, 20.6f + f * 0.07f, f, f / 144.0, loaded); // rounds to 21 too
+            rest = sizes.Choose(Face, 21f, f, f / 144.0, loaded);
+            if (!loaded.Contains(rest)) loaded.Add(rest);
+            Assert.True(passing == rest || GlyphSizes.Ladder.Contains(passing), $"frame {f}: the tween drew from {passing}");
+        }
+        Assert.Equal(21, rest);
     }
 
     [Fact]
