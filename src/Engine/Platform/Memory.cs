@@ -42,25 +42,7 @@ public static partial class Memory
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        ReturnFreeNativeMemory();
     }
-
-    /// <summary>
-    /// Gives the C heap's free pages back to the system (glibc's <c>malloc_trim</c>; elsewhere
-    /// nothing happens). The GL driver and the native libraries free what they needed for a moment
-    /// (a shader's compilation, an upload's staging copy) into the middle of the heap, which the C
-    /// library keeps resident unless asked. A fraction of a millisecond to a few: call it in a
-    /// moment nothing moves, after such work.
-    /// </summary>
-    public static bool ReturnFreeNativeMemory()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try { return MallocTrim(0) == 1; }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
 
     /// <summary>Resident memory now and at its peak, in bytes (the working set where /proc is missing).</summary>
     public static (long now, long peak) Resident()

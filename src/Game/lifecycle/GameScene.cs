@@ -56,9 +56,8 @@ public static class GameScene
         manager.PrepareBuildings();
         yield return "buildings";
 
-        // last: the start-up log line of the first frame, and the first frames' native memory given back
+        // last: the start-up log line of the first frame
         new GameObject("FirstFrameLog", scene).AddComponent<FirstFrameLog>();
-        new GameObject("FirstFramesMemory", scene).AddComponent<FirstFramesMemory>();
         yield return "log";
     }
 }
@@ -84,25 +83,5 @@ public sealed class FirstFrameLog : Component
     {
         _logged = false;
         FirstFrameMs = null;
-    }
-}
-
-/// <summary>
-/// Gives back, once the city has drawn its first frames, the native memory they used for a moment:
-/// the GL driver compiles the city's shaders and the text its pages then, and frees about 20 MB of
-/// it into the middle of the C heap, which would stay resident the whole game.
-/// </summary>
-public sealed class FirstFramesMemory : Component
-{
-    /// <summary>The city's first frames: by then every shader of its picture is compiled.</summary>
-    public const int Frames = 30;
-
-    private int _frames;
-
-    protected override void Update()
-    {
-        if (++_frames != Frames) return;
-        Engine.Platform.Memory.ReturnFreeNativeMemory();
-        Enabled = false;
     }
 }
