@@ -154,6 +154,27 @@ public sealed class SpriteAtlasTests
     }
 
     [Fact]
+    public void A_picture_added_again_texel_for_texel_shares_the_first_ones_cell_and_keeps_its_own_pivot()
+    {
+        RgbaImage Picture(Color c) => new RgbaImage(40, 30).Clear(Colours[0]).FillRect(5, 5, 10, 10, c);
+        var builder = new SpriteAtlasBuilder { MaxSize = 512, MipLevels = 2 }
+            .Add("a", Picture(Colours[1]), 32, new Vector2(0.5f, 0f))
+            .Add("other", Picture(Colours[2]))
+            .Add("again", Picture(Colours[1]), 64, new Vector2(0.2f, 0.3f));
+
+        var atlas = builder.Pack();
+
+        var (a, other, again) = (atlas.Entries[0], atlas.Entries[1], atlas.Entries[2]);
+        Assert.Equal((a.Page, a.Picture, a.Cell, a.Visible), (again.Page, again.Picture, again.Cell, again.Visible));
+        Assert.NotEqual(a.Cell, other.Cell);
+        Assert.False(a.Cell.IntersectsWith(other.Cell));
+        Assert.Equal(("again", 64f, new Vector2(0.2f, 0.3f)), (again.Name, again.PixelsPerUnit, again.Pivot!.Value));
+        var sprites = atlas.Register("shared", new TextureStore());
+        Assert.Equal(sprites["a"].Source, sprites["again"].Source);
+        Assert.Equal(new Vector2(0.2f, 0.3f), sprites["again"].Pivot);
+    }
+
+    [Fact]
     public void Edges_repeat_to_the_cell_border_and_transparent_texels_take_their_own_pictures_colours()
     {
         // a red dot in the middle of a clear picture, beside a green picture whose edge is visible

@@ -74,8 +74,10 @@ public sealed class SpriteAtlasBuilder
             if (cells[i].Height > usable) throw new InvalidOperationException($"'{name}' is taller than the atlas.");
         }
 
+        // a picture drawn again texel for texel (several kinds share one scaffolding) shares its first copy's cell
+        var same = SameAsEarlier();
         // shelves of cells, tallest first; of the page widths tried, the one with the fewest pages and the least area
-        var order = Enumerable.Range(0, _items.Count).OrderByDescending(i => cells[i].Height).ThenBy(i => i).ToArray();
+        var order = Enumerable.Range(0, _items.Count).Where(i => same[i] == i).OrderByDescending(i => cells[i].Height).ThenBy(i => i).ToArray();
         var widest = cells.Length == 0 ? align : cells.Max(c => c.Width);
         Layout? best = null;
         // every width from the widest cell's up, in steps of the alignment: the shelves' waste varies a lot with it
@@ -91,6 +93,12 @@ public sealed class SpriteAtlasBuilder
         for (var i = 0; i < _items.Count; i++)
         {
             var (name, image, ppu, pivot, border) = _items[i];
+            if (same[i] != i)
+            {
+                var first = entries[same[i]];
+                entries[i] = first with { Name = name, PixelsPerUnit = ppu, Pivot = pivot, Border = border };
+                continue;
+            }
             var (page, at) = best.Places[i];
             var cell = new Rectangle(at, cells[i]);
             // where the whole picture would lie: only its kept part is in the cell
@@ -101,6 +109,26 @@ public sealed class SpriteAtlasBuilder
             entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border, visible) { CoverageOnly = CropToCoverage };
         }
         return new SpriteAtlas(pages, entries);
+    }
+
+    /// <summary>For each picture, the first one with the same size and texels (itself when none came before).</summary>
+    private int[] SameAsEarlier()
+    {
+        var same = new int[_items.Count];
+        var firsts = new Dictionary<(int w, int h, int hash), List<int>>();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var image = _items[i].image;
+            var hash = new HashCode();
+            hash.AddBytes(image.Pixels);
+            var key = (image.Width, image.Height, hash.ToHashCode());
+            if (!firsts.TryGetValue(key, out var list)) firsts[key] = list = new List<int>();
+            same[i] = i;
+            foreach (var j in list)
+                if (_items[j].image.Pixels.AsSpan().SequenceEqual(image.Pixels)) { same[i] = j; break; }
+            if (same[i] == i) list.Add(i);
+        }
+        return same;
     }
 
     /// <summary>
