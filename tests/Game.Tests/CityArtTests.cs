@@ -72,7 +72,9 @@ public sealed class CityArtTests
 
             Assert.Single(sprites.Select(s => s.Texture).Distinct());
             Assert.Single(TextureStore.Current.All, t => t.Name.StartsWith("city/", StringComparison.Ordinal));
-            Assert.Equal(sprites.Distinct().Count(), sprites.Select(s => (s.Source.X, s.Source.Y)).Distinct().Count());
+            // each picture has a place of its own; only pictures drawn alike share one (kinds of one size share a scaffolding)
+            foreach (var place in sprites.Distinct().GroupBy(s => (s.Source.X, s.Source.Y)).Where(g => g.Count() > 1))
+                Assert.All(place, s => Assert.StartsWith("scaffold/", s.Name));
         }
         finally
         {
