@@ -152,32 +152,81 @@ public sealed class SpriteAtlasBuilder
         public long Area => Pages.Sum(p => (long)p.Width * p.Height);
     }
 
+    /// <summary>
+    /// Bottom-left skyline packing: each cell, tallest first, goes where its top ends highest up
+    /// (then leftmost) on the outline the cells placed so far leave; a cell that would pass
+    /// <paramref name="maxHeight"/> starts a new page.
+    /// </summary>
     private static Layout Shelve(int[] order, Size[] cells, int width, int maxHeight)
     {
         var pages = new List<Size>();
         var places = new (int, Point)[cells.Length];
-        int x = 0, y = 0, shelf = 0, used = 0;
+        // the outline: segments left to right, each at the height of what lies below it
+        var skyline = new List<(int x, int y, int w)> { (0, 0, width) };
+        int used = 0, height = 0;
         foreach (var i in order)
         {
             var c = cells[i];
-            if (x + c.Width > width)
+            var (at, y) = Lowest(skyline, c, width);
+            if (at < 0 || y + c.Height > maxHeight)
             {
-                x = 0;
-                y += shelf;
-                shelf = 0;
+                pages.Add(new Size(used, height));
+                skyline = new List<(int, int, int)> { (0, 0, width) };
+                used = height = 0;
+                (at, y) = Lowest(skyline, c, width);
             }
-            if (y + c.Height > maxHeight)
-            {
-                pages.Add(new Size(used, y));
-                x = y = shelf = used = 0;
-            }
+            var x = skyline[at].x;
             places[i] = (pages.Count, new Point(x, y));
-            x += c.Width;
-            used = Math.Max(used, x);
-            shelf = Math.Max(shelf, c.Height);
+            Raise(skyline, x, c.Width, y + c.Height);
+            used = Math.Max(used, x + c.Width);
+            height = Math.Max(height, y + c.Height);
         }
-        if (cells.Length > 0) pages.Add(new Size(used, y + shelf));
+        if (cells.Length > 0) pages.Add(new Size(used, height));
         return new Layout(pages, places);
+    }
+
+    /// <summary>The segment whose left end takes the cell lowest (then leftmost), and the cell's top there; (-1, 0) when none is wide enough.</summary>
+    private static (int segment, int y) Lowest(List<(int x, int y, int w)> skyline, Size cell, int width)
+    {
+        int best = -1, bestY = int.MaxValue;
+        for (var s = 0; s < skyline.Count; s++)
+        {
+            var x = skyline[s].x;
+            if (x + cell.Width > width) break;
+            // the cell rests on the highest segment it spans
+            int y = 0, reach = 0;
+            for (var t = s; t < skyline.Count && reach < cell.Width; t++)
+            {
+                y = Math.Max(y, skyline[t].y);
+                reach = skyline[t].x + skyline[t].w - x;
+            }
+            if (y < bestY) (best, bestY) = (s, y);
+        }
+        return (best, best < 0 ? 0 : bestY);
+    }
+
+    /// <summary>Lifts the outline to <paramref name="top"/> over [x, x + w).</summary>
+    private static void Raise(List<(int x, int y, int w)> skyline, int x, int w, int top)
+    {
+        var right = x + w;
+        var next = new List<(int x, int y, int w)>(skyline.Count + 2);
+        foreach (var seg in skyline)
+        {
+            var end = seg.x + seg.w;
+            if (end <= x || seg.x >= right) { next.Add(seg); continue; }
+            if (seg.x < x) next.Add((seg.x, seg.y, x - seg.x));
+            if (end > right) next.Add((right, seg.y, end - right));
+        }
+        next.Add((x, top, w));
+        next.Sort((a, b) => a.x.CompareTo(b.x));
+        // neighbours at one height are one segment
+        skyline.Clear();
+        foreach (var seg in next)
+        {
+            if (skyline.Count > 0 && skyline[^1].y == seg.y && skyline[^1].x + skyline[^1].w == seg.x)
+                skyline[^1] = (skyline[^1].x, seg.y, skyline[^1].w + seg.w);
+            else skyline.Add(seg);
+        }
     }
 
     /// <summary>
