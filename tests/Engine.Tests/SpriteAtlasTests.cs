@@ -151,6 +151,11 @@ public sealed class SpriteAtlasTests
         }
         var sprites = b.Register("cropped", new TextureStore());
         Assert.All(sprites.Values, s => Assert.True(s.CoverageOnly));
+
+        // a picture covered to its edges (a ground tile) is kept whole: it may be drawn any way (as a diamond)
+        var tile = new SpriteAtlasBuilder { MaxSize = 256, MipLevels = 3, CropToCoverage = true }.Add("tile", new RgbaImage(40, 20).Clear(Colours[1])).Pack();
+        Assert.False(tile.Entries[0].CoverageOnly);
+        Assert.False(tile.Register("tile", new TextureStore())["tile"].CoverageOnly);
     }
 
     [Fact]

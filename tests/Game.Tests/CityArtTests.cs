@@ -48,6 +48,26 @@ public sealed class CityArtTests
     }
 
     [Fact]
+    public void Ground_tiles_stay_whole_in_the_atlas_so_they_are_drawn_as_diamonds_and_the_rest_keeps_its_covered_part()
+    {
+        var previous = TextureStore.Current;
+        TextureStore.Current = new TextureStore();
+        try
+        {
+            var ground = Enumerable.Range(0, CityArt.GrassVariants).Select(CityArt.Grass)
+                .Concat(Enumerable.Range(0, CityArt.OutskirtsVariants).Select(CityArt.Outskirts))
+                .Concat(Enum.GetValues<GroundArt.RoadPart>().Select(CityArt.Road));
+            Assert.All(ground, s => Assert.False(s.CoverageOnly, $"{s.Name} is cut: it would lose its diamond"));
+            Assert.All(new[] { CityArt.Building(E_BuildingType.headquarter, 2), CityArt.Tree(0), CityArt.MovingArrows(3, 3) },
+                s => Assert.True(s.CoverageOnly && s.Visible.Width * s.Visible.Height < s.Source.Width * s.Source.Height * 0.9f, s.Name));
+        }
+        finally
+        {
+            TextureStore.Current = previous;
+        }
+    }
+
+    [Fact]
     public void Everything_drawn_among_the_buildings_shares_one_texture()
     {
         var previous = TextureStore.Current;

@@ -35,8 +35,9 @@ public sealed class SpriteAtlasBuilder
     /// <summary>
     /// Keeps of each picture only the part with coverage (rounded out to the mip alignment, with a
     /// clear texel around it), not its transparent margins: the page holds fewer texels and draws
-    /// the same. The sprites are then <see cref="Sprite.CoverageOnly"/>: outside their
-    /// <see cref="Sprite.Visible"/> part the page holds their neighbours.
+    /// the same. The sprites so cut are <see cref="Sprite.CoverageOnly"/>: outside their
+    /// <see cref="Sprite.Visible"/> part the page holds their neighbours (a picture covered to its
+    /// edges, a ground tile, stays whole and may be drawn any way).
     /// </summary>
     public bool CropToCoverage { get; init; }
 
@@ -106,7 +107,7 @@ public sealed class SpriteAtlasBuilder
             Compose(pages[page], cell, picture, kept[i], image);
             var visible = VisibleBounds(image, picture, align + 1);
             if (CropToCoverage) visible.Intersect(cell);
-            entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border, visible) { CoverageOnly = CropToCoverage };
+            entries[i] = new SpriteAtlas.Entry(name, page, picture, cell, ppu, pivot, border, visible) { CoverageOnly = kept[i].Width != image.Width || kept[i].Height != image.Height };
         }
         return new SpriteAtlas(pages, entries);
     }
