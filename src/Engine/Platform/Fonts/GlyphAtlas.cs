@@ -86,18 +86,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Page textures made so far (tests and benchmarks).</summary>
     public int PageBuilds { get; private set; }
 
-    /// <summary>Sets packed into a page that already had its texture (no page made again).</summary>
-    public int SetsAdded { get; private set; }
-
-    /// <summary>The glyph sets loaded now.</summary>
-    public int SetCount => _sets.Count;
-
-    /// <summary>Texels of all page textures now.</summary>
-    public long PageTexels => _pages.Where(p => p.Texture.Id != 0).Sum(p => (long)p.Width * p.Height);
-
-    /// <summary>Whether the set of a face at a pixel size is loaded.</summary>
-    public bool Has(int faceId, int size) => _sets.ContainsKey((faceId, size));
-
     private static readonly List<int> NoSizes = new();
 
     /// <summary>The pixel sizes a face is loaded at.</summary>
@@ -294,7 +282,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
             set.Placed = true;
             SetFont(set, page);
-            SetsAdded++;
         }
     }
 
