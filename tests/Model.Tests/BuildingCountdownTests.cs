@@ -44,6 +44,29 @@ public sealed class BuildingCountdownTests : IDisposable
         Assert.Equal(1, events.Count("UpgradeFinished"));
     }
 
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.4)]
+    [InlineData(0.95)]
+    public void An_answer_written_after_the_frame_began_is_counted_from_its_arrival(double late)
+    {
+        // The frame began, then the server read its clock (and maybe crossed a whole second) and answered; the
+        // answer is applied in that same frame. Counted from the frame's start, the upgrade would finish `late`
+        // seconds before the server's end and the confirmation would be refused.
+        var b = House();
+        var events = new BuildingEventLog(b);
+        _w.Env.Clock.Advance(late);
+        var written = _w.Env.Host.Time.Time + late;
+        StartUpgrade(b, 3);
+        Assert.Equal(2, b.UpgradeTimeLeft);
+
+        _w.Step();
+        while (_w.Env.Host.Time.Time < written + 3 - 0.02) _w.Step(0.02);
+        Assert.Equal(0, events.Count("UpgradeFinished"));
+        _w.Step(0.03);
+        Assert.Equal(1, events.Count("UpgradeFinished"));
+    }
+
     [Fact]
     public void A_dragged_building_holds_its_finish_at_zero_until_dropped()
     {

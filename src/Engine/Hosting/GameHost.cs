@@ -39,6 +39,13 @@ public sealed class GameHost : IDisposable
     public Scheduler Tasks { get; }
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>
+    /// Game time at this very moment: the frame's <see cref="FrameTime.Time"/> (read when the frame began) plus what
+    /// the clock moved since. An answer applied during a frame may have been written after the frame began; a
+    /// countdown started from it counts from here, so it never ends before the moment the answer was written.
+    /// </summary>
+    public double TimeNow => Time.Time + Math.Min(Math.Max(0, Clock.Now - _lastClock), Time.MaximumDeltaTime) * TimeScale;
+
     /// <summary>Set when the game asked to quit (or the window was closed).</summary>
     public bool QuitRequested { get; private set; }
     public bool IsPaused { get; private set; }
@@ -95,7 +102,7 @@ public sealed class GameHost : IDisposable
         RunSystems(FramePhase.Render);
         Components.FlushDestroys();
         // the time the next frame would start with: a timed scene activation is due against the clock
-        Scenes.EndOfFrame(Time.Time + Math.Min(Math.Max(0, Clock.Now - _lastClock), Time.MaximumDeltaTime) * TimeScale);
+        Scenes.EndOfFrame(TimeNow);
         Components.FlushDestroys();
         RunSystems(FramePhase.EndOfFrame);
     }

@@ -322,7 +322,12 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
 
     // ---- upgrades shared by every kind ----
 
-    public void UpgradeFinished() => buildingCanvas?.ShowConfirmUpgradeButton(true);
+    /// <summary>The upgrade is over: the confirmation is offered (again, after the server found it early).</summary>
+    public void UpgradeFinished()
+    {
+        upgradeConfirmAllowed = true;
+        buildingCanvas?.ShowConfirmUpgradeButton(true);
+    }
 
     public void UpgradeConfirmButton()
     {

@@ -172,12 +172,29 @@ public sealed partial class GameAPI
         _buildingUpgradeInstantState = E_TaskState.Finished;
     }
 
+    /// <summary>The buildings whose confirmation was sent and not answered yet, oldest first.</summary>
+    private readonly Queue<BaseBuilding> _confirming = new();
+
     /// <summary>"building_upgrade_confirm_2": confirms a finished upgrade.</summary>
-    public void BuildingUpgradeConfirm(BaseBuilding building) =>
+    public void BuildingUpgradeConfirm(BaseBuilding building)
+    {
+        _confirming.Enqueue(building);
         Post("building_upgrade_confirm_2", Fields().Add("building_id", building.buildingId), BuildingUpgradeConfirmCallback);
+    }
+
+    /// <summary>
+    /// The server's clock has not reached the upgrade's end yet ("upgrade_not_finished"): the oldest building
+    /// waiting for its confirmation counts one more second on the builder, then offers the confirmation again.
+    /// </summary>
+    public void UpgradeConfirmRefused()
+    {
+        if (!_confirming.TryDequeue(out var building) || building.IsDestroyed) return;
+        building.CountOnAfterRefusedConfirm();
+    }
 
     public void BuildingUpgradeConfirmCallback(JsonData answer)
     {
+        _confirming.TryDequeue(out _);
         var building = AnsweredBuilding(answer, "building_upgrade_confirm_2");
         if (building != null)
         {

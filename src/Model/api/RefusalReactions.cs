@@ -11,6 +11,11 @@ public enum RefusalReaction
     AccountInvalidatedFlow,
     /// <summary>The persistent <c>ServerError</c> dialogue, whose reload brings the client back to the server's state.</summary>
     ServerError,
+    /// <summary>
+    /// A confirmed upgrade is not over on the server's clock yet (the two clocks truly differ): the building counts
+    /// on and offers its confirmation again (<see cref="GameAPI.UpgradeConfirmRefused"/>), no dialogue, no reload.
+    /// </summary>
+    KeepCounting,
 }
 
 /// <summary>
@@ -21,7 +26,7 @@ public enum RefusalReaction
 public static class RefusalReactions
 {
     /// <summary>
-    /// "error" value → reaction. Apart from the two with their own dialogue, these are refusals the client's own
+    /// "error" value → reaction. Apart from the two with their own dialogue and the unfinished upgrade, these are refusals the client's own
     /// guards keep from being asked for (the same rules hold on both sides) or that only a changed state on the
     /// server explains (another device, a faulty request): the server-error dialogue and its reload are the way out.
     /// </summary>
@@ -47,7 +52,7 @@ public static class RefusalReactions
         ("no_city_block", RefusalReaction.ServerError), ("last_level", RefusalReaction.ServerError),
         ("requirements_not_met", RefusalReaction.ServerError), ("not_enough_resources", RefusalReaction.ServerError),
         ("already_upgrading", RefusalReaction.ServerError), ("builder_busy", RefusalReaction.ServerError),
-        ("not_upgrading", RefusalReaction.ServerError), ("upgrade_not_finished", RefusalReaction.ServerError),
+        ("not_upgrading", RefusalReaction.ServerError), ("upgrade_not_finished", RefusalReaction.KeepCounting),
         ("invalid_position", RefusalReaction.ServerError), ("position_taken", RefusalReaction.ServerError),
         ("same_building", RefusalReaction.ServerError), ("cannot_swap", RefusalReaction.ServerError),
         ("not_removable", RefusalReaction.ServerError),

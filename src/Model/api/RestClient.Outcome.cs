@@ -120,6 +120,10 @@ public static partial class RestClient
                     case RefusalReaction.AccountInvalidatedFlow:
                         Views.Expect(Views.AccountInvalidatedManager, "AccountInvalidatedManager")?.CheckAccountInvalidatedCurrentStep();
                         break;
+                    case RefusalReaction.KeepCounting:
+                        Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));
+                        GameAPI.Instance?.UpgradeConfirmRefused();
+                        break;
                     default:
                         ShowServerError();
                         Log.Info(secrets.Redact(string.Format(CultureInfo.InvariantCulture, ApiErrorFormat, errorText)));

@@ -212,6 +212,19 @@ public partial class BaseBuilding : Component
 
     // ---- upgrade countdown ----
 
+    /// <summary>
+    /// The server refused the confirmation of this finished upgrade: its clock has not reached the end. The
+    /// building holds the builder again and counts one more second (no start event: the upgrade never stopped
+    /// there), then finishes and offers the confirmation again.
+    /// </summary>
+    internal void CountOnAfterRefusedConfirm()
+    {
+        if (UpgradeTimeLeft != 0) return;
+        _upgradeTimeLeft = 1;
+        if (BuilderSystem.Instance is { } builder) builder.currentBuildingUpgrading = this;
+        StartUpgradeTimeLeftTimer();
+    }
+
     /// <summary>Starts the upgrade countdown, replacing one of this building that still runs.</summary>
     public void StartUpgradeTimeLeftTimer() => StartCountdown(ref _upgradeTimeLeftHandle, C_UpgradeTimeLeftTimer(), "upgrade countdown");
 
