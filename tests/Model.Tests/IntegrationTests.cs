@@ -162,6 +162,40 @@ public sealed class IntegrationTests : IClassFixture<LocalServerFixture>, IDispo
     }
 
     [Fact]
+    public void A_confirmation_the_servers_clock_finds_early_counts_on_and_is_offered_again()
+    {
+        RegisterAndLoad();
+        var hq = Building(E_BuildingType.headquarter);
+        var (finished, confirmed) = (0, 0);
+        hq.OnUpgradeFinished += () => finished++;
+        hq.OnUpgradeConfirmed += () => confirmed++;
+        hq.UpgradeStart();
+        Until(() => hq.IsUpgrading, "the upgrade to start");
+
+        // The client's clock runs two seconds ahead of the server's: its countdown ends first.
+        _server.Clock.AdvanceSeconds(299);
+        _w.Run(301, frameSeconds: 1);
+        Assert.Equal(1, finished);
+        hq.UpgradeConfirm();
+        Assert.True(_w.Builder.BuilderAvailable);
+        Until(() => !_w.Builder.BuilderAvailable, "the refusal to put the building back on the builder");
+        Assert.Empty(_w.Env.PersistentDialogues); // no server error, no reload
+        Assert.Same(hq, _w.Builder.currentBuildingUpgrading);
+
+        _w.Run(1, frameSeconds: 0.25);
+        Assert.Equal(2, finished);
+        hq.UpgradeConfirm(); // still one second early on the server
+        Until(() => !_w.Builder.BuilderAvailable, "the second refusal");
+        _server.Clock.AdvanceSeconds(2);
+        _w.Run(1, frameSeconds: 0.25);
+        Assert.Equal(3, finished);
+        hq.UpgradeConfirm();
+        Until(() => confirmed == 1, "the confirmation");
+        Assert.Equal((2, -1), (hq.BuildingLevel, hq.UpgradeTimeLeft));
+        Assert.Empty(_w.Env.PersistentDialogues);
+    }
+
+    [Fact]
     public void A_store_purchase_signed_with_the_configured_suffix_and_the_stores_receipt_is_credited()
     {
         RegisterAndLoad();
