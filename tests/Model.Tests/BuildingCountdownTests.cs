@@ -44,6 +44,25 @@ public sealed class BuildingCountdownTests : IDisposable
         Assert.Equal(1, events.Count("UpgradeFinished"));
     }
 
+    [Fact]
+    public void The_zero_of_the_last_second_is_not_yet_a_finished_upgrade()
+    {
+        // Started with N seconds left, the countdown shows 0 from N-1 seconds on, a second before the server's end:
+        // a tap on the building then (a player, the autoplay) must not send the confirmation.
+        var b = House();
+        StartUpgrade(b, 3);
+        _w.Run(2.5);
+        Assert.Equal(0, b.UpgradeTimeLeft);
+        Assert.False(b.UpgradeHasFinished);
+        b.UpgradeConfirm();
+        Assert.Empty(_w.SentTo("building_upgrade_confirm_2"));
+
+        _w.Run(0.5);
+        Assert.True(b.UpgradeHasFinished);
+        b.UpgradeConfirm();
+        Assert.Single(_w.SentTo("building_upgrade_confirm_2"));
+    }
+
     [Theory]
     [InlineData(0.05)]
     [InlineData(0.4)]

@@ -109,7 +109,11 @@ public partial class BaseBuilding : Component
     }
 
     public bool IsUpgrading => UpgradeTimeLeft > 0;
-    public bool UpgradeHasFinished => UpgradeTimeLeft == 0;
+    /// <summary>
+    /// The upgrade is over and waits for its confirmation. Not while its countdown still runs: it shows 0 during
+    /// its last second, before the server's end, and a confirmation then would be refused.
+    /// </summary>
+    public bool UpgradeHasFinished => UpgradeTimeLeft == 0 && _upgradeTimeLeftHandle is not { IsRunning: true };
     public bool IsAtLastLevel => isLastLevel == 1;
 
     public bool HasEnoughResourcesToUpgrade
@@ -176,7 +180,7 @@ public partial class BaseBuilding : Component
 
     public void UpgradeConfirm()
     {
-        if (UpgradeTimeLeft != 0) return;
+        if (!UpgradeHasFinished) return;
         GameAPI.Instance?.BuildingUpgradeConfirm(this);
     }
 
@@ -239,6 +243,7 @@ public partial class BaseBuilding : Component
         }
         if (UpgradeTimeLeft != 0) yield break; // cancelled meanwhile
         while (movingData.isBeingDragged) yield return null;
+        _upgradeTimeLeftHandle = null; // over: what the finish wakes finds the upgrade finished
         var builder = BuilderSystem.Instance;
         if (builder != null)
         {
