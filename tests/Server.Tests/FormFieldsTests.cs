@@ -26,6 +26,19 @@ public sealed class FormFieldsTests
         Assert.Equal(value, form.Text(field, 100, minLength: 0));
     }
 
+    [Fact]
+    public void TheAppVersionReadAgainIsDecodedLikeAnyValue()
+    {
+        // The version each request repeats is reused from the request before; one spelled otherwise is still decoded.
+        string[][] bodiesAndValues =
+        [
+            ["app_version=1.0.0", "1.0.0"], ["app_version=1.0.0", "1.0.0"], ["app_version=1%2E0+x", "1.0 x"],
+            ["app_version=1%2B0", "1+0"], ["app_version=1+0", "1 0"], ["app_version=%31.0.0", "1.0.0"], ["app_version=1.0.0", "1.0.0"],
+        ];
+        foreach (var pair in bodiesAndValues)
+            Assert.Equal(pair[1], FormFields.ParseUrlEncoded(Encoding.ASCII.GetBytes(pair[0])).Text("app_version", 32, minLength: 0));
+    }
+
     public static TheoryData<string, string> Refused() => new()
     {
         // body, refusal

@@ -294,9 +294,9 @@ internal sealed class EconomyService
         foreach (var p in rules.Iap.Products)
         {
             if (p.Gold == amount) return p;
-            if (sale is not null)
+            if (sale is { } window)
             {
-                var withExtra = (long)Math.Round(p.Gold * (1 + sale.Type.PctExtra / 100m), MidpointRounding.ToEven);
+                var withExtra = (long)Math.Round(p.Gold * (1 + window.Type.PctExtra / 100m), MidpointRounding.ToEven);
                 if (withExtra == amount) return p;
             }
         }

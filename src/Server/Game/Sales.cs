@@ -2,7 +2,7 @@ using Empire.Server.Rules;
 
 namespace Empire.Server.Game;
 
-internal sealed record SaleWindow(long Start, long End, SaleType Type);
+internal readonly record struct SaleWindow(long Start, long End, SaleType Type);
 
 /// <summary>The sale schedule: one sale per period from the epoch, announced ahead of its start.</summary>
 internal static class Sales

@@ -12,6 +12,20 @@ internal static class Secrets
     public static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     /// <summary>
+    /// Whether <paramref name="token"/> hashes to <paramref name="stored"/>, compared in fixed time, without
+    /// allocating (a token is hashed on every request).
+    /// </summary>
+    public static bool TokenMatches(ReadOnlySpan<byte> stored, string token)
+    {
+        if (token.Length > 256) return CryptographicOperations.FixedTimeEquals(stored, HashToken(token));
+        Span<byte> text = stackalloc byte[Encoding.UTF8.GetMaxByteCount(token.Length)];
+        var length = Encoding.UTF8.GetBytes(token, text);
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(text[..length], hash);
+        return CryptographicOperations.FixedTimeEquals(stored, hash);
+    }
+
+    /// <summary>
     /// The characters of verification codes: digits and capital letters without I, L, O and U (32, so a code of
     /// four has 1,048,576 values). Typed codes are read without regard to case, with O as 0 and I or L as 1.
     /// </summary>

@@ -99,11 +99,20 @@ public static class AppVersion
 {
     private static readonly Version s_none = new(0, 0);
 
+    /// <summary>The last text parsed and its version: a client sends the same one with every request.</summary>
+    private sealed record Parsed(string Text, Version Version);
+    private static Parsed? s_last;
+
     /// <summary>One to four groups of at most nine digits, separated by dots ("1.0.3").</summary>
     public static bool TryParse(string? text, out Version version)
     {
         version = s_none;
         if (string.IsNullOrEmpty(text) || text.Length > 32) return false;
+        if (s_last is { } last && last.Text == text)
+        {
+            version = last.Version;
+            return true;
+        }
         Span<int> numbers = stackalloc int[4];
         var rest = text.AsSpan();
         for (var i = 0; ; i++)
@@ -117,6 +126,7 @@ public static class AppVersion
             rest = rest[(dot + 1)..];
         }
         version = new Version(numbers[0], numbers[1], numbers[2], numbers[3]);
+        s_last = new Parsed(text, version);
         return true;
     }
 }

@@ -17,32 +17,30 @@ public sealed class FormFields
     /// <summary>At most this many fields, names of at most <see cref="MaxNameLength"/> characters and values of <see cref="MaxValueLength"/>.</summary>
     public const int MaxFields = 64, MaxNameLength = 64, MaxValueLength = 16 * 1024;
 
-    private readonly string[] _names;
-    private readonly string[] _values;
+    /// <summary>Names at even places, each followed by its value (one array a request).</summary>
+    private readonly string[] _fields;
     private readonly int _count;
 
-    private FormFields(string[] names, string[] values, int count)
+    private FormFields(string[] fields, int count)
     {
-        _names = names;
-        _values = values;
+        _fields = fields;
         _count = count;
     }
 
-    public static readonly FormFields Empty = new([], [], 0);
+    public static readonly FormFields Empty = new([], 0);
 
     /// <summary>A multipart form as the framework read it (its values are not copied).</summary>
     public static FormFields From(IFormCollection form)
     {
-        var names = new string[form.Count];
-        var values = new string[form.Count];
+        var fields = new string[form.Count * 2];
         var n = 0;
         foreach (var (key, value) in form)
         {
             if (value.Count != 1) throw new ApiException(Refusals.DuplicateField, key);
-            names[n] = key;
-            values[n++] = value[0] ?? "";
+            fields[2 * n] = key;
+            fields[2 * n++ + 1] = value[0] ?? "";
         }
-        return new FormFields(names, values, n);
+        return new FormFields(fields, n);
     }
 
     /// <summary>
@@ -55,8 +53,8 @@ public sealed class FormFields
         if (body.IsEmpty) return Empty;
         var pairs = body.Count((byte)'&') + 1;
         if (pairs > MaxFields * 2) throw new ApiException(Refusals.BadForm);
-        var names = new string[Math.Min(pairs, MaxFields)];
-        var values = new string[names.Length];
+        var capacity = Math.Min(pairs, MaxFields);
+        var fields = new string[capacity * 2];
         var n = 0;
         while (!body.IsEmpty)
         {
@@ -64,21 +62,35 @@ public sealed class FormFields
             var pair = amp < 0 ? body : body[..amp];
             body = amp < 0 ? default : body[(amp + 1)..];
             if (pair.IsEmpty) continue;
-            if (n == names.Length) throw new ApiException(Refusals.BadForm);
+            if (n == capacity) throw new ApiException(Refusals.BadForm);
             var eq = pair.IndexOf((byte)'=');
             var encodedName = eq < 0 ? pair : pair[..eq];
             var name = KnownName(encodedName) ?? Decode(encodedName, MaxNameLength);
             if (name.Length == 0) throw new ApiException(Refusals.BadForm);
             for (var i = 0; i < n; i++)
-                if (string.Equals(names[i], name, StringComparison.Ordinal)) throw new ApiException(Refusals.DuplicateField, name);
-            names[n] = name;
-            values[n++] = eq < 0 ? "" : Decode(pair[(eq + 1)..], MaxValueLength);
+                if (string.Equals(fields[2 * i], name, StringComparison.Ordinal)) throw new ApiException(Refusals.DuplicateField, name);
+            fields[2 * n] = name;
+            fields[2 * n++ + 1] = eq < 0 ? "" : ReferenceEquals(name, AppVersionName) ? AppVersionText(pair[(eq + 1)..]) : Decode(pair[(eq + 1)..], MaxValueLength);
         }
-        return new FormFields(names, values, n);
+        return new FormFields(fields, n);
     }
 
     /// <summary>The fields every request carries, so that their names are not made anew for each request.</summary>
     private static readonly string[] s_commonNames = ["user_id", "access_token", "app_version", "building_id", "device_id", "platform", "language"];
+
+    private static readonly string AppVersionName = s_commonNames[2];
+
+    /// <summary>The last "app_version" text read: a client sends the same one with every request, so it is not made anew.</summary>
+    private static string? s_lastAppVersion;
+
+    private static string AppVersionText(ReadOnlySpan<byte> encoded)
+    {
+        if (s_lastAppVersion is { } last && encoded.Length == last.Length && System.Text.Ascii.Equals(encoded, last)) return last;
+        var text = Decode(encoded, MaxValueLength);
+        // Kept only when its bytes are its text (no escape, no '+'), so a match needs no decoding.
+        if (text.Length <= 32 && text.AsSpan().IndexOfAny('%', '+') < 0) s_lastAppVersion = text;
+        return text;
+    }
 
     private static string? KnownName(ReadOnlySpan<byte> encoded)
     {
@@ -141,9 +153,9 @@ public sealed class FormFields
     private bool TryGet(string name, out string value)
     {
         for (var i = 0; i < _count; i++)
-            if (string.Equals(_names[i], name, StringComparison.Ordinal))
+            if (string.Equals(_fields[2 * i], name, StringComparison.Ordinal))
             {
-                value = _values[i];
+                value = _fields[2 * i + 1];
                 return true;
             }
         value = "";

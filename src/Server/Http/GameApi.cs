@@ -145,8 +145,8 @@ internal sealed class GameApi(
     /// <summary>Refuses a token that is neither the player's current one nor (where allowed) one a recovery replaced; true for a replaced one.</summary>
     private static bool CheckToken(Db db, byte[] stored, long userId, string token, Access access)
     {
+        if (Secrets.TokenMatches(stored, token)) return false;
         var hash = Secrets.HashToken(token);
-        if (Secrets.SameHash(stored, hash)) return false;
         var retired = db.ScalarLong("SELECT 1 FROM retired_tokens WHERE token_hash = $h AND user_id = $u",
             ("$h", hash), ("$u", userId)) is not null;
         if (!retired) throw new ApiException(Refusals.InvalidCredentials);
