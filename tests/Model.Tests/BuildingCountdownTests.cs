@@ -179,13 +179,31 @@ public sealed class BuildingCountdownTests : IDisposable
         Assert.Equal(new[] { "ProduceStart" }, events.Events);
         _w.Run(1);
         Assert.Equal(0, b.ProduceTimeLeft);
-        Assert.True(b.CanCollect);
+        Assert.False(b.CanCollect); // the 0 of the last second: the server's end is a second away
         _w.Run(1);
+        Assert.True(b.CanCollect);
         Assert.Equal(new[] { "ProduceStart", "ProduceFinished" }, events.Events);
         b.movingData.isBeingDragged = true; // production does not wait for a drag
         b.ProduceTimeLeft = 1;
         _w.Run(1);
         Assert.Equal(2, events.Count("ProduceFinished"));
+    }
+
+    [Fact]
+    public void The_zero_of_the_last_second_is_not_yet_a_ready_production()
+    {
+        // As with upgrades: a tap while the countdown shows 0 but is not over would be answered "not_ready".
+        var b = _w.Spawn(E_BuildingType.weed_farm, BuildingTestWorld.Record(3, "weed_farm", extra: "\"produce_type\":2,\"produce_time_left\":-1"));
+        b.ProduceTimeLeft = 3;
+        _w.Run(2.5);
+        Assert.Equal(0, b.ProduceTimeLeft);
+        b.ProduceCollect();
+        Assert.Empty(_w.SentTo("building_produce_collect_2"));
+
+        _w.Run(0.5);
+        Assert.True(b.CanCollect);
+        b.ProduceCollect();
+        Assert.Single(_w.SentTo("building_produce_collect_2"));
     }
 
     [Fact]

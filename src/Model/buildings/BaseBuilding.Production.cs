@@ -82,6 +82,9 @@ public partial class BaseBuilding
             }
             else if (value == 0)
             {
+                // The server says ready (finished for gold, or read again): a countdown still running is stale.
+                _produceTimeLeftHandle?.Kill();
+                _produceTimeLeftHandle = null;
                 SafeEvent.Raise(OnProduceFinished, nameof(OnProduceFinished));
             }
         }
@@ -118,7 +121,11 @@ public partial class BaseBuilding
     }
 
     public bool IsProducing => ProduceTimeLeft > 0;
-    public bool CanCollect => ProduceTimeLeft == 0;
+    /// <summary>
+    /// Ready, and its countdown over: started with N seconds left it shows 0 from N-1 seconds on, a second before
+    /// the server's end, when a collect would be refused as not ready.
+    /// </summary>
+    public bool CanCollect => ProduceTimeLeft == 0 && _produceTimeLeftHandle is not { IsRunning: true };
     public bool CanCollectCash => CashToCollect > 0;
 
     /// <summary>Weapon entries stored (not their amounts) below the storage's capacity.</summary>
@@ -154,7 +161,7 @@ public partial class BaseBuilding
 
     public void ProduceCollect()
     {
-        if (ProduceTimeLeft != 0) return;
+        if (!CanCollect) return;
         GameAPI.Instance?.BuildingProduceCollect(this);
     }
 
@@ -238,7 +245,9 @@ public partial class BaseBuilding
             if (clock.Over) break; // a long frame took the rest of the time
             yield return clock.NextTick();
         }
-        if (ProduceTimeLeft == 0) SafeEvent.Raise(OnProduceFinished, nameof(OnProduceFinished));
+        if (ProduceTimeLeft != 0) yield break;
+        _produceTimeLeftHandle = null; // over: what the finish wakes finds the production ready
+        SafeEvent.Raise(OnProduceFinished, nameof(OnProduceFinished));
     }
 
     private IEnumerator C_NextSellTimer()
