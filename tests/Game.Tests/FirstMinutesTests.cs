@@ -104,6 +104,26 @@ public sealed class FirstMinutesTests : IDisposable
         return menu.VisibleButtons.Where(k => screen.IsVisible(k.GameObject)).Select(k => k.GameObject.Name).ToArray();
     }
 
+    [Fact]
+    public void A_game_started_while_the_headquarters_upgrades_opens_no_empty_menu()
+    {
+        var (rig, _) = Start(_server, _device);
+        using (rig)
+        {
+            var hq = BuilderSystem.Instance!.buildingDataList.Values.First(b => b.buildingType == E_BuildingType.headquarter);
+            Api.GameAPI.Instance!.BuildingUpgrade(hq);
+            rig.Step(60);
+            Assert.True(hq.IsUpgrading);
+        }
+        // The next start reads the upgrade under way; nothing is selected, so the menu stays closed.
+        var (again, _) = Start(_server, _device);
+        using var __ = again;
+        again.Step(60);
+        Assert.Null(BuilderSystem.CurrentBuildingSelected);
+        var menu = (Screens.ObjectManagementMenuManager)Screens.ScreensManager.Instance!.managementMenu!;
+        Assert.False(menu.IsActive, "the management menu opened with no building selected");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // the ghost was dragged before its place was confirmed

@@ -369,7 +369,15 @@ public abstract class BaseBuildingManager : Component, IBuildingBehaviour,
         return true;
     }
 
-    protected void ShowManagementMenu() => ScreensManager.Instance?.ShowManagementMenu(true);
+    /// <summary>
+    /// Shows the management menu filled for this building, when it is the one selected: a record read at the start
+    /// (an upgrade under way) or a change to a building not selected must not open the menu empty or for another.
+    /// </summary>
+    protected void ShowManagementMenu()
+    {
+        if (BuilderSystem.CurrentBuildingSelected != buildingData) return;
+        ScreensManager.Instance?.ShowManagementMenu(true);
+    }
 
     /// <summary>Shows or hides the management menu's buttons (hidden while a building is dragged).</summary>
     protected static void ShowMenuButtons(bool state) =>
